@@ -1,0 +1,130 @@
+namespace RuaLivre.Engine;
+
+/// <summary>Mono PCM sound, usually synthesised in code.</summary>
+public sealed class AudioClip(string name, float[] samples, int sampleRate = 22050)
+{
+    public string Name { get; } = name;
+    public float[] Samples { get; } = samples;
+    public int SampleRate { get; } = sampleRate;
+    public float Length => Samples.Length / (float)SampleRate;
+    public object? HostData { get; set; }
+}
+
+/// <summary>Where sound actually goes; the silent one keeps the same state without a device.</summary>
+public interface IAudioBackend
+{
+    void Play(AudioSource source);
+    void Stop(AudioSource source);
+    /// <summary>Applies volume and pitch changes and reports whether the source is still sounding.</summary>
+    bool Update(AudioSource source, float masterVolume);
+    void Release(AudioSource source);
+}
+
+public sealed class SilentAudioBackend : IAudioBackend
+{
+    public void Play(AudioSource source) => source.silentElapsed = 0f;
+    public void Stop(AudioSource source) { }
+    public bool Update(AudioSource source, float masterVolume) =>
+        source.Loop || source.Clip == null || source.silentElapsed < source.Clip.Length / Math.Max(0.01f, source.Pitch);
+    public void Release(AudioSource source) { }
+}
+
+/// <summary>The listener's master volume and the live sources.</summary>
+public sealed class AudioSystem
+{
+    private readonly List<AudioSource> sources = new();
+    private float masterVolume = 1f;
+    public IAudioBackend Backend { get; set; } = new SilentAudioBackend();
+    public float MasterVolume { get => masterVolume; set => masterVolume = Math.Clamp(value, 0f, 1f); }
+    public IReadOnlyList<AudioSource> Sources => sources;
+
+    internal void Register(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
+    internal void Unregister(AudioSource s) { sources.Remove(s); Backend.Release(s); }
+
+    internal void Update(float dt)
+    {
+        foreach (var s in sources.ToArray())
+        {
+            if (!s.IsPlaying) continue;
+            s.silentElapsed += dt;
+            if (!Backend.Update(s, masterVolume)) s.IsPlaying = false;
+        }
+    }
+}
+
+/// <summary>Plays a clip, optionally looped, with volume and pitch.</summary>
+public sealed class AudioSource : Component
+{
+    internal float silentElapsed;
+    public AudioClip? Clip { get; set; }
+    public bool Loop { get; set; }
+    public float Volume { get; set; } = 1f;
+    public float Pitch { get; set; } = 1f;
+    public bool PlayOnAwake { get; set; }
+    public bool IsPlaying { get; internal set; }
+
+    private AudioSystem Sys => GameObject.Runtime.Audio;
+
+    protected internal override void OnEnable()
+    {
+        Sys.Register(this);
+        if (PlayOnAwake) Play();
+    }
+
+    protected internal override void OnDisable()
+    {
+        Stop();
+        Sys.Unregister(this);
+    }
+
+    public void Play()
+    {
+        if (Clip == null || !IsActiveAndEnabled) return;
+        IsPlaying = true;
+        Sys.Backend.Play(this);
+    }
+
+    public void PlayOneShot(AudioClip clip)
+    {
+        Clip = clip;
+        Play();
+    }
+
+    public void Stop()
+    {
+        if (!IsPlaying) return;
+        IsPlaying = false;
+        Sys.Backend.Stop(this);
+    }
+}
+
+/// <summary>Sound effects generated from simple waves, so the game ships no sound files.</summary>
+public static class Synth
+{
+    public static AudioClip Tone(string name, float freq, float seconds, float volume = 0.4f, int rate = 22050, float decay = 8f)
+    {
+        var s = new float[(int)(seconds * rate)];
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)rate;
+            float env = MathF.Exp(-decay * t) * MathF.Min(1f, t * 200f);
+            s[i] = MathF.Sin(MathF.Tau * freq * t) * env * volume;
+        }
+        return new AudioClip(name, s, rate);
+    }
+
+    /// <summary>A looping engine-like hum: a few harmonics of a base frequency with a little roughness.</summary>
+    public static AudioClip EngineLoop(string name, float baseFreq, int rate = 22050)
+    {
+        int cycles = Math.Max(1, (int)(baseFreq * 0.5f));
+        int len = (int)(cycles * rate / baseFreq);
+        var s = new float[len];
+        for (int i = 0; i < len; i++)
+        {
+            float t = i / (float)rate;
+            float p = MathF.Tau * baseFreq * t;
+            s[i] = 0.22f * (MathF.Sin(p) + 0.5f * MathF.Sin(2 * p) + 0.3f * MathF.Sin(3 * p) + 0.15f * MathF.Sign(MathF.Sin(0.5f * p)));
+        }
+        return new AudioClip(name, s, rate);
+    }
+}

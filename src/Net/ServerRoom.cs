@@ -1,0 +1,342 @@
+using System.Numerics;
+using LiteNetLib;
+
+namespace RuaLivre.Net;
+
+/// <summary>How a room reaches one of its members; the room knows nothing else about the connection.</summary>
+internal interface IRoomPeer
+{
+    void Send(byte[] message, DeliveryMethod method);
+    void Close(DisconnectCause cause);
+    void Warn(string line);
+}
+
+internal sealed class RoomMember(int actor, string nickname, IRoomPeer peer)
+{
+    public readonly int Actor = actor;
+    public string Nickname = nickname;
+    public readonly IRoomPeer Peer = peer;
+}
+
+/// <summary>
+/// One room's whole state and traffic. It talks only to its own members and reports listing changes
+/// upward, so rooms can later live in separate processes behind one lobby.
+/// </summary>
+internal sealed class ServerRoom
+{
+    sealed class ViewRecord(int id, int owner)
+    {
+        public readonly int Id = id;
+        public int Owner = owner;
+    }
+
+    enum EntryKind { Instantiate, Rpc }
+
+    /// <summary>A buffered instantiate or call, replayed to joiners in the order it was made.</summary>
+    sealed class Entry
+    {
+        public EntryKind Kind;
+        public int ViewId, Sender;
+        public string Name = "";
+        public Vector3 Pos;
+        public Quaternion Rot;
+        public byte[]? Data;
+        public RpcFlags Flags;
+        public byte[] Args = [];
+    }
+
+    public string Name { get; }
+    public int MaxPlayers { get; }
+    public bool IsOpen { get; private set; }
+    public bool IsVisible { get; private set; }
+    public bool Locked => _password != null;
+    public int PlayerCount => _members.Count;
+    public int MasterActor => _members.Count == 0 ? 0 : _members.Keys.First();
+
+    readonly Dictionary<string, object?> _props;
+    readonly List<string> _lobbyKeys;
+    readonly PasswordHash? _password;
+    readonly SortedDictionary<int, RoomMember> _members = new();
+    readonly Dictionary<int, ViewRecord> _views = new();
+    readonly List<Entry> _buffer = new();
+    readonly ServerLimits _limits;
+    readonly Action<ServerRoom> _listingChanged;
+    int _nextActor = 1;
+
+    internal PasswordHash? PasswordForTests => _password;
+
+    public ServerRoom(string name, int maxPlayers, bool open, bool visible, Dictionary<string, object?> props,
+        List<string> lobbyKeys, PasswordHash? password, ServerLimits limits, Action<ServerRoom> listingChanged)
+    {
+        Name = name; MaxPlayers = maxPlayers; IsOpen = open; IsVisible = visible;
+        _props = props; _lobbyKeys = lobbyKeys; _password = password;
+        _limits = limits; _listingChanged = listingChanged;
+    }
+
+    public IEnumerable<KeyValuePair<string, object?>> ListedProperties()
+    {
+        foreach (var k in _lobbyKeys)
+            if (_props.TryGetValue(k, out var v)) yield return new(k, v);
+    }
+
+    public RoomFailure CanJoin(string? password)
+    {
+        if (!IsOpen) return RoomFailure.RoomClosed;
+        if (_members.Count >= MaxPlayers || _nextActor > Limits.MaxActor) return RoomFailure.RoomFull;
+        if (_password != null && !_password.Matches(password)) return RoomFailure.WrongPassword;
+        return RoomFailure.None;
+    }
+
+    /// <summary>Adds a member (checks done by <see cref="CanJoin"/>): snapshot, then the buffer in order, then live traffic.</summary>
+    public RoomMember Join(IRoomPeer peer, string nickname, bool created)
+    {
+        var m = new RoomMember(_nextActor++, nickname, peer);
+        _members.Add(m.Actor, m);
+
+        var w = new PacketWriter(256).Type(MsgType.Joined).Bool(created).Str(Name)
+            .Byte((byte)MaxPlayers).Bool(IsOpen).Bool(IsVisible).Bool(Locked);
+        Values.WriteStrings(w, _lobbyKeys);
+        Values.WriteProps(w, _props);
+        w.Int(m.Actor).Int(MasterActor).UShort((ushort)_members.Count);
+        foreach (var o in _members.Values) w.Int(o.Actor).Str(o.Nickname);
+        peer.Send(w.ToArray(), DeliveryMethod.ReliableOrdered);
+
+        foreach (var e in _buffer)
+        {
+            peer.Send(e.Kind == EntryKind.Instantiate ? InstantiatedMsg(e) : RpcMsg(e.Sender, e.ViewId, e.Flags, e.Name, e.Args),
+                DeliveryMethod.ReliableOrdered);
+        }
+
+        Broadcast(new PacketWriter(32).Type(MsgType.PlayerEntered).Int(m.Actor).Str(m.Nickname).ToArray(), except: m.Actor);
+        _listingChanged(this);
+        return m;
+    }
+
+    public void Leave(RoomMember m)
+    {
+        if (!_members.Remove(m.Actor)) return;
+        var removed = _views.Values.Where(v => v.Owner == m.Actor && !IsSceneView(v.Id)).Select(v => v.Id).ToList();
+        foreach (var id in removed) _views.Remove(id);
+        var gone = removed.ToHashSet();
+        _buffer.RemoveAll(e => e.Sender == m.Actor || gone.Contains(e.ViewId));
+
+        var w = new PacketWriter(32).Type(MsgType.PlayerLeft).Int(m.Actor).Int(MasterActor).UShort((ushort)removed.Count);
+        foreach (var id in removed) w.Int(id);
+        Broadcast(w.ToArray());
+        _listingChanged(this);
+    }
+
+    public void Rename(RoomMember m, string nickname)
+    {
+        m.Nickname = nickname;
+        Broadcast(new PacketWriter(32).Type(MsgType.NicknameChanged).Int(m.Actor).Str(nickname).ToArray(), except: m.Actor);
+    }
+
+    /// <summary>In-room request of a member. Throws <see cref="ProtocolException"/> on malformed input.</summary>
+    public void Handle(RoomMember m, MsgType type, ref PacketReader r)
+    {
+        switch (type)
+        {
+            case MsgType.SetRoomProperties: SetProperties(m, ref r); break;
+            case MsgType.SetRoomFlags: SetFlags(m, ref r); break;
+            case MsgType.CloseConnection: CloseConnection(m, ref r); break;
+            case MsgType.Instantiate: Instantiate(m, ref r); break;
+            case MsgType.Destroy: Destroy(m, ref r); break;
+            case MsgType.TransferView: Transfer(m, ref r); break;
+            case MsgType.Rpc: Rpc(m, ref r); break;
+            case MsgType.Stream: Stream(m, ref r); break;
+            default: throw new ProtocolException($"unexpected {type} inside a room");
+        }
+    }
+
+    void SetProperties(RoomMember m, ref PacketReader r)
+    {
+        var changes = Values.ReadProps(ref r);
+        r.End();
+        if (changes.Remove(NetProtocol.PasswordProperty))
+            m.Peer.Warn($"room '{Name}': dropped a '{NetProtocol.PasswordProperty}' property from #{m.Actor}");
+        int after = _props.Keys.Union(changes.Where(c => c.Value != null).Select(c => c.Key)).Count();
+        if (after > Limits.MaxProps) { Refuse(m, MsgType.SetRoomProperties, Refusal.InvalidRequest, "too many properties"); return; }
+        bool listed = false;
+        foreach (var (k, v) in changes)
+        {
+            if (v == null) _props.Remove(k); else _props[k] = v;
+            listed |= _lobbyKeys.Contains(k);
+        }
+        var w = new PacketWriter(64).Type(MsgType.RoomProperties).Int(m.Actor);
+        Values.WriteProps(w, changes);
+        Broadcast(w.ToArray());
+        if (listed) _listingChanged(this);
+    }
+
+    void SetFlags(RoomMember m, ref PacketReader r)
+    {
+        bool open = r.Bool(), visible = r.Bool();
+        r.End();
+        if (m.Actor != MasterActor) { Refuse(m, MsgType.SetRoomFlags, Refusal.NotMaster, "only the master client may open or hide the room"); return; }
+        IsOpen = open; IsVisible = visible;
+        Broadcast(new PacketWriter(8).Type(MsgType.RoomFlags).Bool(open).Bool(visible).ToArray());
+        _listingChanged(this);
+    }
+
+    void CloseConnection(RoomMember m, ref PacketReader r)
+    {
+        int target = r.Int();
+        r.End();
+        if (m.Actor != MasterActor) { Refuse(m, MsgType.CloseConnection, Refusal.NotMaster, $"#{m.Actor} tried to close #{target}"); return; }
+        if (target == m.Actor || !_members.TryGetValue(target, out var t)) { Refuse(m, MsgType.CloseConnection, Refusal.NoSuchPlayer, $"no player #{target}"); return; }
+        Leave(t);
+        t.Peer.Close(DisconnectCause.Kicked);
+    }
+
+    void Instantiate(RoomMember m, ref PacketReader r)
+    {
+        int id = r.Int();
+        string template = r.Str(Limits.MaxTemplate);
+        var pos = r.Vec3();
+        var rot = r.Quat();
+        byte[]? data = r.Bool() ? r.Bytes(Limits.MaxValueBytes) : null;
+        r.End();
+        if (id / NetProtocol.ViewsPerActor != m.Actor || id % NetProtocol.ViewsPerActor == 0 || _views.ContainsKey(id) || template.Length == 0)
+        {
+            Refuse(m, MsgType.Instantiate, Refusal.InvalidRequest, $"view id {id} is not #{m.Actor}'s to create");
+            return;
+        }
+        if (_views.Count >= _limits.MaxViewsPerRoom || _buffer.Count >= _limits.MaxBufferedPerRoom)
+        {
+            Refuse(m, MsgType.Instantiate, Refusal.BufferFull, "room holds too many objects");
+            return;
+        }
+        _views.Add(id, new ViewRecord(id, m.Actor));
+        var e = new Entry { Kind = EntryKind.Instantiate, ViewId = id, Sender = m.Actor, Name = template, Pos = pos, Rot = rot, Data = data };
+        _buffer.Add(e);
+        Broadcast(InstantiatedMsg(e), except: m.Actor);
+    }
+
+    void Destroy(RoomMember m, ref PacketReader r)
+    {
+        int id = r.Int();
+        r.End();
+        if (!_views.TryGetValue(id, out var v)) { Refuse(m, MsgType.Destroy, Refusal.NoSuchView, $"no view {id}"); return; }
+        if (v.Owner != m.Actor && m.Actor != MasterActor) { Refuse(m, MsgType.Destroy, Refusal.NotOwner, $"#{m.Actor} may not destroy view {id}"); return; }
+        _views.Remove(id);
+        _buffer.RemoveAll(e => e.ViewId == id);
+        Broadcast(new PacketWriter(8).Type(MsgType.Destroyed).Int(id).ToArray(), except: m.Actor);
+    }
+
+    // Lets a view outlive its creator: whoever holds it now is who it goes with.
+    void Transfer(RoomMember m, ref PacketReader r)
+    {
+        int id = r.Int(), to = r.Int();
+        r.End();
+        if (!_views.TryGetValue(id, out var v)) { Refuse(m, MsgType.TransferView, Refusal.NoSuchView, $"no view {id}"); return; }
+        if (v.Owner != m.Actor && m.Actor != MasterActor) { Refuse(m, MsgType.TransferView, Refusal.NotOwner, $"#{m.Actor} may not give away view {id}"); return; }
+        if (!_members.ContainsKey(to)) { Refuse(m, MsgType.TransferView, Refusal.NoSuchPlayer, $"no player #{to}"); return; }
+        int old = v.Owner;
+        v.Owner = to;
+        foreach (var e in _buffer)
+            if (e.ViewId == id && e.Sender == old) e.Sender = to;
+        Broadcast(new PacketWriter(12).Type(MsgType.ViewOwnerChanged).Int(id).Int(to).ToArray(), except: m.Actor);
+    }
+
+    void Rpc(RoomMember m, ref PacketReader r)
+    {
+        int viewId = r.Int();
+        var target = (RpcTarget)r.Byte();
+        int targetActor = r.Int();
+        var flags = (RpcFlags)r.Byte();
+        string method = r.Str(Limits.MaxMethod);
+        var argsReader = r;
+        Values.ReadArgs(ref r); // validates every argument before anything is forwarded
+        r.End();
+        byte[] args = argsReader.Rest();
+        if (!Enum.IsDefined(target) || (flags & ~RpcFlags.AllowFromOthers) != 0 || method.Length == 0)
+            throw new ProtocolException("bad call header");
+
+        if (viewId != 0)
+        {
+            int owner = OwnerOf(viewId);
+            if (owner < 0) { Refuse(m, MsgType.Rpc, Refusal.NoSuchView, $"'{method}' on missing view {viewId}"); return; }
+            if (owner != m.Actor && (flags & RpcFlags.AllowFromOthers) == 0)
+            {
+                Refuse(m, MsgType.Rpc, Refusal.NotOwner, $"'{method}' on view {viewId} from #{m.Actor}, owner #{owner}");
+                return;
+            }
+        }
+
+        bool buffered = target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered;
+        if (buffered && _buffer.Count >= _limits.MaxBufferedPerRoom) { Refuse(m, MsgType.Rpc, Refusal.BufferFull, "call buffer full"); return; }
+        var msg = RpcMsg(m.Actor, viewId, flags, method, args);
+        switch (target)
+        {
+            case RpcTarget.Player:
+                if (targetActor != m.Actor && _members.TryGetValue(targetActor, out var t)) t.Peer.Send(msg, DeliveryMethod.ReliableOrdered);
+                break;
+            case RpcTarget.MasterClient:
+                if (MasterActor != m.Actor) _members[MasterActor].Peer.Send(msg, DeliveryMethod.ReliableOrdered);
+                break;
+            default:
+                Broadcast(msg, except: m.Actor);
+                break;
+        }
+        if (buffered)
+            _buffer.Add(new Entry { Kind = EntryKind.Rpc, ViewId = viewId, Sender = m.Actor, Name = method, Flags = flags, Args = args });
+    }
+
+    void Stream(RoomMember m, ref PacketReader r)
+    {
+        int n = r.Byte();
+        if (n == 0 || n > Limits.MaxStreamEntries) throw new ProtocolException("bad stream entry count");
+        var w = new PacketWriter(64).Type(MsgType.StreamEvent).Int(m.Actor).Byte(0);
+        int kept = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int id = r.Int();
+            byte[] payload = r.Bytes(Limits.MaxStreamPayload);
+            int owner = OwnerOf(id);
+            if (owner != m.Actor)
+            {
+                m.Peer.Warn($"room '{Name}': stream for view {id} from #{m.Actor} dropped, owner #{owner}");
+                continue;
+            }
+            w.Int(id).Bytes(payload);
+            kept++;
+        }
+        r.End();
+        if (kept == 0) return;
+        var msg = w.ToArray();
+        msg[5] = (byte)kept;
+        Broadcast(msg, except: m.Actor, DeliveryMethod.Sequenced);
+    }
+
+    static bool IsSceneView(int id) => id > 0 && id < NetProtocol.ViewsPerActor;
+
+    /// <summary>Owner's actor number; scene views belong to the master client; -1 when there is no such view.</summary>
+    int OwnerOf(int viewId)
+    {
+        if (IsSceneView(viewId)) return MasterActor;
+        return _views.TryGetValue(viewId, out var v) ? v.Owner : -1;
+    }
+
+    byte[] InstantiatedMsg(Entry e)
+    {
+        var w = new PacketWriter(64).Type(MsgType.Instantiated).Int(e.ViewId).Int(OwnerOf(e.ViewId)).Str(e.Name).Vec3(e.Pos).Quat(e.Rot).Bool(e.Data != null);
+        if (e.Data != null) w.Bytes(e.Data);
+        return w.ToArray();
+    }
+
+    static byte[] RpcMsg(int sender, int viewId, RpcFlags flags, string method, byte[] args) =>
+        new PacketWriter(32 + args.Length).Type(MsgType.RpcEvent).Int(sender).Int(viewId).Byte((byte)flags).Str(method).Raw(args).ToArray();
+
+    void Refuse(RoomMember m, MsgType op, Refusal why, string detail)
+    {
+        m.Peer.Warn($"room '{Name}': refused {op} from #{m.Actor}: {why} ({detail})");
+        m.Peer.Send(new PacketWriter(4).Type(MsgType.Refused).Byte((byte)op).Byte((byte)why).ToArray(), DeliveryMethod.ReliableOrdered);
+    }
+
+    void Broadcast(byte[] msg, int except = 0, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    {
+        foreach (var o in _members.Values)
+            if (o.Actor != except) o.Peer.Send(msg, method);
+    }
+}
