@@ -112,25 +112,6 @@ public class UiNode
         else if (animDir < 0 && animT <= 0f) { animDir = 0; activeSelf = false; animT = 1f; }
     }
 
-    /// <summary>Sets a point anchor with the pivot at the same spot: (0,0) top-left .. (1,1) bottom-right.</summary>
-    public UiNode At(float anchorX, float anchorY, float x, float y, float w, float h)
-    {
-        AnchorMin = AnchorMax = Pivot = new Vector2(anchorX, anchorY);
-        Position = new Vector2(x, y);
-        Size = new Vector2(w, h);
-        return this;
-    }
-
-    /// <summary>Fills the parent with insets.</summary>
-    public UiNode Fill(float left = 0, float top = 0, float right = 0, float bottom = 0)
-    {
-        AnchorMin = Vector2.Zero;
-        AnchorMax = Vector2.One;
-        OffsetMin = new Vector2(left, top);
-        OffsetMax = new Vector2(right, bottom);
-        return this;
-    }
-
     internal virtual void Layout(UiRect parent, float parentAlpha)
     {
         float Axis(int i, float pStart, float pSize, out float size)
@@ -197,4 +178,28 @@ public class UiNode
         foreach (var d in DescendantsAndSelf()) if (d is T t && d.Name == name) return t;
         return null;
     }
+}
+
+/// <summary>Layout shorthands that keep the node's own type.</summary>
+public static class UiLayout
+{
+    /// <summary>Sets a point anchor with the pivot at the same spot: (0,0) top-left .. (1,1) bottom-right.</summary>
+    public static T At<T>(this T node, float anchorX, float anchorY, float x, float y, float w, float h) where T : UiNode
+    {
+        node.AnchorMin = node.AnchorMax = node.Pivot = new Vector2(anchorX, anchorY);
+        node.Position = new Vector2(x, y);
+        node.Size = new Vector2(w, h);
+        return node;
+    }
+
+    /// <summary>Fills the parent with insets.</summary>
+    public static T Fill<T>(this T node, float left = 0, float top = 0, float right = 0, float bottom = 0) where T : UiNode
+    {
+        node.AnchorMin = Vector2.Zero;
+        node.AnchorMax = Vector2.One;
+        node.OffsetMin = new Vector2(left, top);
+        node.OffsetMax = new Vector2(right, bottom);
+        return node;
+    }
+
 }

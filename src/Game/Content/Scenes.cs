@@ -1,0 +1,115 @@
+using System.Numerics;
+using RuaLivre.Engine;
+using RuaLivre.Game.Core;
+
+namespace RuaLivre.Game.Content;
+
+/// <summary>Registers the game's scenes and builds them in code.</summary>
+public static class GameContent
+{
+    public static void Register(Runtime rt)
+    {
+        rt.Scenes.Register(GameScenes.Intro, BuildIntro);
+        rt.Scenes.Register(GameScenes.Load, BuildLoad);
+        rt.Scenes.Register(GameScenes.Menu, MenuScene.Build);
+        rt.Scenes.Register(GameScenes.CityMap, BuildCityMap, PrepareCityMap);
+    }
+
+    /// <summary>The game state lives in the first scene that holds it; each scene holds one so any can start the game.</summary>
+    public static void EnsureGameManager()
+    {
+        var go = new GameObject("GameManager");
+        go.AddComponent<GameManager>();
+    }
+
+    private static void BuildIntro()
+    {
+        EnsureGameManager();
+        var cam = new GameObject("IntroCamera").AddComponent<Camera>();
+        cam.Background = Color.Black;
+        var rt = Runtime.Current;
+        rt.Render.SkyTop = Color.Hex("#0b0d14");
+        rt.Render.SkyHorizon = Color.Hex("#161a26");
+        var canvas = UiKit.NewCanvas("IntroCanvas");
+        var video = canvas.GameObject.AddComponent<VideoPlayer>();
+        video.Duration = 4f;
+        var card = canvas.GameObject.AddComponent<TitleCard>();
+        card.Build(canvas, video);
+        var intro = new GameObject("Intro").AddComponent<IntroLoadScene>();
+        intro.videoPlayer = video;
+    }
+
+    private static void BuildLoad()
+    {
+        EnsureGameManager();
+        var rt = Runtime.Current;
+        rt.Render.SkyTop = Color.Hex("#0e1220");
+        rt.Render.SkyHorizon = Color.Hex("#1d2438");
+        new GameObject("LoadCamera").AddComponent<Camera>();
+        var canvas = UiKit.NewCanvas("LoadCanvas");
+        var root = canvas.Root;
+        root.Add(new UiImage("bg") { Color = Color.Hex("#0e1220") }).Fill();
+        var title = UiKit.Value(root, "title", "RUA LIVRE", 120f, UiKit.Accent);
+        title.At(0.5f, 0.5f, 0, -140, 1400, 160);
+        var loading = UiKit.Label(canvas, root, "Carregando...", "Loading...", 44f, UiKit.TextDim);
+        loading.At(0.5f, 0.5f, 0, 10, 900, 60);
+        var track = root.Add(new UiImage("track") { Color = new Color(1, 1, 1, 0.12f), CornerRadius = 8 });
+        track.At(0.5f, 0.5f, 0, 90, 900, 16);
+        var fill = track.Add(new UiImage("fill") { Color = UiKit.Accent, CornerRadius = 8 });
+        fill.At(0f, 0.5f, 0, 0, 0, 16);
+        var pct = UiKit.Value(root, "percent", "0%", 56f);
+        pct.At(0.5f, 0.5f, 0, 160, 400, 70);
+        var tip = UiKit.Label(canvas, root, "Dica: segure o empinar e dose o acelerador para manter o grau.",
+            "Tip: hold wheelie and feather the throttle to keep the balance point.", 32f, UiKit.TextDim);
+        tip.At(0.5f, 1f, 0, -80, 1600, 50);
+        var mgr = new GameObject("LoadSceneManager").AddComponent<LoadSceneManager>();
+        mgr.porcentageIndicator = pct;
+        mgr.progressFill = fill;
+        mgr.progressFillWidth = 900;
+    }
+
+    private static IEnumerable<float> PrepareCityMap()
+    {
+        // Nothing heavy to stream yet; the steps keep the loading bar honest.
+        for (int i = 1; i <= 10; i++) yield return i / 10f;
+    }
+
+    private static void BuildCityMap()
+    {
+        EnsureGameManager();
+        var gm = GameManager.Instance;
+        bool night = gm != null && gm.currentTime == 1;
+        CityMap.Build(night);
+        if (night)
+        {
+            foreach (var p in CityMap.LampPositions())
+            {
+                var l = new GameObject("LampLight").AddComponent<PointLight>();
+                l.Transform.Position = p;
+                l.Color = new Color(1f, 0.85f, 0.55f);
+                l.Range = 16f;
+                l.Intensity = 1.4f;
+            }
+        }
+        var camGo = new GameObject("MainCamera");
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 65f;
+        cam.Far = gm?.renderDistance ?? 250f;
+        Runtime.Current.Render.RenderDistance = gm?.renderDistance ?? 250f;
+        camGo.Transform.Position = CityMap.PlayerStart + new Vector3(0, 1.7f, 0);
+        var viewer = camGo.AddComponent<MapViewer>();
+        viewer.Yaw = 35f;
+        viewer.Pitch = 4f;
+
+        var hud = UiKit.NewCanvas("Hud");
+        var fps = UiKit.Value(hud.Root, "fps", "", 30f, UiKit.Text, TextAlign.Left);
+        fps.Shadow = true;
+        fps.At(0f, 0f, 24, 16, 300, 44);
+        hud.GameObject.AddComponent<FpsLabel>().label = fps;
+        var help = UiKit.Label(hud, hud.Root,
+            "WASD andar · Shift correr · arraste o mouse para olhar · Esc menu",
+            "WASD walk · Shift run · drag the mouse to look · Esc menu", 28f, UiKit.Text);
+        help.Shadow = true;
+        help.At(0.5f, 1f, 0, -24, 1400, 44);
+    }
+}

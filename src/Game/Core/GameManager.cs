@@ -1,0 +1,179 @@
+using RuaLivre.Engine;
+
+namespace RuaLivre.Game.Core;
+
+/// <summary>The one global game state: mode, language, name, chosen map and time, and the user's settings.</summary>
+public sealed class GameManager : Component
+{
+    private static GameManager? instance;
+    public static GameManager? Instance => Singleton.IsLive(instance) ? instance : null;
+
+    public static event Action? OnLanguageChanged;
+
+    public const string DefaultName = "Convidado";
+
+    public GameMode CurrentMode = GameMode.Offline;
+    public Language CurrentLanguage = Language.pt_br;
+    public string playerName = DefaultName;
+    public byte savedName;
+    public float soundVolume = 1f;
+    public int currentShadow;
+    public int currentTexture;
+    public float renderDistance = 250f;
+    public int currentQuality = 1;
+    public int fogOn;
+    public bool arcadeMode;
+    public bool godMode;
+    public bool isWorking;
+    public byte moreFrameRate = 1;
+    public string selectedMap = "";
+    public int motorbikeCurrentControl;
+    public int carCurrentControl;
+    public float thirdPersonSensivity = 0.15f;
+    public float firstPersonSensivity = 0.15f;
+    public string[] mapList = [GameScenes.CityMap];
+    public int currentTime;
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this)
+        {
+            // A scene that holds a second manager keeps the first and its state.
+            Destroy(GameObject);
+            return;
+        }
+        instance = this;
+        GameObject.DontDestroyOnLoad();
+        CurrentMode = GameMode.Offline;
+        LoadLanguage();
+        moreFrameRate = (byte)Math.Clamp(Prefs.GetInt("Fps", 1), 0, 2);
+        soundVolume = Math.Clamp(Prefs.GetFloat("Volume", 1f), 0f, 1f);
+        currentShadow = Prefs.GetInt("Shadow", 0);
+        currentTexture = Prefs.GetInt("Texture", 0);
+        renderDistance = Prefs.GetFloat("Render", 250f);
+        currentQuality = Prefs.GetInt("Quality", 1);
+        motorbikeCurrentControl = Prefs.GetInt("MotorbikeControl", 0);
+        carCurrentControl = Prefs.GetInt("CarControl", 0);
+        thirdPersonSensivity = Prefs.GetFloat("ThirdPersonSensivity", 0.15f);
+        firstPersonSensivity = Prefs.GetFloat("FirstPersonSensivity", 0.15f);
+        fogOn = Prefs.GetInt("Fog", 0);
+        playerName = Prefs.GetString("PlayerName", DefaultName);
+        savedName = (byte)(Prefs.GetInt("SavedName", 0) == 1 ? 1 : 0);
+    }
+
+    protected override void Start()
+    {
+        if (instance != this) return;
+        selectedMap = mapList[0];
+    }
+
+    protected override void Update()
+    {
+        if (instance != this) return;
+        var rt = GameObject.Runtime;
+        rt.Clock.TargetFrameRate = moreFrameRate switch { 0 => 30, 1 => 60, _ => 1000 };
+        rt.Audio.MasterVolume = soundVolume;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void SetGameMode(GameMode mode) => CurrentMode = mode;
+
+    public void SetMap(int mapIndex)
+    {
+        // An index outside the list keeps the current map rather than failing the menu.
+        if (mapIndex < 0 || mapIndex >= mapList.Length) return;
+        selectedMap = mapList[mapIndex];
+    }
+
+    public void SetTime(int time) => currentTime = time;
+
+    public void ChangeLanguage(Language newLanguage)
+    {
+        if (newLanguage == CurrentLanguage) return;
+        CurrentLanguage = newLanguage;
+        OnLanguageChanged?.Invoke();
+        SaveLanguage();
+    }
+
+    public void SaveLanguage()
+    {
+        Prefs.SetInt("Language", (int)CurrentLanguage);
+        Prefs.Save();
+    }
+
+    public void LoadLanguage()
+    {
+        CurrentLanguage = Prefs.HasKey("Language") && Prefs.GetInt("Language") == (int)Language.en_us ? Language.en_us : Language.pt_br;
+    }
+
+    public void ChangeTo30Fps() { moreFrameRate = 0; Prefs.SetInt("Fps", 0); }
+    public void ChangeTo60Fps() { moreFrameRate = 1; Prefs.SetInt("Fps", 1); }
+    public void ChangeToUnlimitedFps() { moreFrameRate = 2; Prefs.SetInt("Fps", 2); }
+    public void ChangeGeneralSound(float value) { soundVolume = Math.Clamp(value, 0f, 1f); Prefs.SetFloat("Volume", soundVolume); }
+    public void ChangeShadow(int value) { currentShadow = value; Prefs.SetInt("Shadow", value); }
+    public void ChangeTexture(int value) { currentTexture = value; Prefs.SetInt("Texture", value); }
+    public void ChangeQuality(int value) { currentQuality = value; Prefs.SetInt("Quality", value); }
+    public void ChangeRenderDistance(float value) { renderDistance = value; Prefs.SetFloat("Render", value); }
+    public void ChangeFog(int value) { fogOn = value; Prefs.SetInt("Fog", value); }
+    public void ChangeMotorbikeControl(int value) { motorbikeCurrentControl = value; Prefs.SetInt("MotorbikeControl", value); }
+    public void ChangeCarControl(int value) { carCurrentControl = value; Prefs.SetInt("CarControl", value); }
+    public void ChangeThirdSensivity(float value) { thirdPersonSensivity = value; Prefs.SetFloat("ThirdPersonSensivity", value); }
+    public void ChangeFirstSensivity(float value) { firstPersonSensivity = value; Prefs.SetFloat("FirstPersonSensivity", value); }
+
+    public void ChangeName(string name)
+    {
+        playerName = name;
+        savedName = 1;
+        Prefs.SetString("PlayerName", name);
+        Prefs.SetInt("SavedName", 1);
+    }
+
+    /// <summary>True when the current language is Portuguese; for texts picked at the moment they are written.</summary>
+    public static bool Portuguese => Instance == null || Instance.CurrentLanguage == Language.pt_br;
+
+    /// <summary>Picks the text of the current language.</summary>
+    public static string Text(string pt, string en) => Portuguese ? pt : en;
+
+    internal static void ResetStatics()
+    {
+        instance = null;
+        OnLanguageChanged = null;
+    }
+}
+
+/// <summary>Gives a label its Portuguese or English text and follows language changes.</summary>
+public sealed class LanguageText : Component
+{
+    public UiLabel? label;
+    public string pt_br = "";
+    public string en_us = "";
+
+    public static LanguageText Bind(GameObject host, UiLabel label, string pt, string en)
+    {
+        var lt = host.AddComponent<LanguageText>();
+        lt.label = label;
+        lt.pt_br = pt;
+        lt.en_us = en;
+        label.Text = GameManager.Text(pt, en);
+        return lt;
+    }
+
+    protected override void Start()
+    {
+        GameManager.OnLanguageChanged += UpdateLanguage;
+        UpdateLanguage();
+    }
+
+    protected override void OnDestroy() => GameManager.OnLanguageChanged -= UpdateLanguage;
+
+    public void UpdateLanguage()
+    {
+        if (label == null) return;
+        var gm = GameManager.Instance;
+        label.Text = gm == null || gm.CurrentLanguage == Language.pt_br ? pt_br : en_us;
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using RuaLivre.Engine;
+
+namespace RuaLivre.Game.Core;
+
+/// <summary>The game's look for UI pieces, so every screen shares one style and both languages.</summary>
+public static class UiKit
+{
+    public static readonly Color Panel = new(0.07f, 0.08f, 0.12f, 0.88f);
+    public static readonly Color PanelLight = new(0.14f, 0.16f, 0.22f, 0.92f);
+    public static readonly Color Accent = new(1f, 0.72f, 0.12f);
+    public static readonly Color AccentDark = new(0.85f, 0.5f, 0.05f);
+    public static readonly Color Text = new(0.96f, 0.97f, 1f);
+    public static readonly Color TextDim = new(0.7f, 0.74f, 0.82f);
+    public static readonly Color Danger = new(0.9f, 0.25f, 0.22f);
+    public static readonly Color Ok = new(0.25f, 0.75f, 0.4f);
+
+    public static Canvas NewCanvas(string name, int sortOrder = 0, bool navigable = false)
+    {
+        var go = new GameObject(name);
+        var c = go.AddComponent<Canvas>();
+        c.SortOrder = sortOrder;
+        c.Navigable = navigable;
+        return c;
+    }
+
+    /// <summary>A label with a Portuguese and an English text that follows the language setting.</summary>
+    public static UiLabel Label(Canvas host, UiNode parent, string pt, string en, float size = 40f, Color? color = null, TextAlign align = TextAlign.Center)
+    {
+        var l = parent.Add(new UiLabel(en) { FontSize = size, Color = color ?? Text, Align = align });
+        LanguageText.Bind(host.GameObject, l, pt, en);
+        return l;
+    }
+
+    /// <summary>A label whose text the code sets (numbers, names).</summary>
+    public static UiLabel Value(UiNode parent, string name, string text, float size = 40f, Color? color = null, TextAlign align = TextAlign.Center)
+        => parent.Add(new UiLabel(name) { Text = text, FontSize = size, Color = color ?? Text, Align = align });
+
+    public static UiButton Button(Canvas host, UiNode parent, string name, string pt, string en, Action onClick, bool primary = false)
+    {
+        var b = parent.Add(new UiButton(name));
+        if (primary)
+        {
+            b.Color = Accent;
+            b.HoverColor = new Color(1f, 0.82f, 0.35f);
+            b.PressedColor = AccentDark;
+            b.Caption.Color = new Color(0.08f, 0.08f, 0.1f);
+        }
+        b.Caption.FontSize = 40f;
+        LanguageText.Bind(host.GameObject, b.Caption, pt, en);
+        b.Clicked += onClick;
+        return b;
+    }
+
+    /// <summary>A full-screen page: a dim backdrop that holds a centred panel.</summary>
+    public static UiNode Page(UiNode root, string name)
+    {
+        var page = root.Add(new UiNode(name));
+        page.Fill();
+        page.Transition = TransitionKind.Fade;
+        page.TransitionSeconds = 0.2f;
+        return page;
+    }
+
+    public static UiImage Card(UiNode parent, string name, float w, float h, float x = 0, float y = 0)
+    {
+        var card = parent.Add(new UiImage(name) { Color = Panel, CornerRadius = 28f, OutlineColor = new Color(1, 1, 1, 0.08f), OutlineWidth = 2f });
+        card.At(0.5f, 0.5f, x, y, w, h);
+        card.AnchorMin = card.AnchorMax = new Vector2(0.5f, 0.5f);
+        card.Pivot = new Vector2(0.5f, 0.5f);
+        return card;
+    }
+
+    /// <summary>Stacks nodes vertically from a top offset inside a parent, centred.</summary>
+    public static void Column(float top, float spacing, params UiNode[] nodes)
+    {
+        float y = top;
+        foreach (var n in nodes)
+        {
+            n.AnchorMin = n.AnchorMax = new Vector2(0.5f, 0f);
+            n.Pivot = new Vector2(0.5f, 0f);
+            n.Position = new Vector2(0, y);
+            y += n.Size.Y + spacing;
+        }
+    }
+}
