@@ -74,7 +74,11 @@ public sealed class ServerLimits
     public double BytesPerSecond { get; set; } = 256 * 1024;
     public double ByteBurst { get; set; } = 512 * 1024;
     public int MaxBufferedPerRoom { get; set; } = 4096;
+    public int MaxBufferedBytesPerRoom { get; set; } = 2 * 1024 * 1024;
     public int MaxViewsPerRoom { get; set; } = 4096;
+    /// <summary>Create and join requests per second per peer; each locked join costs a password hash.</summary>
+    public double JoinsPerSecond { get; set; } = 4;
+    public double JoinBurst { get; set; } = 8;
     /// <summary>How often lobby members get room-list changes.</summary>
     public int LobbyUpdateMs { get; set; } = 100;
 }

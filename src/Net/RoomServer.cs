@@ -208,7 +208,8 @@ public sealed class RoomServer : IDisposable
         r.End();
 
         RoomFailure fail = RoomFailure.None;
-        if (s.Member != null) fail = RoomFailure.AlreadyInRoom;
+        if (!s.AdmitJoin()) fail = RoomFailure.InvalidRequest;
+        else if (s.Member != null) fail = RoomFailure.AlreadyInRoom;
         else if (name.Trim().Length == 0 || name.Length > Limits.MaxRoomName || max < 1 || max > Limits.MaxPlayersCap
                  || (password?.Length ?? 0) > Limits.MaxPassword || _rooms.Count >= _limits.MaxRooms) fail = RoomFailure.InvalidRequest;
         else if (_rooms.ContainsKey(name)) fail = RoomFailure.RoomExists;
@@ -237,7 +238,8 @@ public sealed class RoomServer : IDisposable
         string? password = r.StrOrNull(Limits.MaxPassword * 4);
         r.End();
         RoomFailure fail;
-        if (s.Member != null) fail = RoomFailure.AlreadyInRoom;
+        if (!s.AdmitJoin()) fail = RoomFailure.InvalidRequest;
+        else if (s.Member != null) fail = RoomFailure.AlreadyInRoom;
         else if (!_rooms.TryGetValue(name, out var room)) fail = RoomFailure.RoomNotFound;
         else fail = room.CanJoin(password);
         if (fail != RoomFailure.None)
@@ -254,12 +256,14 @@ public sealed class RoomServer : IDisposable
         _lobby.Remove(s);
         s.Room = room;
         s.Member = room.Join(s, s.Nickname, created);
+        Write($"{s} '{s.Nickname}' joined '{room.Name}' ({room.PlayerCount}/{room.MaxPlayers})");
     }
 
     void LeaveRoom(Session s)
     {
         if (s.Room == null || s.Member == null) return;
         var room = s.Room;
+        Write($"{s} left '{room.Name}'");
         room.Leave(s.Member);
         s.Room = null;
         s.Member = null;
@@ -316,7 +320,7 @@ public sealed class RoomServer : IDisposable
     {
         readonly RoomServer _server;
         readonly NetPeer _peer;
-        readonly TokenBucket _messages, _bytes;
+        readonly TokenBucket _messages, _bytes, _joins;
         readonly LogThrottle _log;
         public string Nickname = "";
         public ServerRoom? Room;
@@ -328,6 +332,7 @@ public sealed class RoomServer : IDisposable
             _peer = peer;
             _messages = new TokenBucket(limits.MessagesPerSecond, limits.MessageBurst);
             _bytes = new TokenBucket(limits.BytesPerSecond, limits.ByteBurst);
+            _joins = new TokenBucket(limits.JoinsPerSecond, limits.JoinBurst);
             _log = new LogThrottle(server.Write);
         }
 
@@ -335,6 +340,13 @@ public sealed class RoomServer : IDisposable
         {
             if (_messages.Take(1) && _bytes.Take(size)) return true;
             Warn($"flood from {this}: message dropped");
+            return false;
+        }
+
+        public bool AdmitJoin()
+        {
+            if (_joins.Take(1)) return true;
+            Warn($"too many create/join requests from {this}");
             return false;
         }
 

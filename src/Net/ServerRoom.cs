@@ -43,6 +43,7 @@ internal sealed class ServerRoom
         public byte[]? Data;
         public RpcFlags Flags;
         public byte[] Args = [];
+        public int Size => 32 + Name.Length + (Data?.Length ?? 0) + Args.Length;
     }
 
     public string Name { get; }
@@ -62,6 +63,7 @@ internal sealed class ServerRoom
     readonly ServerLimits _limits;
     readonly Action<ServerRoom> _listingChanged;
     int _nextActor = 1;
+    long _bufferBytes;
 
     internal PasswordHash? PasswordForTests => _password;
 
@@ -118,7 +120,7 @@ internal sealed class ServerRoom
         var removed = _views.Values.Where(v => v.Owner == m.Actor && !IsSceneView(v.Id)).Select(v => v.Id).ToList();
         foreach (var id in removed) _views.Remove(id);
         var gone = removed.ToHashSet();
-        _buffer.RemoveAll(e => e.Sender == m.Actor || gone.Contains(e.ViewId));
+        RemoveFromBuffer(e => e.Sender == m.Actor || gone.Contains(e.ViewId));
 
         var w = new PacketWriter(32).Type(MsgType.PlayerLeft).Int(m.Actor).Int(MasterActor).UShort((ushort)removed.Count);
         foreach (var id in removed) w.Int(id);
@@ -202,14 +204,14 @@ internal sealed class ServerRoom
             Refuse(m, MsgType.Instantiate, Refusal.InvalidRequest, $"view id {id} is not #{m.Actor}'s to create");
             return;
         }
-        if (_views.Count >= _limits.MaxViewsPerRoom || _buffer.Count >= _limits.MaxBufferedPerRoom)
+        if (_views.Count >= _limits.MaxViewsPerRoom || BufferFull(data?.Length ?? 0))
         {
             Refuse(m, MsgType.Instantiate, Refusal.BufferFull, "room holds too many objects");
             return;
         }
         _views.Add(id, new ViewRecord(id, m.Actor));
         var e = new Entry { Kind = EntryKind.Instantiate, ViewId = id, Sender = m.Actor, Name = template, Pos = pos, Rot = rot, Data = data };
-        _buffer.Add(e);
+        AddToBuffer(e);
         Broadcast(InstantiatedMsg(e), except: m.Actor);
     }
 
@@ -220,7 +222,7 @@ internal sealed class ServerRoom
         if (!_views.TryGetValue(id, out var v)) { Refuse(m, MsgType.Destroy, Refusal.NoSuchView, $"no view {id}"); return; }
         if (v.Owner != m.Actor && m.Actor != MasterActor) { Refuse(m, MsgType.Destroy, Refusal.NotOwner, $"#{m.Actor} may not destroy view {id}"); return; }
         _views.Remove(id);
-        _buffer.RemoveAll(e => e.ViewId == id);
+        RemoveFromBuffer(e => e.ViewId == id);
         Broadcast(new PacketWriter(8).Type(MsgType.Destroyed).Int(id).ToArray(), except: m.Actor);
     }
 
@@ -265,12 +267,13 @@ internal sealed class ServerRoom
         }
 
         bool buffered = target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered;
-        if (buffered && _buffer.Count >= _limits.MaxBufferedPerRoom) { Refuse(m, MsgType.Rpc, Refusal.BufferFull, "call buffer full"); return; }
+        if (buffered && BufferFull(args.Length)) { Refuse(m, MsgType.Rpc, Refusal.BufferFull, "call buffer full"); return; }
         var msg = RpcMsg(m.Actor, viewId, flags, method, args);
         switch (target)
         {
             case RpcTarget.Player:
-                if (targetActor != m.Actor && _members.TryGetValue(targetActor, out var t)) t.Peer.Send(msg, DeliveryMethod.ReliableOrdered);
+                if (!_members.TryGetValue(targetActor, out var t)) { Refuse(m, MsgType.Rpc, Refusal.NoSuchPlayer, $"'{method}' to missing #{targetActor}"); return; }
+                if (targetActor != m.Actor) t.Peer.Send(msg, DeliveryMethod.ReliableOrdered);
                 break;
             case RpcTarget.MasterClient:
                 if (MasterActor != m.Actor) _members[MasterActor].Peer.Send(msg, DeliveryMethod.ReliableOrdered);
@@ -280,7 +283,7 @@ internal sealed class ServerRoom
                 break;
         }
         if (buffered)
-            _buffer.Add(new Entry { Kind = EntryKind.Rpc, ViewId = viewId, Sender = m.Actor, Name = method, Flags = flags, Args = args });
+            AddToBuffer(new Entry { Kind = EntryKind.Rpc, ViewId = viewId, Sender = m.Actor, Name = method, Flags = flags, Args = args });
     }
 
     void Stream(RoomMember m, ref PacketReader r)
@@ -307,6 +310,21 @@ internal sealed class ServerRoom
         var msg = w.ToArray();
         msg[5] = (byte)kept;
         Broadcast(msg, except: m.Actor, DeliveryMethod.Sequenced);
+    }
+
+    bool BufferFull(int adding) =>
+        _buffer.Count >= _limits.MaxBufferedPerRoom || _bufferBytes + adding > _limits.MaxBufferedBytesPerRoom;
+
+    void AddToBuffer(Entry e)
+    {
+        _buffer.Add(e);
+        _bufferBytes += e.Size;
+    }
+
+    void RemoveFromBuffer(Predicate<Entry> match)
+    {
+        _buffer.RemoveAll(match);
+        _bufferBytes = _buffer.Sum(e => (long)e.Size);
     }
 
     static bool IsSceneView(int id) => id > 0 && id < NetProtocol.ViewsPerActor;

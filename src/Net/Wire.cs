@@ -16,7 +16,7 @@ internal sealed class PacketWriter
     public PacketWriter(int capacity = 64) => _buf = new byte[capacity];
 
     public int Length => _len;
-    public void Reset() => _len = 0;
+    public PacketWriter Reset() { _len = 0; return this; }
     public byte[] ToArray() => _buf.AsSpan(0, _len).ToArray();
     public ReadOnlySpan<byte> Span => _buf.AsSpan(0, _len);
 
