@@ -30,7 +30,7 @@ public static class CityMap
         new(-HalfSize + Street + Block * 0.5f + i * Pitch, 0, -HalfSize + Street + Block * 0.5f + j * Pitch);
 
     /// <summary>Where a player starts: on the sidewalk of the first block, facing down the avenue.</summary>
-    public static Vector3 PlayerStart => BlockCenter(1, 1) + new Vector3(-Block * 0.5f + 1.5f, 0.15f, -Block * 0.5f + 6f);
+    public static Vector3 PlayerStart => BlockCenter(1, 0) + new Vector3(-Block * 0.5f + 1.2f, 0.15f, -Block * 0.5f + 4f);
 
     public static void Build(bool night)
     {
@@ -216,8 +216,8 @@ public static class WorldLighting
         {
             r.SunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.35f));
             r.SunColor = new Color(1f, 0.95f, 0.85f);
-            r.SunIntensity = 1.05f;
-            r.Ambient = new Color(0.45f, 0.5f, 0.6f);
+            r.SunIntensity = 0.85f;
+            r.Ambient = new Color(0.36f, 0.4f, 0.48f);
             r.SkyTop = Color.Hex("#4f8fe0");
             r.SkyHorizon = Color.Hex("#cfe3f5");
             r.FogColor = Color.Hex("#c7dcef");

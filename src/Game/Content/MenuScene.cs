@@ -70,11 +70,10 @@ public static class MenuScene
     {
         var studio = new MeshBuilder();
         studio.AddCylinder(new Vector3(0, -0.05f, 3f), 14f, 0.1f, Color.Hex("#2a3040"), 28);
-        studio.AddCylinder(new Vector3(-0.2f, 0.03f, 1.6f), 1.6f, 0.06f, Color.Hex("#cfd6e2"), 24);
-        studio.AddCylinder(new Vector3(3.3f, 0.03f, 3.2f), 2.8f, 0.06f, Color.Hex("#cfd6e2"), 28);
+        studio.AddCylinder(new Vector3(-0.2f, 0.03f, 1.6f), 1.6f, 0.06f, Color.Hex("#7d8698"), 24);
+        studio.AddCylinder(new Vector3(3.3f, 0.03f, 3.2f), 2.8f, 0.06f, Color.Hex("#7d8698"), 28);
         studio.AddBox(new Vector3(1.5f, 3f, 9f), new Vector3(22f, 6f, 0.3f), Color.Hex("#343c52"));
-        for (int i = 0; i < 7; i++)
-            studio.AddBox(new Vector3(-4.5f + i * 2f, 4.6f, 8.8f), new Vector3(1.2f, 0.12f, 0.1f), Color.Hex("#ffd36b"));
+        studio.AddBox(new Vector3(1.5f, 0.25f, 8.8f), new Vector3(22f, 0.5f, 0.1f), Color.Hex("#232838"));
         var studioGo = new GameObject("Showroom");
         var sr = studioGo.AddComponent<MeshRenderer>();
         sr.Mesh = studio.Build("showroom");
@@ -97,7 +96,7 @@ public static class MenuScene
         var c = cam.AddComponent<Camera>();
         c.FieldOfView = 42f;
         cam.Transform.Position = new Vector3(-2.6f, 1.9f, -5.2f);
-        cam.Transform.LookAt(new Vector3(0.9f, 0.8f, 2.2f));
+        cam.Transform.LookAt(new Vector3(0.1f, 0.9f, 2.2f));
         return (player, moto, car);
     }
 
@@ -193,15 +192,15 @@ public static class MenuScene
     {
         var page = UiKit.Page(canvas.Root, "NamePage");
         page.Add(new UiImage("dim") { Color = new Color(0, 0, 0, 0.45f) }).Fill();
-        var card = Dialog(canvas, page, "Bem-vindo à Rua Livre!", "Welcome to Rua Livre!", 600);
+        var card = Dialog(canvas, page, "Bem-vindo à Rua Livre!", "Welcome to Rua Livre!", 660);
         UiKit.Label(canvas, card, "Como a cidade vai te chamar?", "What should the city call you?", 38f, UiKit.TextDim).At(0.5f, 0f, 0, 150, 900, 60);
         var input = card.Add(new UiTextInput("NameInput") { MaxLength = 16 });
         input.At(0.5f, 0f, 0, 240, 700, 100);
         menu.nameInput = input;
         input.Submitted += _ => menu.ChangeName();
         var ok = UiKit.Button(canvas, card, "ConfirmName", "Confirmar", "Confirm", menu.ChangeName, primary: true);
-        ok.At(0.5f, 1f, 0, -60, 400, 100);
-        LanguageSwitch(canvas, card).At(0.5f, 0f, 0, 370, 300, 80);
+        ok.At(0.5f, 1f, 0, -50, 400, 100);
+        LanguageSwitch(canvas, card).At(0.5f, 0f, 0, 372, 300, 80);
         return page;
     }
 

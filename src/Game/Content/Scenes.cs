@@ -98,7 +98,7 @@ public static class GameContent
         Runtime.Current.Render.RenderDistance = gm?.renderDistance ?? 250f;
         camGo.Transform.Position = CityMap.PlayerStart + new Vector3(0, 1.7f, 0);
         var viewer = camGo.AddComponent<MapViewer>();
-        viewer.Yaw = 35f;
+        viewer.Yaw = -12f;
         viewer.Pitch = 4f;
 
         var hud = UiKit.NewCanvas("Hud");

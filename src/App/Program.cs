@@ -1,0 +1,138 @@
+using System.Globalization;
+using RuaLivre.Engine;
+using RuaLivre.Engine.RaylibHost;
+using RuaLivre.Game.Content;
+using RuaLivre.Game.Core;
+
+namespace RuaLivre.App;
+
+public static class Program
+{
+    private const string Help = """
+        Rua Livre - open-world city riding game
+
+        Usage: dotnet run --project src/App -- [options]
+
+          --help               show this text
+          --start-map          skip the intro and the menu: an offline day game in the city
+          --window WxH         window size in pixels (default 1280x720)
+          --settings DIR       folder of the settings file (default: $RUALIVRE_SETTINGS_DIR,
+                               else the user's config folder, e.g. ~/.config/RuaLivre)
+          --frames N           quit after N frames
+          --screenshot FILE    save the last frame as a PNG when quitting
+          --fixed-step         every frame advances exactly 1/60 s of game time
+          --input-script FILE  play key, button and pointer events at given frames (see README)
+        """;
+
+    public static int Main(string[] args)
+    {
+        Options o;
+        try { o = Options.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"rua-livre: {e.Message}\nTry --help.");
+            return 2;
+        }
+        if (o.Help) { Console.WriteLine(Help); return 0; }
+
+        InputScript? script = null;
+        if (o.InputScript != null)
+        {
+            try { script = InputScript.Parse(File.ReadAllText(o.InputScript)); }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"rua-livre: input script {o.InputScript}: {e.Message}");
+                return 2;
+            }
+        }
+
+        if (!WindowHost.DisplayAvailable())
+        {
+            Console.Error.WriteLine("rua-livre: no graphical display found (DISPLAY and WAYLAND_DISPLAY are unset). " +
+                                    "Run it on a desktop, or under Xvfb: xvfb-run -a dotnet run --project src/App");
+            return 3;
+        }
+
+        var rt = new Runtime();
+        var settings = new SettingsStore(o.SettingsDir ?? SettingsStore.DefaultFolder());
+        if (settings.LoadProblem != null) Console.Error.WriteLine("rua-livre: " + settings.LoadProblem);
+        rt.Settings = settings;
+        GameContent.Register(rt);
+        rt.Scenes.SceneLoaded += name => Console.WriteLine($"scene {name}");
+
+        using var host = new WindowHost();
+        host.Open(o.Width, o.Height);
+        host.StartAudio(rt);
+        try
+        {
+            rt.ScreenWidth = o.Width;
+            rt.ScreenHeight = o.Height;
+            rt.Scenes.LoadSceneNow(o.StartMap ? GameScenes.CityMap : GameScenes.Intro);
+            int frame = 0;
+            while (true)
+            {
+                host.PollInput(rt);
+                bool scriptQuit = false;
+                List<string>? shots = script?.Apply(rt, frame, out scriptQuit);
+                float dt = o.FixedStep ? 1f / 60f : host.FrameSeconds;
+                rt.Tick(dt);
+                frame++;
+                bool last = scriptQuit || rt.QuitRequested || host.ShouldClose || (o.Frames > 0 && frame >= o.Frames);
+                string? shot = shots is { Count: > 0 } ? shots[^1] : null;
+                if (last && o.Screenshot != null) shot = o.Screenshot;
+                host.Draw(rt, shot);
+                if (shots != null)
+                    foreach (var extra in shots.Take(shots.Count - 1)) Console.Error.WriteLine($"rua-livre: one screenshot per frame, skipped {extra}");
+                if (last) break;
+            }
+        }
+        finally
+        {
+            try { settings.Flush(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"rua-livre: could not save settings: {e.Message}");
+            }
+            host.Close();
+        }
+        return 0;
+    }
+
+    private sealed record Options
+    {
+        public bool Help, StartMap, FixedStep;
+        public int Width = 1280, Height = 720, Frames;
+        public string? SettingsDir, Screenshot, InputScript;
+
+        public static Options Parse(string[] args)
+        {
+            var o = new Options();
+            for (int i = 0; i < args.Length; i++)
+            {
+                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+                switch (args[i])
+                {
+                    case "--help": case "-h": o.Help = true; break;
+                    case "--start-map": o.StartMap = true; break;
+                    case "--fixed-step": o.FixedStep = true; break;
+                    case "--frames":
+                        if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Frames) || o.Frames < 1)
+                            throw new ArgumentException("--frames takes a whole number above 0");
+                        break;
+                    case "--screenshot": o.Screenshot = Next(); break;
+                    case "--settings": o.SettingsDir = Next(); break;
+                    case "--input-script": o.InputScript = Next(); break;
+                    case "--window":
+                        {
+                            var v = Next().Split('x', 'X');
+                            if (v.Length != 2 || !int.TryParse(v[0], out o.Width) || !int.TryParse(v[1], out o.Height) || o.Width < 320 || o.Height < 240 || o.Width > 16384 || o.Height > 16384)
+                                throw new ArgumentException("--window takes WIDTHxHEIGHT, at least 320x240");
+                            break;
+                        }
+                    default: throw new ArgumentException($"unknown option '{args[i]}'");
+                }
+            }
+            return o;
+        }
+    }
+}
