@@ -1,0 +1,198 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace RuaLivre.Engine.RaylibHost;
+
+/// <summary>
+/// The shader every mesh draws with: vertex colour × material tint, sun and hemisphere ambient per
+/// vertex (normals are per face, so that is exact for the sun), point lights and fog per pixel.
+/// </summary>
+internal sealed unsafe class LitShader : IDisposable
+{
+    public const int MaxLights = 8;
+
+    // Two builds of the same shader. Under a software renderer the cost is per vertex and per
+    // interpolated value, so the daytime build (no point lights) lights entirely per vertex and hands
+    // the fragment stage one colour; fog there comes from the depth buffer value, with no extra inputs.
+    private const string VertexSource = """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 emission;
+        uniform int unlit;
+        #ifdef POINT_LIGHTS
+        out vec3 fragPos;
+        flat out vec3 fragNormal;
+        out vec4 fragBase;
+        out vec3 fragLight;
+        #else
+        out vec4 fragColor;
+        #endif
+        void main()
+        {
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec4 base = vertexColor * colDiffuse;
+            vec3 light = unlit == 1 ? vec3(1.0) : ambient * mix(0.7, 1.15, n.y * 0.5 + 0.5) + sunColor * max(dot(n, -sunDir), 0.0);
+            #ifdef POINT_LIGHTS
+            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = n;
+            fragBase = base;
+            fragLight = light;
+            #else
+            fragColor = vec4(base.rgb * light + emission, base.a);
+            #endif
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        uniform vec3 emission;
+        uniform int unlit;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec2 clipRange;
+        uniform int fogOn;
+        #ifdef POINT_LIGHTS
+        uniform int lightCount;
+        uniform vec4 lightPos[8];
+        uniform vec3 lightCol[8];
+        in vec3 fragPos;
+        flat in vec3 fragNormal;
+        in vec4 fragBase;
+        in vec3 fragLight;
+        #else
+        in vec4 fragColor;
+        #endif
+        out vec4 finalColor;
+        void main()
+        {
+            #ifdef POINT_LIGHTS
+            vec3 light = fragLight;
+            if (unlit == 0)
+            {
+                for (int i = 0; i < lightCount; i++)
+                {
+                    vec3 d = lightPos[i].xyz - fragPos;
+                    float dist = length(d);
+                    float att = clamp(1.0 - dist / lightPos[i].w, 0.0, 1.0);
+                    att *= att;
+                    float ndl = max(dot(fragNormal, d / max(dist, 0.0001)), 0.0) * 0.75 + 0.25;
+                    light += lightCol[i] * (att * ndl);
+                }
+            }
+            vec4 c = vec4(fragBase.rgb * light + emission, fragBase.a);
+            #else
+            vec4 c = fragColor;
+            #endif
+            if (fogOn == 1 && unlit == 0)
+            {
+                // View depth back from the depth value: n and f are the clip planes.
+                float z = gl_FragCoord.z * 2.0 - 1.0;
+                float depth = 2.0 * clipRange.x * clipRange.y / (clipRange.y + clipRange.x - z * (clipRange.y - clipRange.x));
+                float f = clamp((depth - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+                c.rgb = mix(c.rgb, fogColor, f);
+            }
+            finalColor = c;
+        }
+        """;
+
+    private sealed class Variant
+    {
+        public readonly Shader Shader;
+        public Raylib_cs.Material Material;
+        public readonly int SunDir, SunColor, Ambient, Emission, Unlit, FogColor, FogRange, ClipRange, FogOn, LightCount, LightPos, LightCol;
+        public Vector3 LastEmission = new(float.NaN);
+        public int LastUnlit = -1;
+
+        public Variant(bool pointLights)
+        {
+            string head = "#version 330\n" + (pointLights ? "#define POINT_LIGHTS\n" : "");
+            Shader = Raylib.LoadShaderFromMemory(head + VertexSource, head + FragmentSource);
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
+            Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(Shader, "colDiffuse");
+            SunDir = Raylib.GetShaderLocation(Shader, "sunDir");
+            SunColor = Raylib.GetShaderLocation(Shader, "sunColor");
+            Ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            Emission = Raylib.GetShaderLocation(Shader, "emission");
+            Unlit = Raylib.GetShaderLocation(Shader, "unlit");
+            FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            FogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+            ClipRange = Raylib.GetShaderLocation(Shader, "clipRange");
+            FogOn = Raylib.GetShaderLocation(Shader, "fogOn");
+            LightCount = Raylib.GetShaderLocation(Shader, "lightCount");
+            LightPos = Raylib.GetShaderLocation(Shader, "lightPos");
+            LightCol = Raylib.GetShaderLocation(Shader, "lightCol");
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+    }
+
+    private readonly Variant day = new(false), night = new(true);
+    private Variant active;
+    private readonly Vector4[] lightPos = new Vector4[MaxLights];
+    private readonly Vector3[] lightCol = new Vector3[MaxLights];
+
+    public LitShader() { active = day; }
+
+    /// <summary>The material to draw with this view (its shader is the variant chosen by SetFrame).</summary>
+    public ref Raylib_cs.Material Material => ref active.Material;
+
+    /// <summary>Per-view values; directions already in the drawing (mirrored) frame.</summary>
+    public void SetFrame(Vector3 sunDir, Vector3 sunColor, Vector3 ambient, bool fog, Vector3 fogColor, Vector2 fogRange, Vector2 clipRange,
+        ReadOnlySpan<(Vector3 pos, float range, Vector3 color)> lights)
+    {
+        int n = Math.Min(lights.Length, MaxLights);
+        var v = active = n > 0 ? night : day;
+        var sh = v.Shader;
+        Set(sh, v.SunDir, sunDir);
+        Set(sh, v.SunColor, sunColor);
+        Set(sh, v.Ambient, ambient);
+        Set(sh, v.FogColor, fogColor);
+        SetV2(sh, v.FogRange, fogRange);
+        SetV2(sh, v.ClipRange, clipRange);
+        SetInt(sh, v.FogOn, fog ? 1 : 0);
+        if (n > 0)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                lightPos[i] = new Vector4(lights[i].pos, MathF.Max(0.01f, lights[i].range));
+                lightCol[i] = lights[i].color;
+            }
+            SetInt(sh, v.LightCount, n);
+            fixed (Vector4* p = lightPos) Raylib.SetShaderValueV(sh, v.LightPos, p, ShaderUniformDataType.Vec4, n);
+            fixed (Vector3* p = lightCol) Raylib.SetShaderValueV(sh, v.LightCol, p, ShaderUniformDataType.Vec3, n);
+        }
+        v.LastEmission = new Vector3(float.NaN);
+        v.LastUnlit = -1;
+    }
+
+    /// <summary>Material values that are not part of Raylib's material; only sent when they change.</summary>
+    public void SetMaterial(Engine.Material m)
+    {
+        var v = active;
+        var e = new Vector3(m.Emission.R, m.Emission.G, m.Emission.B) * m.Emission.A;
+        if (e != v.LastEmission) { Set(v.Shader, v.Emission, e); v.LastEmission = e; }
+        int u = m.Unlit ? 1 : 0;
+        if (u != v.LastUnlit) { SetInt(v.Shader, v.Unlit, u); v.LastUnlit = u; }
+        v.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Draw.ToRl(m.Color);
+    }
+
+    private static void Set(Shader sh, int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(sh, loc, &v, ShaderUniformDataType.Vec3); }
+    private static void SetV2(Shader sh, int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(sh, loc, &v, ShaderUniformDataType.Vec2); }
+    private static void SetInt(Shader sh, int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(sh, loc, &v, ShaderUniformDataType.Int); }
+
+    public void Dispose()
+    {
+        // Each material owns its shader; unloading it unloads both.
+        Raylib.UnloadMaterial(day.Material);
+        Raylib.UnloadMaterial(night.Material);
+    }
+}

@@ -1,0 +1,111 @@
+using Raylib_cs;
+
+namespace RuaLivre.Engine.RaylibHost;
+
+/// <summary>
+/// Sound through Raylib's miniaudio device. Each clip becomes one Sound (kept in the clip's HostData);
+/// each playing source gets its own alias of it, so the same clip can sound from several sources.
+/// </summary>
+public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
+{
+    private sealed class ClipSound { public Sound Sound; }
+    private sealed class Voice { public AudioClip Clip = null!; public Sound Alias; }
+
+    private readonly Dictionary<AudioSource, Voice> voices = new();
+    private readonly List<ClipSound> sounds = new();
+    private bool disposed;
+
+    private RaylibAudioBackend() { }
+
+    /// <summary>Opens the audio device and installs the backend; without a device the game stays silent.</summary>
+    public static RaylibAudioBackend? TryInstall(Runtime rt)
+    {
+        if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Console.Error.WriteLine("audio: no output device, continuing without sound");
+            return null;
+        }
+        var b = new RaylibAudioBackend();
+        rt.Audio.Backend = b;
+        return b;
+    }
+
+    private Sound SoundFor(AudioClip clip)
+    {
+        if (clip.HostData is ClipSound cs) return cs.Sound;
+        var samples = clip.Samples;
+        var wave = new Wave
+        {
+            SampleCount = (uint)samples.Length, // frames; mono, so the same as samples
+            SampleRate = (uint)Math.Max(1, clip.SampleRate),
+            SampleSize = 32,
+            Channels = 1,
+        };
+        int bytes = Math.Max(1, samples.Length) * sizeof(float);
+        var data = (float*)Raylib.MemAlloc((uint)bytes);
+        for (int i = 0; i < samples.Length; i++) data[i] = samples[i];
+        wave.Data = data;
+        var sound = Raylib.LoadSoundFromWave(wave);
+        Raylib.MemFree(data);
+        cs = new ClipSound { Sound = sound };
+        sounds.Add(cs);
+        clip.HostData = cs;
+        return sound;
+    }
+
+    public void Play(AudioSource source)
+    {
+        if (disposed || source.Clip == null) return;
+        if (voices.TryGetValue(source, out var v) && v.Clip != source.Clip)
+        {
+            Raylib.StopSound(v.Alias);
+            Raylib.UnloadSoundAlias(v.Alias);
+            voices.Remove(source);
+            v = null;
+        }
+        if (v == null)
+        {
+            v = new Voice { Clip = source.Clip, Alias = Raylib.LoadSoundAlias(SoundFor(source.Clip)) };
+            voices[source] = v;
+        }
+        Raylib.SetSoundVolume(v.Alias, Math.Clamp(source.Volume, 0f, 1f));
+        Raylib.SetSoundPitch(v.Alias, Math.Max(0.01f, source.Pitch));
+        Raylib.PlaySound(v.Alias);
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (!disposed && voices.TryGetValue(source, out var v)) Raylib.StopSound(v.Alias);
+    }
+
+    public bool Update(AudioSource source, float masterVolume)
+    {
+        if (disposed || !voices.TryGetValue(source, out var v)) return false;
+        // The master volume goes to the device (SetMasterVolume), so the two multiply.
+        Raylib.SetSoundVolume(v.Alias, Math.Clamp(source.Volume, 0f, 1f));
+        Raylib.SetSoundPitch(v.Alias, Math.Max(0.01f, source.Pitch));
+        if (Raylib.IsSoundPlaying(v.Alias)) return true;
+        if (!source.Loop) return false;
+        Raylib.PlaySound(v.Alias);
+        return true;
+    }
+
+    public void Release(AudioSource source)
+    {
+        if (disposed || !voices.Remove(source, out var v)) return;
+        Raylib.StopSound(v.Alias);
+        Raylib.UnloadSoundAlias(v.Alias);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        foreach (var v in voices.Values) { Raylib.StopSound(v.Alias); Raylib.UnloadSoundAlias(v.Alias); }
+        voices.Clear();
+        foreach (var cs in sounds) Raylib.UnloadSound(cs.Sound);
+        sounds.Clear();
+        disposed = true;
+        Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,242 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace RuaLivre.Engine.RaylibHost;
+
+/// <summary>
+/// The desktop window: opens it, feeds device input into the runtime and draws each frame
+/// (scene, then UI). The only place besides its helpers that talks to Raylib.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    private static readonly PadButton[] AllPad = Enum.GetValues<PadButton>();
+
+    private readonly bool[] keyWas = new bool[Enum.GetValues<Key>().Length + 1];
+    private readonly bool[] mouseWas = new bool[3];
+    private readonly bool[] padWas = new bool[AllPad.Length];
+    private readonly float[] axisWas = new float[6];
+    private readonly List<(int id, Vector2 pos)> fingers = new();
+    private Vector2 mouseWas2 = new(float.NaN);
+    private bool padConnectedWas;
+    private int touchCountWas;
+    private int targetFps = int.MinValue;
+
+    private SceneRenderer? scene;
+    private UiRenderer? ui;
+    private Fonts? fonts;
+    private RaylibAudioBackend? audio;
+
+    public bool IsOpen { get; private set; }
+
+    /// <summary>Counts of the last drawn frame (renderers, culled, draw calls, triangles).</summary>
+    public RenderStats Stats => scene?.Stats ?? default;
+
+    /// <summary>False without an X11 or Wayland display: Raylib would crash opening a window.</summary>
+    public static bool DisplayAvailable() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Opens a resizable window. MSAA is off by default: under a software renderer it costs a lot.</summary>
+    public void Open(int width, int height, bool msaa = false)
+    {
+        if (IsOpen) return;
+        if (!DisplayAvailable()) throw new InvalidOperationException("No display (DISPLAY / WAYLAND_DISPLAY unset): cannot open a window.");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, "Rua Livre");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Raylib could not open a window.");
+        // Escape belongs to the game (pause menu), not to Raylib's quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        IsOpen = true;
+        fonts = new Fonts();
+        fonts.Load();
+        scene = new SceneRenderer();
+        ui = new UiRenderer(fonts, scene);
+    }
+
+    /// <summary>Opens the sound device and routes the runtime's audio to it; false (silent) without one.</summary>
+    public bool StartAudio(Runtime rt)
+    {
+        audio ??= RaylibAudioBackend.TryInstall(rt);
+        return audio != null;
+    }
+
+    public bool ShouldClose => !IsOpen || Raylib.WindowShouldClose();
+
+    /// <summary>Real time the last frame took, in seconds.</summary>
+    public float FrameSeconds => IsOpen ? Raylib.GetFrameTime() : 0f;
+
+    /// <summary>
+    /// Writes device input into the runtime. Only changes are written, so input a script sets between
+    /// this call and Tick survives until the device itself changes.
+    /// </summary>
+    public void PollInput(Runtime rt)
+    {
+        if (!IsOpen) return;
+        var input = rt.Input;
+        rt.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        rt.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+
+        foreach (var k in AllKeys)
+        {
+            var rk = Map(k);
+            if (rk == KeyboardKey.Null) continue;
+            bool down = Raylib.IsKeyDown(rk);
+            if (down != keyWas[(int)k]) { keyWas[(int)k] = down; input.SetKey(k, down); }
+        }
+
+        // Held Backspace repeats while typing into a field (the field reacts to fresh presses only).
+        if (rt.Ui.FocusedInput != null && keyWas[(int)Key.Backspace] && Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            input.SetKey(Key.Backspace, false);
+            input.SetKey(Key.Backspace, true);
+        }
+
+        var mouse = Raylib.GetMousePosition();
+        if (mouse != mouseWas2) { mouseWas2 = mouse; input.SetMousePosition(mouse); }
+        for (int b = 0; b < 3; b++)
+        {
+            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
+            if (down != mouseWas[b]) { mouseWas[b] = down; input.SetMouseButton(b, down); }
+        }
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f) input.AddScroll(wheel);
+
+        PollTouches(input, mouse);
+        PollGamepad(input);
+
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+            if (ch >= 32 && ch <= 0x10FFFF && (ch < 0xD800 || ch > 0xDFFF)) input.TypeText(char.ConvertFromUtf32(ch));
+
+        if (audio != null) Raylib.SetMasterVolume(rt.Audio.MasterVolume);
+    }
+
+    private void PollTouches(InputState input, Vector2 mouse)
+    {
+        int count = Raylib.GetTouchPointCount();
+        // GLFW reports the held mouse as touch point 0; that one is already the mouse.
+        if (count == 1 && Raylib.IsMouseButtonDown(MouseButton.Left) && Raylib.GetTouchPosition(0) == mouse) count = 0;
+        if (count == 0 && touchCountWas == 0) return;
+        fingers.Clear();
+        for (int i = 0; i < count; i++) fingers.Add((Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i)));
+        input.SetTouches(fingers);
+        touchCountWas = count;
+    }
+
+    private void PollGamepad(InputState input)
+    {
+        bool connected = Raylib.IsGamepadAvailable(0);
+        if (connected != padConnectedWas) { padConnectedWas = connected; input.GamepadConnected = connected; }
+        for (int i = 0; i < AllPad.Length; i++)
+        {
+            bool down = connected && Raylib.IsGamepadButtonDown(0, Map(AllPad[i]));
+            if (down != padWas[i]) { padWas[i] = down; input.SetPadButton(AllPad[i], down); }
+        }
+        for (int a = 0; a < 6; a++)
+        {
+            float v = 0f;
+            if (connected)
+            {
+                v = Raylib.GetGamepadAxisMovement(0, (GamepadAxis)a);
+                // Triggers rest at -1 and go to +1; the game wants 0..1.
+                if (a >= (int)PadAxis.LeftTrigger) v = Math.Clamp((v + 1f) * 0.5f, 0f, 1f);
+            }
+            if (v != axisWas[a]) { axisWas[a] = v; input.SetPadAxis((PadAxis)a, v); }
+        }
+    }
+
+    /// <summary>Draws one frame: minimap targets, sky and scene, then the UI; optionally saves it as PNG first.</summary>
+    public void Draw(Runtime rt, string? screenshotPath = null)
+    {
+        if (!IsOpen || scene == null || ui == null) return;
+        int fps = rt.Clock.TargetFrameRate <= 0 ? 0 : rt.Clock.TargetFrameRate;
+        if (fps != targetFps) { targetFps = fps; Raylib.SetTargetFPS(fps); }
+
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        scene.DrawTargets(rt);
+        Raylib.ClearBackground(RaylibHost.Draw.ToRl(rt.Render.SkyHorizon));
+        scene.DrawMain(rt, w, h);
+        ui.Draw(rt);
+        if (screenshotPath != null) SaveScreen(screenshotPath);
+        Raylib.EndDrawing();
+    }
+
+    private static void SaveScreen(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = Raylib.LoadImageFromScreen();
+        if (!Raylib.ExportImage(img, full)) Console.Error.WriteLine($"screenshot: could not write {full}");
+        Raylib.UnloadImage(img);
+    }
+
+    public void Close()
+    {
+        if (!IsOpen) return;
+        audio?.Dispose();
+        audio = null;
+        scene?.Dispose();
+        fonts?.Dispose();
+        scene = null; ui = null; fonts = null;
+        Raylib.CloseWindow();
+        IsOpen = false;
+    }
+
+    public void Dispose() => Close();
+
+    private static GamepadButton Map(PadButton b) => b switch
+    {
+        PadButton.South => GamepadButton.RightFaceDown,
+        PadButton.East => GamepadButton.RightFaceRight,
+        PadButton.West => GamepadButton.RightFaceLeft,
+        PadButton.North => GamepadButton.RightFaceUp,
+        PadButton.LeftBumper => GamepadButton.LeftTrigger1,
+        PadButton.RightBumper => GamepadButton.RightTrigger1,
+        PadButton.Back => GamepadButton.MiddleLeft,
+        PadButton.Start => GamepadButton.MiddleRight,
+        PadButton.LeftStick => GamepadButton.LeftThumb,
+        PadButton.RightStick => GamepadButton.RightThumb,
+        PadButton.DPadUp => GamepadButton.LeftFaceUp,
+        PadButton.DPadDown => GamepadButton.LeftFaceDown,
+        PadButton.DPadLeft => GamepadButton.LeftFaceLeft,
+        PadButton.DPadRight => GamepadButton.LeftFaceRight,
+        _ => GamepadButton.Unknown,
+    };
+
+    private static KeyboardKey Map(Key k) => k switch
+    {
+        >= Key.A and <= Key.Z => (KeyboardKey)((int)KeyboardKey.A + (k - Key.A)),
+        >= Key.D0 and <= Key.D9 => (KeyboardKey)((int)KeyboardKey.Zero + (k - Key.D0)),
+        >= Key.F1 and <= Key.F12 => (KeyboardKey)((int)KeyboardKey.F1 + (k - Key.F1)),
+        Key.Space => KeyboardKey.Space,
+        Key.Enter => KeyboardKey.Enter,
+        Key.Escape => KeyboardKey.Escape,
+        Key.Tab => KeyboardKey.Tab,
+        Key.Backspace => KeyboardKey.Backspace,
+        Key.Delete => KeyboardKey.Delete,
+        Key.Home => KeyboardKey.Home,
+        Key.End => KeyboardKey.End,
+        Key.Left => KeyboardKey.Left,
+        Key.Right => KeyboardKey.Right,
+        Key.Up => KeyboardKey.Up,
+        Key.Down => KeyboardKey.Down,
+        Key.LeftShift => KeyboardKey.LeftShift,
+        Key.RightShift => KeyboardKey.RightShift,
+        Key.LeftControl => KeyboardKey.LeftControl,
+        Key.RightControl => KeyboardKey.RightControl,
+        Key.LeftAlt => KeyboardKey.LeftAlt,
+        Key.RightAlt => KeyboardKey.RightAlt,
+        Key.Minus => KeyboardKey.Minus,
+        Key.Equal => KeyboardKey.Equal,
+        Key.Comma => KeyboardKey.Comma,
+        Key.Period => KeyboardKey.Period,
+        Key.Slash => KeyboardKey.Slash,
+        _ => KeyboardKey.Null,
+    };
+}
