@@ -46,7 +46,8 @@ public sealed class InputState
     private readonly HashSet<PadButton> padHeld = new(), padPressed = new(), padReleased = new();
     private readonly float[] padAxes = new float[6];
     private readonly List<Touch> touches = new();
-    private readonly Dictionary<string, float> smoothed = new();
+    private readonly Dictionary<string, (float value, int frame)> smoothed = new();
+    private int frame = 1;
     private readonly System.Text.StringBuilder typed = new();
 
     public Vector2 MousePosition { get; private set; }
@@ -133,6 +134,7 @@ public sealed class InputState
     /// <summary>Clears the per-frame edges; called by the runtime at the end of each frame.</summary>
     public void EndFrame()
     {
+        frame++;
         pressed.Clear(); released.Clear();
         padPressed.Clear(); padReleased.Clear();
         Array.Clear(mousePressed); Array.Clear(mouseReleased);
@@ -170,11 +172,12 @@ public sealed class InputState
     {
         float raw = GetAxisRaw(name);
         if (name.StartsWith("Mouse", StringComparison.Ordinal)) return raw;
-        smoothed.TryGetValue(name, out var v);
-        float rate = 10f * deltaTime;
+        smoothed.TryGetValue(name, out var s);
+        if (s.frame == frame) return s.value; // eased once per frame, however often it is read
+        float v = s.value;
         if (raw != 0f && MathF.Sign(raw) != MathF.Sign(v)) v = 0f; // reversing snaps through zero
-        v = Mathf.MoveTowards(v, raw, rate);
-        smoothed[name] = v;
+        v = Mathf.MoveTowards(v, raw, 10f * deltaTime);
+        smoothed[name] = (v, frame);
         return v;
     }
 
