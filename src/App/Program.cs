@@ -22,6 +22,8 @@ public static class Program
           --screenshot FILE    save the last frame as a PNG when quitting
           --fixed-step         every frame advances exactly 1/60 s of game time
           --input-script FILE  play key, button and pointer events at given frames (see README)
+          --ads-fail           every advert load fails (to see the failure notices)
+          --ads-delay SECONDS  adverts take this long to load (to see the countdown)
         """;
 
     public static int Main(string[] args)
@@ -57,6 +59,9 @@ public static class Program
         var settings = new SettingsStore(o.SettingsDir ?? SettingsStore.DefaultFolder());
         if (settings.LoadProblem != null) Console.Error.WriteLine("rua-livre: " + settings.LoadProblem);
         rt.Settings = settings;
+        // For this run only: the player's own advert settings stay as they are.
+        if (o.AdsFail) RuaLivre.Game.Ads.AdSettings.FailOverride = true;
+        if (o.AdsDelay is float delay) RuaLivre.Game.Ads.AdSettings.DelayOverride = delay;
         GameContent.Register(rt);
         rt.Scenes.SceneLoaded += name => Console.WriteLine($"scene {name}");
 
@@ -69,6 +74,8 @@ public static class Program
             rt.ScreenHeight = o.Height;
             rt.Scenes.LoadSceneNow(o.StartMap ? GameScenes.CityMap : GameScenes.Intro);
             int frame = 0;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            double measureFrom = 0;
             while (true)
             {
                 host.PollInput(rt);
@@ -83,8 +90,12 @@ public static class Program
                 host.Draw(rt, shot);
                 if (shots != null)
                     foreach (var extra in shots.Take(shots.Count - 1)) Console.Error.WriteLine($"rua-livre: one screenshot per frame, skipped {extra}");
+                if (frame == 60) measureFrom = clock.Elapsed.TotalSeconds; // skip start-up frames
                 if (last) break;
             }
+            double secs = clock.Elapsed.TotalSeconds - measureFrom;
+            if (frame > 120 && secs > 0)
+                Console.WriteLine($"frames {frame}, average {(frame - 60) / secs:F1} fps after start-up, {host.Stats.DrawCalls} draw calls, {host.Stats.Triangles} triangles in the last frame");
         }
         finally
         {
@@ -103,6 +114,8 @@ public static class Program
         public bool Help, StartMap, FixedStep;
         public int Width = 1280, Height = 720, Frames;
         public string? SettingsDir, Screenshot, InputScript;
+        public bool AdsFail;
+        public float? AdsDelay;
 
         public static Options Parse(string[] args)
         {
@@ -122,6 +135,12 @@ public static class Program
                     case "--screenshot": o.Screenshot = Next(); break;
                     case "--settings": o.SettingsDir = Next(); break;
                     case "--input-script": o.InputScript = Next(); break;
+                    case "--ads-fail": o.AdsFail = true; break;
+                    case "--ads-delay":
+                        if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || secs < 0 || secs > 120)
+                            throw new ArgumentException("--ads-delay takes seconds from 0 to 120");
+                        o.AdsDelay = secs;
+                        break;
                     case "--window":
                         {
                             var v = Next().Split('x', 'X');

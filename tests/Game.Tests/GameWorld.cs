@@ -11,6 +11,8 @@ public sealed class GameWorld : IDisposable
     public GameWorld(string? settingsFolder = null)
     {
         GameManager.ResetStatics();
+        RuaLivre.Game.Economy.MoneyManager.ResetStatics();
+        RuaLivre.Game.Ads.AdManager.ResetStatics();
         LoadSceneManager.sceneToLoad = "SampleScene";
         World = new TestWorld(settingsFolder);
         GameContent.Register(World.Runtime);

@@ -45,7 +45,7 @@ public static class MenuScene
             "Online rooms are coming soon. For now the city is all yours offline.",
             () => { menu.CancelOnlineMode(); menu.ChangePage(MenuManager.MainPage); });
         pages[MenuManager.GaragePage] = MessagePage(canvas, "Garage", "Garagem", "Garage", "Em breve: compre e escolha suas motos e carros.", "Coming soon: buy and pick your bikes and cars.", () => menu.ChangePage(0));
-        pages[MenuManager.StorePage] = MessagePage(canvas, "Store", "Loja", "Store", "Em breve: moedas, dinheiro e tickets.", "Coming soon: coins, money and tickets.", () => menu.ChangePage(0));
+        pages[MenuManager.StorePage] = MenuStorePage.Build(canvas, menu);
         pages[MenuManager.SettingsPage] = MessagePage(canvas, "Settings", "Configurações", "Settings", "Em breve: gráficos, som e controles.", "Coming soon: graphics, sound and controls.", () => menu.ChangePage(0));
         pages[MenuManager.NamePage] = NamePage(canvas, menu);
         pages[MenuManager.NoTicketsPage] = NoTicketsPage(canvas, menu);
@@ -257,7 +257,7 @@ public sealed class TicketsLabel : Component
     public UiLabel? label;
     protected override void Update()
     {
-        if (label != null) label.Text = $"{TicketWallet.onlineTicket} " + GameManager.Text("tickets online", "online tickets");
+        if (label != null) label.Text = $"{MoneyManager.Instance?.onlineTicket ?? 0} " + GameManager.Text("tickets online", "online tickets");
     }
 }
 

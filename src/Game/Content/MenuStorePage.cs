@@ -28,19 +28,22 @@ public static class MenuStorePage
         Offer(canvas, card, 1, "StoreMoney", $"{MenuStore.MoneyReward}", "dinheiro", "money", WalletDisplay.MoneyColor, store.ShowMoneyReward);
         Offer(canvas, card, 2, "StoreTicket", $"{MenuStore.TicketReward}", "tickets online", "online tickets", WalletDisplay.TicketColor, store.ShowTicketReward);
 
-        UiKit.Button(canvas, card, "StoreBack", "Voltar", "Back", () => menu.ChangePage(MenuManager.MainPage)).At(0.5f, 1f, 0, -40, 360, 90);
+        wallet.BringToFront(); // its "+800" notice hangs over the offers
+        UiKit.Button(canvas, card, "StoreBack", "Voltar", "Back", () => menu.ChangePage(MenuManager.MainPage)).At(0.5f, 1f, 0, -34, 360, 86);
 
         // Reward notice over the offers.
-        var reward = page.Add(new UiImage("StoreReward") { Color = new Color(0, 0, 0, 0.55f), BlocksPointer = true, Transition = TransitionKind.Fade, TransitionSeconds = 0.2f });
+        // It leaves the wallet in view, so the player sees the reward arrive there.
+        var reward = page.Add(new UiImage("StoreReward") { Color = new Color(0, 0, 0, 0.2f), BlocksPointer = true, Transition = TransitionKind.Fade, TransitionSeconds = 0.2f });
         reward.Fill();
-        var rcard = UiKit.Card(reward, "StoreRewardCard", 900, 460);
+        var rcard = UiKit.Card(reward, "StoreRewardCard", 900, 420, 0, 170);
+        rcard.Color = UiKit.Panel.WithAlpha(1f);
         rcard.OutlineColor = UiKit.Ok;
         rcard.OutlineWidth = 3f;
         UiKit.Label(canvas, rcard, "Recompensa recebida!", "Reward received!", 60f, UiKit.Ok).At(0.5f, 0f, 0, 40, 840, 80);
         var coinKind = Kind(canvas, rcard, "RewardCoin", $"+{MenuStore.CoinReward} moedas", $"+{MenuStore.CoinReward} coins", WalletDisplay.CoinColor);
         var moneyKind = Kind(canvas, rcard, "RewardMoney", $"+{MenuStore.MoneyReward} dinheiro", $"+{MenuStore.MoneyReward} money", WalletDisplay.MoneyColor);
         var ticketKind = Kind(canvas, rcard, "RewardTicket", $"+{MenuStore.TicketReward} tickets online", $"+{MenuStore.TicketReward} online tickets", WalletDisplay.TicketColor);
-        UiKit.Button(canvas, rcard, "RewardOk", "Valeu!", "Great!", () => reward.Hide(), primary: true).At(0.5f, 1f, 0, -40, 340, 90);
+        UiKit.Button(canvas, rcard, "RewardOk", "Valeu!", "Great!", () => reward.Hide(), primary: true).At(0.5f, 1f, 0, -36, 340, 90);
         reward.SetActive(false);
 
         store.rewardPage = reward;
@@ -58,9 +61,18 @@ public static class MenuStorePage
     private static void Offer(Canvas canvas, UiNode card, int index, string name, string amount, string pt, string en, Color color, Action watch)
     {
         var tile = card.Add(new UiImage(name + "Tile") { Color = UiKit.PanelLight, CornerRadius = 26f });
-        tile.At(0.5f, 0f, (index - 1) * 470, 340, 430, 420);
+        tile.At(0.5f, 0f, (index - 1) * 470, 330, 430, 410);
         var icon = tile.Add(new UiImage(name + "Icon") { Color = color, Shape = index == 0 ? UiShape.Circle : UiShape.Rectangle, CornerRadius = 12f });
         icon.At(0.5f, 0f, 0, 30, index == 0 ? 110 : 150, index == 0 ? 110 : 96);
+        // The same marks as the wallet's icons: a coin rim, a note's seal, a ticket's notches.
+        if (index == 0) icon.Add(new UiImage("rim") { Color = new Color(0.8f, 0.55f, 0.05f), Shape = UiShape.Circle }).At(0.5f, 0.5f, 0, 0, 70, 70);
+        if (index == 0) icon.Add(new UiImage("face") { Color = color, Shape = UiShape.Circle }).At(0.5f, 0.5f, 0, 0, 56, 56);
+        if (index == 1) icon.Add(new UiImage("seal") { Color = new Color(0.15f, 0.45f, 0.22f), Shape = UiShape.Circle }).At(0.5f, 0.5f, 0, 0, 50, 50);
+        if (index == 2)
+        {
+            icon.Add(new UiImage("notchL") { Color = UiKit.PanelLight, Shape = UiShape.Circle }).At(0f, 0.5f, -18, 0, 36, 36);
+            icon.Add(new UiImage("notchR") { Color = UiKit.PanelLight, Shape = UiShape.Circle }).At(1f, 0.5f, 18, 0, 36, 36);
+        }
         UiKit.Value(tile, name + "Amount", amount, 84f, color).At(0.5f, 0f, 0, 150, 400, 100);
         UiKit.Label(canvas, tile, pt, en, 34f, UiKit.TextDim).At(0.5f, 0f, 0, 240, 400, 46);
         var b = UiKit.Button(canvas, tile, name, "Assistir anúncio", "Watch advert", watch, primary: true);
@@ -72,7 +84,7 @@ public static class MenuStorePage
     {
         var l = UiKit.Label(canvas, parent, pt, en, 64f, color);
         l.Name = name;
-        l.At(0.5f, 0f, 0, 170, 840, 100);
+        l.At(0.5f, 0f, 0, 150, 840, 100);
         l.SetActive(false);
         return l;
     }

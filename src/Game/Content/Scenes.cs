@@ -20,6 +20,8 @@ public static class GameContent
     {
         var go = new GameObject("GameManager");
         go.AddComponent<GameManager>();
+        Economy.MoneyManager.Ensure();
+        Ads.AdManager.Ensure();
     }
 
     private static void BuildIntro()
@@ -111,5 +113,9 @@ public static class GameContent
             "WASD walk · Shift run · drag the mouse to look · Esc menu", 28f, UiKit.Text);
         help.Shadow = true;
         help.At(0.5f, 1f, 0, -24, 1400, 44);
+
+        // Vehicles to try beside the start until garages and boarding arrive.
+        StartMapMoto.Place();
+        StartMapCar.Place();
     }
 }

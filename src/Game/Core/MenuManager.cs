@@ -1,4 +1,5 @@
 using RuaLivre.Engine;
+using RuaLivre.Game.Ads;
 using RuaLivre.Game.Economy;
 using RuaLivre.Game.Online;
 
@@ -20,8 +21,8 @@ public sealed class MenuManager : Component
     public UiNode? garagePopUp, gamemodePopUp;
     public IOnlineConnector? onlineManager;
 
-    /// <summary>Where the online tickets are read; the wallet takes this over.</summary>
-    public Func<int> ticketCount = () => TicketWallet.onlineTicket;
+    /// <summary>Where the online tickets are read: the wallet.</summary>
+    public Func<int> ticketCount = () => MoneyManager.Instance?.onlineTicket ?? 0;
 
     /// <summary>Index of the page shown, or -1.</summary>
     public int CurrentPage { get; private set; } = -1;
@@ -65,7 +66,8 @@ public sealed class MenuManager : Component
         gm.SetMap(0);
         gm.SetGameMode(GameMode.Offline);
         loadCanvas?.Show();
-        // Phones show an interstitial here; the desktop build has none to show.
+        // Only phones show an interstitial on the way into a map.
+        if (GameObject.Runtime.IsMobilePlatform) AdManager.Instance?.ShowInterstitialAd();
         LoadSceneManager.ChangeScene(gm.selectedMap);
     }
 
