@@ -76,6 +76,7 @@ public sealed class WindowHost : IDisposable
     public void PollInput(Runtime rt)
     {
         if (!IsOpen) return;
+        rt.SetFocused(Raylib.IsWindowFocused());
         var input = rt.Input;
         rt.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
         rt.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());

@@ -65,6 +65,17 @@ public sealed class Runtime
 
     public void MakeCurrent() => current = this;
 
+    /// <summary>Whether the game's window is in the foreground; the host reports changes.</summary>
+    public bool IsFocused { get; private set; } = true;
+    public event Action<bool>? FocusChanged;
+
+    public void SetFocused(bool focused)
+    {
+        if (focused == IsFocused) return;
+        IsFocused = focused;
+        FocusChanged?.Invoke(focused);
+    }
+
     public void AddFixedSystem(IFixedStepSystem s) { if (!fixedSystems.Contains(s)) fixedSystems.Add(s); }
     public void RemoveFixedSystem(IFixedStepSystem s) => fixedSystems.Remove(s);
 

@@ -37,6 +37,9 @@ public sealed class HouseAdProvider : Component, IAdProvider
     /// <summary>The host tells us when the window loses or regains the foreground.</summary>
     public void NotifyAppState(bool foreground) => AppStateChanged?.Invoke(foreground);
 
+    protected override void OnEnable() => GameObject.Runtime.FocusChanged += NotifyAppState;
+    protected override void OnDisable() => GameObject.Runtime.FocusChanged -= NotifyAppState;
+
     public void LoadFullScreen(AdFormat format, string unitId, Action<IFullScreenAd?, string?> loaded)
     {
         var problem = Problem(unitId);

@@ -92,11 +92,12 @@ public class AdManagerTests
         AdKit.Seconds(g, 1f);
         if (away != Away.NeverLeft)
         {
-            p.NotifyAppState(foreground: false);
+            g.Runtime.SetFocused(false); // the window lost the foreground
             AdKit.Seconds(g, 1f);
             if (away == Away.LeftFiveHours) clock += TimeSpan.FromHours(5);
+            g.Runtime.SetFocused(true);
         }
-        p.NotifyAppState(foreground: true);
+        else p.NotifyAppState(foreground: true);
         g.Step();
         Assert.Equal(shows, p.Showing?.Format == AdFormat.AppOpen);
         Assert.Equal(away == Away.NeverLeft ? 0 : 1, p.LoadsStarted(AdFormat.AppOpen));
