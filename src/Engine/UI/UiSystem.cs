@@ -24,6 +24,7 @@ public sealed class UiSystem
     private readonly List<Canvas> canvases = new();
     private readonly List<Canvas> sorted = new();
     private readonly Dictionary<int, UiNode> captured = new();
+    private readonly List<UiNode> nodes = new(); // every node of every canvas this frame, in draw order
     private readonly Dictionary<int, Vector2> lastPos = new();
     private UiButton? focusedButton;
     private Vector2 lastMouse;
@@ -56,18 +57,22 @@ public sealed class UiSystem
         sorted.Clear();
         sorted.AddRange(canvases);
         sorted.Sort((a, b) => a.SortOrder.CompareTo(b.SortOrder));
-        foreach (var c in sorted)
-        {
-            foreach (var n in c.Root.DescendantsAndSelf()) n.StepTransition(dt);
-            c.Root.Layout(new UiRect(0, 0, CanvasSize.X, CanvasSize.Y), 1f);
-        }
+        nodes.Clear();
+        foreach (var c in sorted) Collect(c.Root);
+        foreach (var n in nodes) n.StepTransition(dt);
+        foreach (var c in sorted) c.Root.Layout(new UiRect(0, 0, CanvasSize.X, CanvasSize.Y), 1f);
         RoutePointers();
         RouteKeys();
-        foreach (var c in sorted.ToArray())
-            foreach (var n in c.Root.DescendantsAndSelf().ToArray())
-                if (n.ActiveInHierarchy) n.Tick(this);
+        for (int i = 0; i < nodes.Count; i++)
+            if (nodes[i].ActiveInHierarchy) nodes[i].Tick(this);
         if (FocusedInput != null && !FocusedInput.ActiveInHierarchy) SetFocus(null);
         if (focusedButton != null && !focusedButton.ActiveInHierarchy) focusedButton = null;
+    }
+
+    private void Collect(UiNode n)
+    {
+        nodes.Add(n);
+        foreach (var c in n.Children) Collect(c);
     }
 
     public void SetFocus(UiTextInput? input)
@@ -110,9 +115,8 @@ public sealed class UiSystem
         var mouse = ScreenToCanvas(Input.MousePosition);
         var hover = HitTest(mouse);
         PointerOverUi = hover != null || captured.Count > 0;
-        foreach (var c in sorted)
-            foreach (var n in c.Root.DescendantsAndSelf())
-                if (n is UiButton b) b.IsHovered = n == hover && !Input.TouchActive;
+        foreach (var n in nodes)
+            if (n is UiButton b) b.IsHovered = n == hover && !Input.TouchActive;
 
         if (Input.GetMouseButtonDown(0)) Begin(-1, mouse);
         else if (Input.GetMouseButton(0) && mouse != lastMouse) Move(-1, mouse);

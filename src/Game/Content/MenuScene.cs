@@ -40,10 +40,7 @@ public static class MenuScene
 
         var pages = new UiNode[15];
         pages[MenuManager.MainPage] = MainPage(canvas, menu);
-        pages[MenuManager.ConnectingPage] = MessagePage(canvas, "Connecting", "Conectando...", "Connecting...",
-            "As salas online chegam em breve. Por enquanto, a cidade é toda sua no modo offline.",
-            "Online rooms are coming soon. For now the city is all yours offline.",
-            () => { menu.CancelOnlineMode(); menu.ChangePage(MenuManager.MainPage); });
+        MenuOnlinePages.Build(canvas, menu, pages); // pages 3 to 7 and menu.onlineManager
         pages[MenuManager.GaragePage] = MessagePage(canvas, "Garage", "Garagem", "Garage", "Em breve: compre e escolha suas motos e carros.", "Coming soon: buy and pick your bikes and cars.", () => menu.ChangePage(0));
         pages[MenuManager.StorePage] = MenuStorePage.Build(canvas, menu);
         pages[MenuManager.SettingsPage] = MessagePage(canvas, "Settings", "Configurações", "Settings", "Em breve: gráficos, som e controles.", "Coming soon: graphics, sound and controls.", () => menu.ChangePage(0));
