@@ -14,6 +14,8 @@ public sealed class GameWorld : IDisposable
         RuaLivre.Game.Economy.MoneyManager.ResetStatics();
         RuaLivre.Game.Ads.AdManager.ResetStatics();
         LoadSceneManager.sceneToLoad = "SampleScene";
+        RuaLivre.Game.Online.RoomService.ResetStatics();
+        MinimapIcon.ResetStatics();
         World = new TestWorld(settingsFolder);
         GameContent.Register(World.Runtime);
     }

@@ -160,6 +160,8 @@ public class UiTextInput : UiImage
     public string Text { get; set; } = "";
     public string Placeholder { get; set; } = "";
     public int MaxLength { get; set; } = 24;
+    /// <summary>Shows dots instead of the characters (passwords).</summary>
+    public bool Masked { get; set; }
     public bool IsFocused { get; internal set; }
     public event Action<string>? Submitted;
     public event Action<string>? Changed;
@@ -181,7 +183,7 @@ public class UiTextInput : UiImage
     {
         bool caret = IsFocused && ((int)(ui.Runtime.Clock.UnscaledTime * 2f) % 2 == 0);
         if (Text.Length == 0 && !IsFocused) { Label.Text = Placeholder; Label.Alpha = 0.5f; }
-        else { Label.Text = Text + (caret ? "|" : ""); Label.Alpha = 1f; }
+        else { Label.Text = (Masked ? new string('•', Text.Length) : Text) + (caret ? "|" : ""); Label.Alpha = 1f; }
     }
 }
 

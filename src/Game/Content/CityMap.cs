@@ -5,32 +5,96 @@ using RuaLivre.Game.Core;
 namespace RuaLivre.Game.Content;
 
 /// <summary>
-/// The city, built in code: a grid of blocks with streets, sidewalks, buildings, a park and street lamps.
-/// Pieces are merged per block and material so the city draws in few calls.
+/// The city, built in code: a 7 x 7 grid of blocks split by streets, a main avenue with a median, a park,
+/// a lake to the east, a stunt lot to the south, and the special buildings of <see cref="CityPlaces"/>.
+/// Pieces are merged per 2 x 2 blocks and material so the city draws in few calls; static box colliders
+/// cover the ground, sidewalks, buildings and ramps.
 /// </summary>
 public static class CityMap
 {
     public const float Street = 10f;      // asphalt width between blocks
+    public const float AvenueWidth = 20f;  // the main avenue, north to south
     public const float Block = 44f;       // block with its sidewalk ring
     public const float SidewalkWidth = 3f;
+    public const float SidewalkHeight = 0.15f;
     public const float Pitch = Block + Street;
+    public const float LotSize = (Block - 2 * SidewalkWidth) * 0.5f;
+    /// <summary>Index of the street line that is the avenue (between block columns 3 and 4).</summary>
+    public const int AvenueLine = 4;
+    private const int Chunk = 2;
 
     public static readonly Material GroundMat = new() { Name = "ground" };
     public static readonly Material BuildingMat = new() { Name = "buildings" };
     public static readonly Material WindowLitMat = new() { Name = "windows-lit" };
     public static readonly Material WindowDarkMat = new() { Name = "windows-dark" };
     public static readonly Material LampMat = new() { Name = "lamps" };
+    public static readonly Material WaterMat = new() { Name = "water", Color = new Color(1, 1, 1, 0.85f) };
 
     /// <summary>Blocks per side.</summary>
-    public static int Blocks { get; set; } = 4;
-    public static float HalfSize => (Blocks * Pitch + Street) * 0.5f;
+    public static int Blocks => 7;
+
+    public static float StreetWidthX(int k) => k == AvenueLine ? AvenueWidth : Street;
+    public static float StreetWidthZ(int k) => Street;
+    public static float SizeX => Blocks * Block + Enumerable.Range(0, Blocks + 1).Sum(StreetWidthX);
+    public static float SizeZ => Blocks * Block + Enumerable.Range(0, Blocks + 1).Sum(StreetWidthZ);
+    public static float HalfSize => MathF.Max(SizeX, SizeZ) * 0.5f;
+
+    private static float LineStartX(int k) { float x = -SizeX * 0.5f; for (int m = 0; m < k; m++) x += StreetWidthX(m) + Block; return x; }
+    private static float LineStartZ(int k) { float z = -SizeZ * 0.5f; for (int m = 0; m < k; m++) z += StreetWidthZ(m) + Block; return z; }
+
+    /// <summary>Centre line of street k running north-south (constant x).</summary>
+    public static float StreetX(int k) => LineStartX(k) + StreetWidthX(k) * 0.5f;
+    /// <summary>Centre line of street k running east-west (constant z).</summary>
+    public static float StreetZ(int k) => LineStartZ(k) + StreetWidthZ(k) * 0.5f;
+    public static float AvenueX => StreetX(AvenueLine);
 
     /// <summary>Centre of block (i, j) on the ground.</summary>
     public static Vector3 BlockCenter(int i, int j) =>
-        new(-HalfSize + Street + Block * 0.5f + i * Pitch, 0, -HalfSize + Street + Block * 0.5f + j * Pitch);
+        new(LineStartX(i) + StreetWidthX(i) + Block * 0.5f, 0, LineStartZ(j) + StreetWidthZ(j) + Block * 0.5f);
 
-    /// <summary>Where a player starts: on the sidewalk of the first block, facing down the avenue.</summary>
-    public static Vector3 PlayerStart => BlockCenter(1, 0) + new Vector3(-Block * 0.5f + 1.2f, 0.15f, -Block * 0.5f + 4f);
+    /// <summary>Centre of lot (a, c) of a block, on top of the sidewalk slab.</summary>
+    public static Vector3 LotCenter(int i, int j, int a, int c) =>
+        BlockCenter(i, j) + new Vector3((a - 0.5f) * LotSize, SidewalkHeight, (c - 0.5f) * LotSize);
+
+    /// <summary>The street side a lot faces (the avenue when it touches it) and the yaw of that direction.</summary>
+    public static (Vector3 dir, float yaw) LotFront(int i, int j, int a, int c)
+    {
+        if (i == AvenueLine - 1 && a == 1) return (Vector3.UnitX, 90f);
+        if (i == AvenueLine && a == 0) return (-Vector3.UnitX, 270f);
+        return c == 0 ? (-Vector3.UnitZ, 180f) : (Vector3.UnitZ, 0f);
+    }
+
+    public static float LakeShoreX => SizeX * 0.5f + 25f;
+    public static Vector3 LakeSize => new(140f, 3f, 260f);
+    public static Vector3 LakeCenter => new(LakeShoreX + LakeSize.X * 0.5f, 0.05f, 0f);
+    public static Vector3 StuntCenter => new(AvenueX, 0.02f, -SizeZ * 0.5f - 55f);
+    public static Vector2 StuntSize => new(140f, 70f);
+
+    /// <summary>The stunt ramps: name, foot of the ramp, facing, and (width, height, length).</summary>
+    public static IEnumerable<(string name, Vector3 pos, float yaw, Vector3 size)> Ramps()
+    {
+        var c = StuntCenter;
+        yield return ("Ramp1", c + new Vector3(-45, 0, -10), 0f, new Vector3(4, 1.0f, 6));
+        yield return ("Ramp2", c + new Vector3(-15, 0, -15), 0f, new Vector3(5, 2.0f, 9));
+        yield return ("Ramp3", c + new Vector3(20, 0, -20), 0f, new Vector3(6, 3.2f, 12));
+        yield return ("Ramp4", c + new Vector3(50, 0, -22), 0f, new Vector3(5, 1.6f, 7));
+        yield return ("Ramp5", c + new Vector3(50, 0, 22), 180f, new Vector3(5, 1.6f, 7));
+    }
+
+    /// <summary>Where a player starts: the sidewalk by the motorcycle garage.</summary>
+    public static Vector3 PlayerStart => CityPlaces.PlayerSpawn.Position;
+
+    private sealed class Pieces
+    {
+        public readonly MeshBuilder Ground = new(), Buildings = new(), Dark = new(), Lamps = new(), Water = new();
+        private readonly MeshBuilder lit = new();
+        /// <summary>By day lit and dark windows look alike, so they share one piece and one draw call.</summary>
+        public static bool Night;
+        public MeshBuilder Lit => Night ? lit : Dark;
+        public readonly List<(Vector3 center, Vector3 size, Quaternion rot)> Boxes = new();
+        public readonly List<(Vector3 center, Vector3 size)> CameraBoxes = new();
+        public void Box(Vector3 center, Vector3 size, Quaternion? rot = null) => Boxes.Add((center, size, rot ?? Quaternion.Identity));
+    }
 
     public static void Build(bool night)
     {
@@ -38,11 +102,47 @@ public static class CityMap
         WorldLighting.Apply(rt.Render, night);
         var root = new GameObject("City");
         var rng = new Random(1234);
-        BuildGroundAndStreets(root.Transform);
-        var parkBlock = (Blocks / 2, Blocks / 2 - 1);
-        for (int i = 0; i < Blocks; i++)
-            for (int j = 0; j < Blocks; j++)
-                BuildBlock(root.Transform, i, j, rng, (i, j) == parkBlock);
+        Pieces.Night = night;
+        var outskirts = new Pieces();
+        BuildGroundAndStreets(outskirts);
+        BuildLake(outskirts);
+        BuildStuntLot(outskirts);
+        BuildStreetFurniture(outskirts);
+        Emit(root.Transform, "Outskirts", outskirts);
+        int chunks = (Blocks + Chunk - 1) / Chunk;
+        for (int ci = 0; ci < chunks; ci++)
+            for (int cj = 0; cj < chunks; cj++)
+            {
+                var p = new Pieces();
+                for (int i = ci * Chunk; i < Math.Min(Blocks, (ci + 1) * Chunk); i++)
+                    for (int j = cj * Chunk; j < Math.Min(Blocks, (cj + 1) * Chunk); j++)
+                        BuildBlock(p, i, j, rng);
+                Emit(root.Transform, $"Blocks_{ci}_{cj}", p);
+            }
+    }
+
+    private static void Emit(Transform root, string name, Pieces p)
+    {
+        var go = new GameObject(name, true, root);
+        AddPiece(go.Transform, "Ground", p.Ground, GroundMat);
+        AddPiece(go.Transform, "Buildings", p.Buildings, BuildingMat);
+        AddPiece(go.Transform, "WindowsLit", p.Lit, WindowLitMat);
+        AddPiece(go.Transform, "WindowsDark", p.Dark, WindowDarkMat);
+        AddPiece(go.Transform, "Lamps", p.Lamps, LampMat);
+        AddPiece(go.Transform, "Water", p.Water, WaterMat);
+        var cols = new GameObject("Colliders", true, go.Transform) { Layer = GameLayers.World };
+        foreach (var (c, s, r) in p.Boxes)
+        {
+            var b = new GameObject("box", true, cols.Transform) { Layer = GameLayers.World };
+            b.Transform.SetPositionAndRotation(c, r);
+            b.AddComponent<BoxCollider>().Size = s;
+        }
+        foreach (var (c, s) in p.CameraBoxes)
+        {
+            var b = new GameObject("crown", true, cols.Transform) { Layer = GameLayers.CameraOnly };
+            b.Transform.Position = c;
+            b.AddComponent<BoxCollider>().Size = s;
+        }
     }
 
     private static void AddPiece(Transform parent, string name, MeshBuilder b, Material m)
@@ -54,95 +154,280 @@ public static class CityMap
         r.Material = m;
     }
 
-    private static void BuildGroundAndStreets(Transform root)
+    private static void BuildGroundAndStreets(Pieces p)
     {
-        var b = new MeshBuilder();
-        float h = HalfSize;
-        // Grass around the city, asphalt under it.
-        b.AddQuad(new(-h - 400, 0, -h - 400), new(-h - 400, 0, h + 400), new(h + 400, 0, h + 400), new(h + 400, 0, -h - 400), Palette.Grass, Vector3.UnitY);
-        b.AddQuad(new(-h, 0.02f, -h), new(-h, 0.02f, h), new(h, 0.02f, h), new(h, 0.02f, -h), Palette.Asphalt, Vector3.UnitY);
-        // Centre lines: dashed along every street, broken at the crossings.
+        var b = p.Ground;
+        float hx = SizeX * 0.5f, hz = SizeZ * 0.5f;
+        b.AddQuad(new(-hx - 500, 0, -hz - 500), new(-hx - 500, 0, hz + 500), new(hx + 500, 0, hz + 500), new(hx + 500, 0, -hz - 500), Palette.Grass, Vector3.UnitY);
+        b.AddQuad(new(-hx, 0.02f, -hz), new(-hx, 0.02f, hz), new(hx, 0.02f, hz), new(hx, 0.02f, -hz), Palette.Asphalt, Vector3.UnitY);
+        p.Box(new Vector3(0, -1f, 0), new Vector3(2000, 2, 2000));
+
         for (int k = 0; k <= Blocks; k++)
         {
-            float c = -h + Street * 0.5f + k * Pitch;
+            float cx = StreetX(k), cz = StreetZ(k);
             for (int seg = 0; seg < Blocks; seg++)
             {
-                float s0 = -h + Street + seg * Pitch + 2f, s1 = s0 + Block - 4f;
-                for (float s = s0; s + 3f <= s1; s += 6f)
+                // Along the north-south street k, between crossings seg and seg+1.
+                float z0 = LineStartZ(seg) + StreetWidthZ(seg) + 2f, z1 = z0 + Block - 4f;
+                float x0 = LineStartX(seg) + StreetWidthX(seg) + 2f, x1 = x0 + Block - 4f;
+                if (k == AvenueLine)
                 {
-                    b.AddBox(new Vector3(c, 0.03f, s + 1.5f), new Vector3(0.18f, 0.01f, 3f), Palette.LaneYellow);
-                    b.AddBox(new Vector3(s + 1.5f, 0.03f, c), new Vector3(3f, 0.01f, 0.18f), Palette.LaneYellow);
+                    // The avenue has a planted median instead of a painted line.
+                    b.AddBox(new Vector3(cx, 0.1f, (z0 + z1) * 0.5f), new Vector3(2f, 0.2f, Block - 4f), Palette.Curb, Quaternion.Identity, Palette.GrassDark);
+                    for (float z = z0 + 4; z < z1; z += 9f) Tree(p.Buildings, new Vector3(cx, 0.2f, z), 0.55f);
+                    for (float z = z0; z + 3f <= z1; z += 6f)
+                        foreach (float o in new[] { -5f, 5f })
+                            b.AddBox(new Vector3(cx + o, 0.03f, z + 1.5f), new Vector3(0.16f, 0.01f, 3f), Palette.LaneWhite);
                 }
-                // Crosswalk stripes before each crossing.
-                for (int st = 0; st < 5; st++)
-                {
-                    float off = -Street * 0.5f + 1.2f + st * 1.9f;
-                    b.AddBox(new Vector3(c + off, 0.03f, s0 - 1.2f), new Vector3(0.9f, 0.01f, 2.4f), Palette.LaneWhite);
-                    b.AddBox(new Vector3(s0 - 1.2f, 0.03f, c + off), new Vector3(2.4f, 0.01f, 0.9f), Palette.LaneWhite);
-                }
+                else
+                    for (float z = z0; z + 3f <= z1; z += 6f)
+                        b.AddBox(new Vector3(cx, 0.03f, z + 1.5f), new Vector3(0.18f, 0.01f, 3f), Palette.LaneYellow);
+                for (float x = x0; x + 3f <= x1; x += 6f)
+                    b.AddBox(new Vector3(x + 1.5f, 0.03f, cz), new Vector3(3f, 0.01f, 0.18f), Palette.LaneYellow);
+                // Crosswalks before each crossing.
+                float wx = StreetWidthX(k), wz = StreetWidthZ(k);
+                for (int st = 0; st * 1.9f + 1.2f < wx - 0.5f; st++)
+                    b.AddBox(new Vector3(cx - wx * 0.5f + 1.2f + st * 1.9f, 0.03f, z0 - 1.2f), new Vector3(0.9f, 0.01f, 2.4f), Palette.LaneWhite);
+                for (int st = 0; st * 1.9f + 1.2f < wz - 0.5f; st++)
+                    b.AddBox(new Vector3(x0 - 1.2f, 0.03f, cz - wz * 0.5f + 1.2f + st * 1.9f), new Vector3(2.4f, 0.01f, 0.9f), Palette.LaneWhite);
             }
         }
-        AddPiece(root, "Streets", b, GroundMat);
     }
 
-    private static void BuildBlock(Transform root, int i, int j, Random rng, bool park)
+    private static void BuildLake(Pieces p)
+    {
+        var c = LakeCenter; var s = LakeSize;
+        float hx = SizeX * 0.5f;
+        // Promenade from the city edge to the water.
+        p.Ground.AddBox(new Vector3((hx + LakeShoreX) * 0.5f, 0.05f, 0), new Vector3(LakeShoreX - hx, 0.1f, s.Z + 20f), Palette.Curb, Quaternion.Identity, Palette.Sidewalk);
+        p.Box(new Vector3((hx + LakeShoreX) * 0.5f, 0.05f, 0), new Vector3(LakeShoreX - hx, 0.1f, s.Z + 20f));
+        p.Ground.AddBox(new Vector3(c.X, 0.02f, c.Z), new Vector3(s.X + 6f, 0.04f, s.Z + 6f), Color.Hex("#d8c68f"));
+        p.Water.AddQuad(new(c.X - s.X / 2, 0.06f, c.Z - s.Z / 2), new(c.X - s.X / 2, 0.06f, c.Z + s.Z / 2), new(c.X + s.X / 2, 0.06f, c.Z + s.Z / 2), new(c.X + s.X / 2, 0.06f, c.Z - s.Z / 2), Color.Hex("#3d86b8"), Vector3.UnitY);
+        for (int t = 0; t < 10; t++) Tree(p.Buildings, new Vector3(LakeShoreX - 12f, 0.1f, -s.Z * 0.45f + t * s.Z * 0.1f), 0.9f);
+        foreach (var r in CityPlaces.Of(PlaceKind.RecoveryPoint))
+        {
+            p.Buildings.AddCylinder(r.Position + new Vector3(0, 0.6f, 0), 0.06f, 1.2f, Palette.Pole, 6);
+            p.Buildings.AddCylinder(r.Position + new Vector3(0, 1.25f, 0), 0.3f, 0.12f, Color.Hex("#f36b21"), 10, Vector3.UnitZ);
+        }
+    }
+
+    private static void BuildStuntLot(Pieces p)
+    {
+        var c = StuntCenter; var s = StuntSize;
+        float top = -SizeZ * 0.5f;
+        // The road from the avenue down to the lot.
+        p.Ground.AddBox(new Vector3(AvenueX, 0.01f, (top + c.Z + s.Y / 2) * 0.5f), new Vector3(AvenueWidth, 0.02f, top - (c.Z + s.Y / 2)), Palette.Asphalt);
+        p.Ground.AddBox(c + new Vector3(0, 0.01f, 0), new Vector3(s.X, 0.04f, s.Y), Color.Hex("#9a968c"));
+        foreach (var (_, pos, yaw, size) in Ramps())
+        {
+            var rot = Rotations.Euler(0, yaw, 0);
+            var fwd = Vector3.Transform(Vector3.UnitZ, rot); var side = Vector3.Transform(Vector3.UnitX, rot);
+            float w = size.X * 0.5f, h = size.Y, l = size.Z;
+            Vector3 A = pos - side * w, B = pos + side * w, C = B + fwd * l, D = A + fwd * l;
+            var up = Vector3.UnitY * h;
+            var ramp = Color.Hex("#c9a04a");
+            p.Buildings.AddQuad(A, B, C + up, D + up, ramp, Vector3.Normalize(Vector3.UnitY * l - fwd * h));
+            p.Buildings.AddPolygon([A, D, D + up], ramp.Scaled(0.8f), -side);
+            p.Buildings.AddPolygon([B, C, C + up], ramp.Scaled(0.8f), side);
+            p.Buildings.AddQuad(D, C, C + up, D + up, ramp.Scaled(0.7f), fwd);
+            float slope = MathF.Sqrt(l * l + h * h), angle = MathF.Atan2(h, l) * Mathf.Rad2Deg;
+            var n = Vector3.Normalize(Vector3.UnitY * l - fwd * h);
+            p.Box(pos + fwd * (l * 0.5f) + Vector3.UnitY * (h * 0.5f) - n * 0.15f, new Vector3(size.X, 0.3f, slope), Rotations.Euler(-angle, yaw, 0));
+            p.Box(pos + fwd * (l - 0.3f) + Vector3.UnitY * (h * 0.5f), new Vector3(size.X, h, 0.6f), rot);
+        }
+    }
+
+    private static void BuildStreetFurniture(Pieces p)
+    {
+        foreach (var cam in CityPlaces.Of(PlaceKind.SpeedCamera))
+        {
+            var rot = Rotations.Euler(0, cam.Yaw, 0);
+            var side = Vector3.Transform(Vector3.UnitX, rot);
+            // On the kerb beside the lane it watches.
+            var foot = cam.Position + side * 3.2f;
+            p.Buildings.AddCylinder(foot + new Vector3(0, 2.5f, 0), 0.1f, 5f, Palette.Pole, 6);
+            p.Buildings.AddBox(foot + new Vector3(0, 4.8f, 0) - side * 0.4f, new Vector3(0.5f, 0.45f, 0.7f), Color.Hex("#e8e4d8"), rot);
+            p.Buildings.AddBox(foot + new Vector3(0, 4.8f, 0) - side * 0.4f - Vector3.Transform(Vector3.UnitZ, rot) * 0.36f, new Vector3(0.25f, 0.25f, 0.05f), Color.Hex("#1b1b1b"), rot);
+        }
+        foreach (var spot in CityPlaces.Of(PlaceKind.PoliceSpot))
+        {
+            var rot = Rotations.Euler(0, spot.Yaw, 0);
+            var hs = spot.Size * 0.5f;
+            foreach (var (o, sz) in new[] { (new Vector3(hs.X, 0, 0), new Vector3(0.15f, 0.01f, spot.Size.Z)), (new Vector3(-hs.X, 0, 0), new Vector3(0.15f, 0.01f, spot.Size.Z)), (new Vector3(0, 0, hs.Z), new Vector3(spot.Size.X, 0.01f, 0.15f)), (new Vector3(0, 0, -hs.Z), new Vector3(spot.Size.X, 0.01f, 0.15f)) })
+                p.Ground.AddBox(spot.Position + Vector3.Transform(o, rot) + new Vector3(0, 0.03f, 0), Vector3.Abs(Vector3.Transform(sz, rot)), Color.Hex("#2f6fd0"));
+        }
+        foreach (var f in CityPlaces.Of(PlaceKind.FoodStand))
+        {
+            var rot = Rotations.Euler(0, f.Yaw, 0);
+            p.Buildings.AddBox(f.Position + new Vector3(0, 1.1f, 0), new Vector3(2.2f, 2.2f, 1.6f), Color.Hex("#f4e3c1"), rot);
+            p.Buildings.AddBox(f.Position + new Vector3(0, 2.4f, 0) + Vector3.Transform(new Vector3(0, 0, 0.4f), rot), new Vector3(2.6f, 0.2f, 2.2f), Color.Hex("#d8262e"), rot);
+            p.Buildings.AddBox(f.Position + new Vector3(0, 1.05f, 0) + Vector3.Transform(new Vector3(0, 0, 0.85f), rot), new Vector3(1.8f, 0.1f, 0.3f), Color.Hex("#8a5a3a"), rot);
+            p.Box(f.Position + new Vector3(0, 1.1f, 0), new Vector3(2.2f, 2.2f, 1.6f), rot);
+        }
+        var taxi = CityPlaces.Get("TaxiStand");
+        p.Ground.AddBox(taxi.Position + new Vector3(1.4f, 0.02f, 0), new Vector3(0.3f, 0.02f, taxi.Size.Z), Palette.LaneYellow);
+        p.Buildings.AddCylinder(taxi.Position + new Vector3(0.8f, 1.4f, -5.5f), 0.06f, 2.8f, Palette.Pole, 6);
+        p.Buildings.AddBox(taxi.Position + new Vector3(0.8f, 2.9f, -5.5f), new Vector3(0.1f, 0.5f, 1.0f), Palette.LaneYellow);
+    }
+
+    private static void BuildBlock(Pieces p, int i, int j, Random rng)
     {
         var center = BlockCenter(i, j);
-        var go = new GameObject($"Block_{i}_{j}", true, root);
-        var ground = new MeshBuilder();
-        var buildings = new MeshBuilder();
-        var lit = new MeshBuilder();
-        var dark = new MeshBuilder();
-        var props = new MeshBuilder();
-        var lamps = new MeshBuilder();
-
-        // Sidewalk ring as a raised slab with a curb; the lot inside is grass or concrete.
-        ground.AddBox(center + new Vector3(0, 0.075f, 0), new Vector3(Block, 0.15f, Block), Palette.Curb, Quaternion.Identity, Palette.Sidewalk);
+        var ground = p.Ground;
+        ground.AddBox(center + new Vector3(0, SidewalkHeight * 0.5f, 0), new Vector3(Block, SidewalkHeight, Block), Palette.Curb, Quaternion.Identity, Palette.Sidewalk);
+        p.Box(center + new Vector3(0, SidewalkHeight * 0.5f, 0), new Vector3(Block, SidewalkHeight, Block));
         float inner = Block - 2 * SidewalkWidth;
-        if (park)
+        if ((i, j) == CityPlaces.ParkBlock)
         {
             ground.AddBox(center + new Vector3(0, 0.16f, 0), new Vector3(inner, 0.04f, inner), Palette.GrassDark, Quaternion.Identity, Palette.Grass);
             for (int t = 0; t < 18; t++)
             {
-                var p = center + new Vector3((float)(rng.NextDouble() - 0.5) * (inner - 6), 0.15f, (float)(rng.NextDouble() - 0.5) * (inner - 6));
-                Tree(props, p, 0.8f + (float)rng.NextDouble() * 0.6f);
+                var pt = center + new Vector3((float)(rng.NextDouble() - 0.5) * (inner - 6), 0.15f, (float)(rng.NextDouble() - 0.5) * (inner - 6));
+                if (MathF.Abs(pt.X - center.X) < 3f || MathF.Abs(pt.Z - center.Z) < 3f) continue;
+                Tree(p.Buildings, pt, 0.8f + (float)rng.NextDouble() * 0.6f);
             }
             ground.AddBox(center + new Vector3(0, 0.17f, 0), new Vector3(inner, 0.02f, 3f), Palette.Sidewalk);
             ground.AddBox(center + new Vector3(0, 0.17f, 0), new Vector3(3f, 0.02f, inner), Palette.Sidewalk);
+            // A fountain where the paths cross.
+            p.Buildings.AddCylinder(center + new Vector3(0, 0.45f, 0), 3f, 0.6f, Palette.Curb, 14);
+            p.Water.AddCylinder(center + new Vector3(0, 0.76f, 0), 2.7f, 0.02f, Color.Hex("#3d86b8"), 14);
+            p.Buildings.AddCylinder(center + new Vector3(0, 1.2f, 0), 0.35f, 1.6f, Palette.Curb, 8);
+            p.Box(center + new Vector3(0, 0.45f, 0), new Vector3(5.6f, 0.6f, 5.6f));
         }
         else
         {
-            // Two by two lots with a gap between the buildings.
-            float lot = inner / 2f;
             for (int a = 0; a < 2; a++)
                 for (int c = 0; c < 2; c++)
                 {
-                    var lc = center + new Vector3(-inner / 2 + lot * (a + 0.5f), 0.15f, -inner / 2 + lot * (c + 0.5f));
-                    float w = lot - 2f - (float)rng.NextDouble() * 3f, d = lot - 2f - (float)rng.NextDouble() * 3f;
+                    var lc = LotCenter(i, j, a, c);
+                    if (CityPlaces.SpecialLots.TryGetValue((i, j, a, c), out var kind))
+                    {
+                        var (front, yaw) = LotFront(i, j, a, c);
+                        SpecialBuilding(p, kind, lc, front, yaw, rng);
+                        continue;
+                    }
+                    float w = LotSize - 2f - (float)rng.NextDouble() * 3f, d = LotSize - 2f - (float)rng.NextDouble() * 3f;
                     int floors = 3 + rng.Next(0, 10);
                     var facade = Palette.Facades[rng.Next(Palette.Facades.Length)];
-                    Building(buildings, lit, dark, lc, w, d, floors, facade, rng);
+                    Building(p.Buildings, p.Lit, p.Dark, lc, w, d, floors, facade, rng);
+                    p.Box(lc + new Vector3(0, (floors * 3.2f + 1f) * 0.5f, 0), new Vector3(w, floors * 3.2f + 1f, d));
                 }
         }
 
-        // Street lamps at the corners, facing the street.
         float e = Block * 0.5f - 0.8f;
         foreach (var (dx, dz) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
-            Lamp(props, lamps, center + new Vector3(dx * e, 0.15f, dz * e), new Vector3(dx, 0, dz));
-        // A few sidewalk trees along the edges.
+            Lamp(p.Buildings, p.Lamps, center + new Vector3(dx * e, SidewalkHeight, dz * e), new Vector3(dx, 0, dz));
         for (int t = 0; t < 4; t++)
         {
             float along = -Block * 0.25f + t % 2 * Block * 0.5f;
-            var p = t < 2 ? center + new Vector3(along, 0.15f, -Block * 0.5f + 1.2f) : center + new Vector3(Block * 0.5f - 1.2f, 0.15f, along);
-            Tree(props, p, 0.6f);
+            var pt = t < 2 ? center + new Vector3(along, SidewalkHeight, -Block * 0.5f + 1.2f) : center + new Vector3(Block * 0.5f - 1.2f, SidewalkHeight, along);
+            Tree(p.Buildings, pt, 0.6f);
+            p.Box(pt + new Vector3(0, 1.2f, 0), new Vector3(0.3f, 2.4f, 0.3f));
         }
+    }
 
-        AddPiece(go.Transform, "Ground", ground, GroundMat);
-        AddPiece(go.Transform, "Buildings", buildings, BuildingMat);
-        AddPiece(go.Transform, "WindowsLit", lit, WindowLitMat);
-        AddPiece(go.Transform, "WindowsDark", dark, WindowDarkMat);
-        AddPiece(go.Transform, "Props", props, BuildingMat);
-        AddPiece(go.Transform, "Lamps", lamps, LampMat);
+    /// <summary>A low building on the back of a lot with its forecourt toward the street.</summary>
+    private static void SpecialBuilding(Pieces p, PlaceKind kind, Vector3 lot, Vector3 front, float yaw, Random rng)
+    {
+        var rot = Rotations.Euler(0, yaw, 0);
+        var side = Vector3.Transform(Vector3.UnitX, rot);
+        var b = p.Buildings;
+        Vector3 L(float x, float y, float z) => lot + side * x + Vector3.UnitY * y + front * z;
+        void Solid(Vector3 c, Vector3 size, Color col, Color? top = null)
+        {
+            b.AddBox(c, size, col, rot, top ?? Palette.Roof);
+            p.Box(c, size, rot);
+        }
+        void Sign(float y, float z, float width, Color col) => b.AddBox(L(0, y, z), new Vector3(width, 0.9f, 0.2f), col, rot);
+        var pave = Color.Hex("#a7a398");
+        p.Ground.AddBox(lot + new Vector3(0, 0.01f, 0), new Vector3(LotSize, 0.02f, LotSize), pave);
+        switch (kind)
+        {
+            case PlaceKind.MotoGarage:
+            case PlaceKind.CarGarage:
+                {
+                    var paint = kind == PlaceKind.MotoGarage ? Color.Hex("#e8742a") : Color.Hex("#2f6fd0");
+                    Solid(L(0, 2.6f, -4.5f), new Vector3(16f, 5.2f, 9f), Color.Hex("#d9d4c7"));
+                    b.AddBox(L(0, 1.8f, 0.02f), new Vector3(9f, 3.6f, 0.1f), Color.Hex("#2a2d33"), rot);
+                    Sign(4.5f, 0.05f, 12f, paint);
+                    for (int s = 0; s < 4; s++) b.AddBox(L((s - 1.5f) * 4.5f, 0.03f, 3.5f), new Vector3(0.15f, 0.01f, 5.5f), Palette.LaneWhite, rot);
+                    break;
+                }
+            case PlaceKind.GasStation:
+                Solid(L(0, 1.8f, -6f), new Vector3(9f, 3.6f, 5f), Color.Hex("#f2f2f2"));
+                b.AddBox(L(0, 5.2f, 2f), new Vector3(17f, 0.6f, 9f), Color.Hex("#f2f2f2"), rot, Color.Hex("#d8262e"));
+                b.AddBox(L(0, 4.75f, 2f), new Vector3(17.1f, 0.3f, 9.1f), Color.Hex("#d8262e"), rot);
+                foreach (float x in new[] { -7.5f, 7.5f })
+                    foreach (float z in new[] { -1.5f, 5.5f })
+                        b.AddBox(L(x, 2.45f, z), new Vector3(0.35f, 4.9f, 0.35f), Color.Hex("#e0e0e0"), rot);
+                foreach (var pump in CityPlaces.Of(PlaceKind.GasPump))
+                    if (Vector3.Distance(pump.Position, lot) < LotSize)
+                    {
+                        b.AddBox(pump.Position + new Vector3(0, 0.8f, 0), new Vector3(0.6f, 1.6f, 0.9f), Color.Hex("#d8262e"), rot);
+                        b.AddBox(pump.Position + new Vector3(0, 1.7f, 0), new Vector3(0.7f, 0.2f, 1.0f), Color.Hex("#f2f2f2"), rot);
+                        p.Box(pump.Position + new Vector3(0, 0.8f, 0), new Vector3(0.6f, 1.6f, 0.9f), rot);
+                    }
+                break;
+            case PlaceKind.Restaurant:
+                {
+                    var f = Palette.Facades[rng.Next(Palette.Facades.Length)];
+                    Building(b, p.Lit, p.Dark, L(0, 0, -3f), 15f, 11f, 3, f, rng);
+                    p.Box(L(0, 5.3f, -3f), new Vector3(15f, 10.6f, 11f), rot);
+                    b.AddBox(L(0, 3.1f, 3.2f), new Vector3(13f, 0.2f, 1.6f), Color.Hex("#c62f2f"), rot);
+                    Sign(4f, 2.55f, 8f, Color.Hex("#f2c230"));
+                    for (int t = 0; t < 3; t++)
+                    {
+                        b.AddCylinder(L((t - 1) * 4f, 0.4f, 6f), 0.5f, 0.08f, Color.Hex("#f4f4f4"), 8, null);
+                        b.AddCylinder(L((t - 1) * 4f, 0.2f, 6f), 0.05f, 0.4f, Palette.Pole, 5);
+                    }
+                    break;
+                }
+            case PlaceKind.Workshop:
+                Solid(L(0, 3.2f, -2.5f), new Vector3(17f, 6.4f, 13f), Color.Hex("#8d949c"));
+                b.AddBox(L(-4f, 2.2f, 4.02f), new Vector3(6f, 4.4f, 0.1f), Color.Hex("#2a2d33"), rot);
+                b.AddBox(L(4f, 2.2f, 4.02f), new Vector3(6f, 4.4f, 0.1f), Color.Hex("#2a2d33"), rot);
+                Sign(5.6f, 4.05f, 10f, Color.Hex("#f2c230"));
+                for (int t = 0; t < 4; t++) b.AddCylinder(L(7.5f, 0.15f + t * 0.3f, 6.5f), 0.45f, 0.28f, Color.Hex("#1d1e22"), 10);
+                break;
+            case PlaceKind.ClothStore:
+                {
+                    Building(b, p.Lit, p.Dark, L(0, 0, -2f), 15f, 12f, 2, Color.Hex("#f0e6d2"), rng);
+                    p.Box(L(0, 3.7f, -2f), new Vector3(15f, 7.4f, 12f), rot);
+                    b.AddBox(L(0, 1.5f, 4.03f), new Vector3(12f, 2.6f, 0.08f), Palette.Window, rot);
+                    Sign(3.3f, 4.1f, 10f, Color.Hex("#e05a9a"));
+                    break;
+                }
+            case PlaceKind.PoliceStation:
+                Solid(L(0, 2.6f, -3f), new Vector3(16f, 5.2f, 11f), Color.Hex("#eef1f5"));
+                b.AddBox(L(0, 4.4f, 2.55f), new Vector3(16.05f, 0.8f, 0.1f), Color.Hex("#1f4fa8"), rot);
+                b.AddBox(L(0, 1.5f, 2.55f), new Vector3(3f, 3f, 0.1f), Color.Hex("#2a2d33"), rot);
+                b.AddCylinder(L(6.5f, 4f, 5f), 0.07f, 8f, Palette.Pole, 6);
+                b.AddBox(L(7.3f, 7.4f, 5f), new Vector3(1.5f, 0.9f, 0.05f), Color.Hex("#2e9e4f"), rot);
+                break;
+            case PlaceKind.TowYard:
+                {
+                    float h = LotSize * 0.5f - 0.3f;
+                    var fence = Color.Hex("#6f747a");
+                    foreach (var (o, sz) in new[] { (new Vector3(0, 0, -h), new Vector3(LotSize - 0.6f, 2f, 0.1f)), (new Vector3(-h, 0, 0), new Vector3(0.1f, 2f, LotSize - 0.6f)), (new Vector3(h, 0, 0), new Vector3(0.1f, 2f, LotSize - 0.6f)) })
+                        Solid(L(o.X, 1f, o.Z), sz, fence, fence);
+                    Solid(L(-5f, 1.5f, -5.5f), new Vector3(5f, 3f, 4f), Color.Hex("#caa45a"));
+                    var wreck = PlaceholderModels.Car(Color.Hex("#7b6f66"));
+                    b.AddMesh(wreck, Matrix4x4.CreateFromQuaternion(Rotations.Euler(0, yaw + 20, 0)) * Matrix4x4.CreateTranslation(L(3f, 0, -3f)), new Color(0.8f, 0.75f, 0.7f));
+                    b.AddMesh(wreck, Matrix4x4.CreateFromQuaternion(Rotations.Euler(0, yaw - 70, 4)) * Matrix4x4.CreateTranslation(L(5f, 0, 3f)), new Color(0.6f, 0.65f, 0.7f));
+                    Sign(2.6f, h + 0.2f, 6f, Color.Hex("#f2c230"));
+                    break;
+                }
+        }
+    }
+
+    /// <summary>Lamp head positions, for the night lights.</summary>
+    public static IEnumerable<Vector3> LampPositions()
+    {
+        float e = Block * 0.5f - 0.8f;
+        for (int i = 0; i < Blocks; i++)
+            for (int j = 0; j < Blocks; j++)
+                foreach (var (dx, dz) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
+                    yield return BlockCenter(i, j) + new Vector3(dx * e, 5.7f, dz * e) + Vector3.Normalize(new Vector3(dx, 0, dz)) * 1.15f;
     }
 
     private static void Building(MeshBuilder body, MeshBuilder lit, MeshBuilder dark, Vector3 baseCenter, float w, float d, int floors, Color facade, Random rng)
@@ -194,16 +479,6 @@ public static class CityMap
         poles.AddCylinder(p + new Vector3(0, 3f, 0), 0.09f, 6f, Palette.Pole, 6);
         poles.AddBox(p + new Vector3(0, 6f, 0) + o * 0.6f, new Vector3(0.12f, 0.12f, 0.12f) + new Vector3(MathF.Abs(o.X), 0, MathF.Abs(o.Z)) * 1.1f, Palette.Pole);
         heads.AddBox(p + new Vector3(0, 5.85f, 0) + o * 1.15f, new Vector3(0.5f, 0.18f, 0.5f), Color.Hex("#fff3c4"));
-    }
-
-    /// <summary>Lamp head positions, for the night lights.</summary>
-    public static IEnumerable<Vector3> LampPositions()
-    {
-        float e = Block * 0.5f - 0.8f;
-        for (int i = 0; i < Blocks; i++)
-            for (int j = 0; j < Blocks; j++)
-                foreach (var (dx, dz) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
-                    yield return BlockCenter(i, j) + new Vector3(dx * e, 5.7f, dz * e) + Vector3.Normalize(new Vector3(dx, 0, dz)) * 1.15f;
     }
 }
 

@@ -13,6 +13,7 @@ public static class GameContent
         rt.Scenes.Register(GameScenes.Load, BuildLoad);
         rt.Scenes.Register(GameScenes.Menu, MenuScene.Build);
         rt.Scenes.Register(GameScenes.CityMap, BuildCityMap, PrepareCityMap);
+        Player.PlayerTemplate.Register(rt);
     }
 
     /// <summary>The game state lives in the first scene that holds it; each scene holds one so any can start the game.</summary>
@@ -93,26 +94,13 @@ public static class GameContent
                 l.Intensity = 1.4f;
             }
         }
-        var camGo = new GameObject("MainCamera");
-        var cam = camGo.AddComponent<Camera>();
-        cam.FieldOfView = 65f;
-        cam.Far = gm?.renderDistance ?? 250f;
         Runtime.Current.Render.RenderDistance = gm?.renderDistance ?? 250f;
-        camGo.Transform.Position = CityMap.PlayerStart + new Vector3(0, 1.7f, 0);
-        var viewer = camGo.AddComponent<MapViewer>();
-        viewer.Yaw = -12f;
-        viewer.Pitch = 4f;
-
-        var hud = UiKit.NewCanvas("Hud");
-        var fps = UiKit.Value(hud.Root, "fps", "", 30f, UiKit.Text, TextAlign.Left);
-        fps.Shadow = true;
-        fps.At(0f, 0f, 24, 16, 300, 44);
-        hud.GameObject.AddComponent<FpsLabel>().label = fps;
-        var help = UiKit.Label(hud, hud.Root,
-            "WASD andar · Shift correr · arraste o mouse para olhar · Esc menu",
-            "WASD walk · Shift run · drag the mouse to look · Esc menu", 28f, UiKit.Text);
-        help.Shadow = true;
-        help.At(0.5f, 1f, 0, -24, 1400, 44);
+        // The player is created from its template a frame after the map exists.
+        var spawner = new GameObject("InstantiateManager");
+        spawner.AddComponent<AudioListener>();
+        spawner.AddComponent<InstantiateManager>();
+        spawner.AddComponent<ConnectionManager>();
+        Online.OnlineMap.Attach(Player.PlayerTemplate.Name, spawnPlayer: false); // online only: player list, leave button
 
         // Vehicles to try beside the start until garages and boarding arrive.
         StartMapMoto.Place();

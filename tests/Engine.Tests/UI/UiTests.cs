@@ -164,3 +164,21 @@ public class UiTests
         Assert.True(page.DrawAlpha < 0.5f);
     }
 }
+
+public class MaskedInputTests
+{
+    [Fact]
+    public void AMaskedInputKeepsItsTextButShowsOnlyDots()
+    {
+        using var w = new TestWorld();
+        var c = new GameObject("canvas").AddComponent<Canvas>();
+        var input = c.Add(new UiTextInput("pass") { Masked = true }).At(0.5f, 0.5f, 0, 0, 600, 100);
+        w.Step();
+        w.Runtime.Ui.SetFocus(input);
+        w.Runtime.Input.TypeText("segredo");
+        w.Step();
+        Assert.Equal("segredo", input.Text);
+        Assert.DoesNotContain("segredo", input.Label.Text);
+        Assert.StartsWith("•••••••", input.Label.Text);
+    }
+}

@@ -1,0 +1,345 @@
+using System.Numerics;
+using RuaLivre.Engine;
+using RuaLivre.Game.Moto;
+
+namespace RuaLivre.Game.Content;
+
+/// <summary>What makes one motorcycle model: its size, masses, engine and colours.</summary>
+public sealed record MotoModel
+{
+    public required string Name { get; init; }
+    public float Wheelbase { get; init; } = 1.35f;
+    public float FrontRadius { get; init; } = 0.31f;
+    public float RearRadius { get; init; } = 0.31f;
+    public float TyreWidth { get; init; } = 0.11f;
+    public float BodyMass { get; init; } = 150f;
+    public float WheelMass { get; init; } = 12f;
+    /// <summary>Centre of mass of the body, in its frame (origin on the ground a quarter wheelbase ahead of the rear contact).</summary>
+    public Vector3 CenterOfMass { get; init; } = new(0f, 0.13f, 0f);
+    public int Gears { get; init; } = 5;
+    public float Torque { get; init; } = 120f;
+    /// <summary>Drive force at the start and at the end of a gear (N).</summary>
+    public float LaunchForce { get; init; } = 1200f;
+    public float GearEndForce { get; init; } = 750f;
+    /// <summary>Half the braking force at full brake (the controller doubles it).</summary>
+    public float BrakeForce { get; init; } = 900f;
+    /// <summary>Displayed units (m/s × 4.5).</summary>
+    public float TopSpeed { get; init; } = 150f;
+    public float FrontSpring { get; init; } = 35000f;
+    public float FrontDamper { get; init; } = 1600f;
+    public float RearSpring { get; init; } = 40000f;
+    public float RearDamper { get; init; } = 300f;
+    public float FuelTime { get; init; } = 6f;
+    public float StartFuel { get; init; } = 100f;
+    public Color Paint { get; init; } = Color.Hex("#d23a2f");
+    public Color Trim { get; init; } = Color.Hex("#f2f2f2");
+    public Color Seat { get; init; } = Color.Hex("#1d1e22");
+    public bool Fairing { get; init; }
+    public int Spokes { get; init; } = 8;
+}
+
+/// <summary>
+/// The motorcycles, built in code from one template: frame, tank, seat, forks, swinging arm with its shock,
+/// handlebar, spoked wheels, exhaust and lights, on a body with two physics wheels on configurable joints.
+/// </summary>
+public static class Motorcycles
+{
+    public static readonly MotoModel Commuter = new()
+    {
+        Name = "MotoCommuter", Wheelbase = 1.25f, FrontRadius = 0.3f, RearRadius = 0.3f, TyreWidth = 0.09f,
+        BodyMass = 110f, WheelMass = 9f, CenterOfMass = new(0f, 0.13f, 0f),
+        Gears = 4, Torque = 70f, LaunchForce = 800f, GearEndForce = 520f, BrakeForce = 620f, TopSpeed = 100f,
+        FrontSpring = 26000f, FrontDamper = 1200f, RearSpring = 32000f, RearDamper = 260f,
+        FuelTime = 8f, Paint = Color.Hex("#2f7fd2"), Trim = Color.Hex("#e8e8e8"), Spokes = 10,
+    };
+
+    public static readonly MotoModel MidSize = new()
+    {
+        Name = "MotoStreet", Wheelbase = 1.38f, FrontRadius = 0.31f, RearRadius = 0.31f, TyreWidth = 0.12f,
+        BodyMass = 150f, WheelMass = 12f, CenterOfMass = new(0f, 0.13f, 0f),
+        Gears = 5, Torque = 110f, LaunchForce = 1250f, GearEndForce = 800f, BrakeForce = 900f, TopSpeed = 150f,
+        FuelTime = 6f, Paint = Color.Hex("#d23a2f"), Spokes = 8,
+    };
+
+    public static readonly MotoModel Sport = new()
+    {
+        Name = "MotoSport", Wheelbase = 1.42f, FrontRadius = 0.31f, RearRadius = 0.32f, TyreWidth = 0.15f,
+        BodyMass = 175f, WheelMass = 13f, CenterOfMass = new(0f, 0.13f, 0f),
+        Gears = 6, Torque = 160f, LaunchForce = 1750f, GearEndForce = 1100f, BrakeForce = 1150f, TopSpeed = 200f,
+        FrontSpring = 42000f, FrontDamper = 1900f, RearSpring = 46000f, RearDamper = 320f,
+        FuelTime = 4.5f, Paint = Color.Hex("#1f9e5a"), Trim = Color.Hex("#111316"), Fairing = true, Spokes = 5,
+    };
+
+    public static IReadOnlyList<MotoModel> All { get; } = [Commuter, MidSize, Sport];
+
+    public static void Register(Runtime rt)
+    {
+        foreach (var m in All)
+        {
+            var model = m;
+            if (!rt.Templates.Has(model.Name)) rt.Templates.Register(model.Name, () => Build(model));
+        }
+    }
+
+    private static readonly Color Black = Color.Hex("#1b1c20");
+    private static readonly Color Steel = Color.Hex("#9aa0a8");
+    private static readonly Color Chrome = Color.Hex("#d7dbe0");
+    private static readonly Color Engine = Color.Hex("#4a4d54");
+    private static readonly Color Tyre = Color.Hex("#202124");
+
+    public static readonly Material BodyMat = new() { Name = "moto-body" };
+    public static readonly Material LightMat = new() { Name = "moto-lights", Emission = new Color(1f, 0.95f, 0.8f), Color = new Color(1f, 0.97f, 0.85f) };
+    public static readonly Material TailMat = new() { Name = "moto-tail", Emission = new Color(0.8f, 0.05f, 0.05f), Color = new Color(0.9f, 0.1f, 0.1f) };
+
+    /// <summary>Parked: engine off, body kinematic, controllers off until someone rides it.</summary>
+    public static GameObject Build(MotoModel m, bool withMobileController = true)
+    {
+        float L = m.Wheelbase, rf = m.FrontRadius, rr = m.RearRadius;
+        float zr = -0.25f * L, zf = 0.75f * L;
+        var rakeAxis = Vector3.Normalize(new Vector3(0f, MathF.Cos(25f * Mathf.Deg2Rad), -MathF.Sin(25f * Mathf.Deg2Rad)));
+        var frontAxle = new Vector3(0f, rf, zf);
+        var head = frontAxle + rakeAxis * 0.8f;
+        var pivot = new Vector3(0f, rr + 0.12f, zr + 0.55f);
+        var rearAxle = new Vector3(0f, rr, zr);
+
+        var root = new GameObject(m.Name) { Tag = "Motorcycle" };
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = m.BodyMass;
+        rb.IsKinematic = true;
+        rb.AngularDrag = 1f;
+        var box = root.AddComponent<BoxCollider>();
+        // Between the wheels and above them, so the body never touches its own tyres.
+        float boxFront = zf - rf - 0.04f, boxRear = zr + rr + 0.04f;
+        box.Center = new Vector3(0f, 0.68f, (boxFront + boxRear) * 0.5f);
+        box.Size = new Vector3(0.36f, 0.66f, boxFront - boxRear);
+        rb.CenterOfMass = m.CenterOfMass;
+
+        // Body mesh: frame, engine, tank, seat, tail, exhaust.
+        var b = new MeshBuilder();
+        BuildBody(b, m, head, pivot, rearAxle);
+        AddMesh(root.Transform, "Body", b, BodyMat);
+        var lights = new MeshBuilder();
+        lights.AddBox(head + new Vector3(0f, -0.08f, 0.16f), new Vector3(0.16f, 0.12f, 0.05f), Color.White);
+        AddMesh(root.Transform, "HeadLight", lights, LightMat);
+        var tail = new MeshBuilder();
+        tail.AddBox(new Vector3(0f, 0.86f, zr - 0.05f), new Vector3(0.14f, 0.06f, 0.04f), Color.White);
+        AddMesh(root.Transform, "TailLight", tail, TailMat);
+
+        // Handlebar, turned about the steering head's rake axis.
+        var handles = new GameObject("Handles", true, root.Transform);
+        handles.Transform.LocalPosition = head;
+        var hb = new MeshBuilder();
+        hb.AddCylinder(new Vector3(0f, 0.08f, -0.06f), 0.018f, m.Fairing ? 0.52f : 0.68f, Steel, 6, Vector3.UnitX);
+        hb.AddCylinder(new Vector3(0f, 0.04f, -0.03f), 0.03f, 0.1f, Steel, 6, Vector3.UnitY);
+        float gx = m.Fairing ? 0.26f : 0.34f;
+        hb.AddCylinder(new Vector3(-gx, 0.08f, -0.06f), 0.026f, 0.11f, Black, 6, Vector3.UnitX);
+        hb.AddCylinder(new Vector3(gx, 0.08f, -0.06f), 0.026f, 0.11f, Black, 6, Vector3.UnitX);
+        hb.AddBox(new Vector3(-gx - 0.02f, 0.16f, -0.02f), new Vector3(0.02f, 0.12f, 0.02f), Black);
+        hb.AddBox(new Vector3(gx + 0.02f, 0.16f, -0.02f), new Vector3(0.02f, 0.12f, 0.02f), Black);
+        AddMesh(handles.Transform, "HandlebarMesh", hb, BodyMat);
+
+        // Fork tubes follow the handlebar; the lower legs ride with the wheel.
+        var fork = new GameObject("Fork", true, root.Transform);
+        fork.Transform.LocalPosition = head;
+        var fb = new MeshBuilder();
+        foreach (float sx in new[] { -0.1f, 0.1f })
+            fb.AddCylinder(new Vector3(sx, 0f, 0f) - rakeAxis * 0.28f, 0.025f, 0.5f, Chrome, 6, rakeAxis);
+        fb.AddBox(new Vector3(0f, -0.02f, 0f), new Vector3(0.26f, 0.05f, 0.08f), Black);
+        AddMesh(fork.Transform, "ForkTubes", fb, BodyMat);
+
+        // Front physics wheel: slides on the fork, turned each step to the handlebar.
+        var fWheel = PhysicsWheel(root.Transform, "FrontWheel", frontAxle, rf, m.WheelMass, out var fMat);
+        var fj = fWheel.AddComponent<ConfigurableJoint>();
+        fj.ConnectedBody = rb;
+        fj.XMotion = fj.ZMotion = ConfigurableJointMotion.Locked;
+        fj.YMotion = ConfigurableJointMotion.Limited;
+        var fVisual = new GameObject("FrontVisualWheel", true, fWheel.Transform);
+        var fSpin = new GameObject("Spin", true, fVisual.Transform);
+        AddMesh(fSpin.Transform, "FrontWheelMesh", WheelMesh(m, rf, m.TyreWidth * 0.85f), BodyMat);
+        var legs = new MeshBuilder();
+        foreach (float sx in new[] { -0.1f, 0.1f })
+            legs.AddCylinder(new Vector3(sx, 0f, 0f) + rakeAxis * 0.22f, 0.034f, 0.42f, Black, 6, rakeAxis);
+        legs.AddBox(new Vector3(0f, rf + 0.06f, -0.02f), new Vector3(0.14f, 0.03f, 0.38f), m.Fairing ? m.Paint : Black);
+        AddMesh(fVisual.Transform, "ForkLegs", legs, BodyMat);
+
+        // Swinging arm on the frame pivot, held by the shock's spring.
+        var arm = new GameObject("SwingArm", true, root.Transform);
+        arm.Transform.LocalPosition = pivot;
+        var armRb = arm.AddComponent<Rigidbody>();
+        // Heavy enough that the shock's spring holds the body: a light arm lets the implicit drive go soft.
+        armRb.Mass = 30f;
+        armRb.IsKinematic = false;
+        var aj = arm.AddComponent<ConfigurableJoint>();
+        aj.ConnectedBody = rb;
+        aj.XMotion = aj.YMotion = aj.ZMotion = ConfigurableJointMotion.Locked;
+        aj.AngularYMotion = aj.AngularZMotion = ConfigurableJointMotion.Locked;
+        aj.AngularXMotion = ConfigurableJointMotion.Free;
+        var ab = new MeshBuilder();
+        var toAxle = rearAxle - pivot;
+        var armDir = Vector3.Normalize(toAxle);
+        var armRot = Rotations.LookRotation(armDir);
+        foreach (float sx in new[] { -0.1f, 0.1f })
+            ab.AddBox(new Vector3(sx, 0f, 0f) + toAxle * 0.5f, new Vector3(0.04f, 0.06f, toAxle.Length() + 0.06f), Steel, armRot);
+        ab.AddCylinder(Vector3.Zero, 0.035f, 0.26f, Black, 6, Vector3.UnitX);
+        AddMesh(arm.Transform, "SwingArmMesh", ab, BodyMat);
+        var rVisual = new GameObject("RearVisualWheel", true, arm.Transform);
+        rVisual.Transform.LocalPosition = toAxle;
+        // Turned half a circle so its own left axis is the axle's right: it spins the right way.
+        rVisual.Transform.LocalRotation = Rotations.Euler(0f, 180f, 0f);
+        AddMesh(rVisual.Transform, "RearWheelMesh", WheelMesh(m, rr, m.TyreWidth), BodyMat);
+
+        var rWheel = PhysicsWheel(arm.Transform, "RearWheel", toAxle, rr, m.WheelMass, out var rMat);
+        var rj = rWheel.AddComponent<ConfigurableJoint>();
+        rj.ConnectedBody = armRb;
+        rj.XMotion = rj.YMotion = rj.ZMotion = ConfigurableJointMotion.Locked;
+        rj.AngularYMotion = rj.AngularZMotion = ConfigurableJointMotion.Locked;
+        rj.AngularXMotion = ConfigurableJointMotion.Free;
+
+        // Rear shock from under the seat to the arm; squeezed along its own y as the arm swings.
+        var shock = new GameObject("Shock", true, root.Transform);
+        var shockTop = new Vector3(0f, 0.78f, pivot.Z - 0.12f);
+        var shockLow = pivot + toAxle * 0.35f + new Vector3(0f, 0.03f, 0f);
+        shock.Transform.LocalPosition = shockTop;
+        var shockDir = Vector3.Normalize(shockLow - shockTop);
+        shock.Transform.LocalRotation = Rotations.LookRotation(Vector3.Cross(shockDir, Vector3.UnitX), -shockDir);
+        var sb = new MeshBuilder();
+        float shockLen = (shockLow - shockTop).Length();
+        for (int i = 0; i < 6; i++)
+            sb.AddCylinder(new Vector3(0f, -shockLen * (0.12f + i * 0.14f), 0f), 0.045f, 0.025f, Color.Hex("#f0b020"), 8, Vector3.UnitY);
+        sb.AddCylinder(new Vector3(0f, -shockLen * 0.5f, 0f), 0.018f, shockLen, Chrome, 6, Vector3.UnitY);
+        AddMesh(shock.Transform, "ShockSpring", sb, BodyMat);
+
+        var controller = root.AddComponent<MotoController>();
+        controller.states.powerOff = true;
+        var es = controller.engineSettings;
+        es.numOfGears = m.Gears;
+        es.torque = m.Torque;
+        es.topSpeed = m.TopSpeed;
+        es.reversingSpeed = 2f;
+        es.accelerationCurve = new MotoCurve((-1f, m.BrakeForce), (-0.3f, m.BrakeForce * 0.6f), (0f, 0f), (0.0001f, m.LaunchForce), (1f, m.GearEndForce));
+        var g = controller.motoGeometry;
+        g.handles = handles.Transform;
+        g.fVisualWheel = fVisual.Transform;
+        g.rVisualWheel = rVisual.Transform;
+        g.fPhysicsWheel = fWheel.Transform;
+        g.rPhysicsWheel = rWheel.Transform;
+        controller.wheelFrictionSettings.fPhysicMaterial = fMat;
+        controller.wheelFrictionSettings.rPhysicMaterial = rMat;
+        controller.RotationAxis = rakeAxis;
+        controller.centerOfMassOffset = m.CenterOfMass;
+        controller.Enabled = false;
+
+        var susp = root.AddComponent<MotoSuspensionManager>();
+        susp.fSuspension = fWheel.Transform;
+        susp.rSuspension = arm.Transform;
+        susp.frontSpring = m.FrontSpring; susp.frontDamper = m.FrontDamper;
+        susp.rearSpring = m.RearSpring; susp.rearDamper = m.RearDamper;
+        susp.frontSuspensionMesh = fork.Transform;
+        susp.spring = shock.Transform;
+
+        var fuel = root.AddComponent<MotoFuel>();
+        fuel.fuel = m.StartFuel;
+        fuel.time = m.FuelTime;
+
+        if (withMobileController) root.AddComponent<MobileController>().Enabled = false;
+        // Re-read siblings added after the controller.
+        controller.mobileController = withMobileController ? root.GetComponent<MobileController>() : null;
+        controller.motoFuel = fuel;
+        return root;
+    }
+
+    private static GameObject PhysicsWheel(Transform parent, string name, Vector3 at, float radius, float mass, out PhysicMaterial mat)
+    {
+        var w = new GameObject(name, true, parent);
+        w.Transform.LocalPosition = at;
+        var wrb = w.AddComponent<Rigidbody>();
+        wrb.Mass = mass;
+        wrb.AngularDrag = 0.05f;
+        var s = w.AddComponent<SphereCollider>();
+        s.Radius = radius;
+        // The tyre's own grip decides, whatever the road says.
+        mat = new PhysicMaterial { Name = name + "Grip", StaticFriction = 150f, DynamicFriction = 150f, FrictionCombine = PhysicMaterialCombine.Maximum };
+        s.Material = mat;
+        return w;
+    }
+
+    private static void AddMesh(Transform parent, string name, MeshBuilder b, Material mat)
+    {
+        var go = new GameObject(name, true, parent);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = b.Build(name);
+        r.Material = mat;
+    }
+
+    /// <summary>Tyre, rim, hub and spokes around the local x axle.</summary>
+    private static MeshBuilder WheelMesh(MotoModel m, float radius, float width)
+    {
+        var b = new MeshBuilder();
+        b.AddCylinder(Vector3.Zero, radius, width, Tyre, 16, Vector3.UnitX);
+        b.AddCylinder(Vector3.Zero, radius * 0.72f, width + 0.012f, m.Fairing ? m.Paint : Chrome, 16, Vector3.UnitX, Black);
+        b.AddCylinder(Vector3.Zero, 0.05f, width + 0.05f, Steel, 8, Vector3.UnitX);
+        for (int i = 0; i < m.Spokes; i++)
+        {
+            float a = i * MathF.Tau / m.Spokes;
+            var dir = new Vector3(0f, MathF.Cos(a), MathF.Sin(a));
+            var rot = Rotations.LookRotation(dir, Vector3.UnitX);
+            b.AddBox(dir * radius * 0.37f + new Vector3(width * 0.5f + 0.01f, 0f, 0f), new Vector3(0.012f, 0.02f, radius * 0.66f), m.Trim, rot);
+            b.AddBox(dir * radius * 0.37f - new Vector3(width * 0.5f + 0.01f, 0f, 0f), new Vector3(0.012f, 0.02f, radius * 0.66f), m.Trim, rot);
+        }
+        return b;
+    }
+
+    private static void BuildBody(MeshBuilder b, MotoModel m, Vector3 head, Vector3 pivot, Vector3 rearAxle)
+    {
+        float L = m.Wheelbase;
+        // Frame: backbone from the head to the pivot, down tube to the engine, subframe to the tail.
+        Tube(b, head + new Vector3(0f, 0.02f, -0.04f), pivot + new Vector3(0f, 0.18f, 0f), 0.035f, Steel);
+        Tube(b, head + new Vector3(0f, -0.1f, -0.02f), new Vector3(0f, 0.3f, pivot.Z + 0.35f), 0.03f, Steel);
+        Tube(b, pivot + new Vector3(0f, 0.2f, 0f), new Vector3(0f, 0.82f, rearAxle.Z + 0.05f), 0.025f, Steel);
+        b.AddCylinder(head, 0.045f, 0.2f, Black, 8, Vector3.UnitY);
+        // Engine block with its cylinder and cases.
+        var eng = new Vector3(0f, 0.4f, pivot.Z + 0.22f);
+        b.AddBox(eng, new Vector3(0.3f, 0.26f, 0.36f), Engine);
+        b.AddBox(eng + new Vector3(0f, 0.2f, 0.1f), new Vector3(0.24f, 0.2f, 0.18f), Engine, Rotations.Euler(-20f, 0f, 0f));
+        b.AddCylinder(eng + new Vector3(0.17f, -0.02f, -0.04f), 0.1f, 0.05f, Steel, 10, Vector3.UnitX);
+        // Tank over the backbone and the seat behind it.
+        var tank = Vector3.Lerp(head, pivot, 0.38f) + new Vector3(0f, 0.1f, 0f);
+        b.AddBox(tank, new Vector3(0.3f, 0.2f, 0.44f), m.Paint, Rotations.Euler(-8f, 0f, 0f), m.Paint.Scaled(1.1f));
+        b.AddBox(tank + new Vector3(0f, 0.11f, -0.02f), new Vector3(0.1f, 0.02f, 0.1f), Chrome);
+        var seat = new Vector3(0f, 0.84f, pivot.Z - 0.18f);
+        b.AddBox(seat, new Vector3(0.26f, 0.08f, 0.5f), m.Seat);
+        // Tail with its side panels and the number plate.
+        b.AddBox(new Vector3(0f, 0.78f, rearAxle.Z + 0.12f), new Vector3(0.22f, 0.1f, 0.3f), m.Paint);
+        b.AddBox(new Vector3(0f, 0.66f, rearAxle.Z - 0.03f), new Vector3(0.2f, 0.12f, 0.015f), Color.Hex("#f4f4f0"));
+        b.AddBox(new Vector3(0f, 0.6f, pivot.Z - 0.1f), new Vector3(0.3f, 0.16f, 0.3f), m.Paint.Scaled(0.85f));
+        // Rear fender over the tyre.
+        b.AddBox(rearAxle + new Vector3(0f, m.RearRadius + 0.08f, 0.08f), new Vector3(0.16f, 0.02f, 0.3f), Black, Rotations.Euler(12f, 0f, 0f));
+        // Exhaust: header under the engine, muffler by the rear wheel.
+        Tube(b, eng + new Vector3(0.1f, 0.15f, 0.2f), eng + new Vector3(0.14f, -0.16f, 0.05f), 0.03f, Chrome);
+        Tube(b, eng + new Vector3(0.14f, -0.16f, 0.05f), new Vector3(0.18f, 0.32f, pivot.Z - 0.15f), 0.03f, Chrome);
+        var muff = new Vector3(0.2f, 0.4f, rearAxle.Z + 0.28f);
+        b.AddCylinder(muff, 0.06f, 0.42f, Chrome, 10, Vector3.Normalize(new Vector3(0f, 0.25f, -1f)), Black);
+        // Foot pegs.
+        b.AddBox(new Vector3(0f, 0.34f, pivot.Z - 0.05f), new Vector3(0.5f, 0.025f, 0.04f), Black);
+        if (m.Fairing)
+        {
+            // Sport fairing: nose, side panels, a windscreen.
+            b.AddBox(head + new Vector3(0f, -0.06f, 0.08f), new Vector3(0.4f, 0.3f, 0.22f), m.Paint, Rotations.Euler(-25f, 0f, 0f));
+            b.AddBox(new Vector3(0f, 0.5f, L * 0.38f), new Vector3(0.42f, 0.34f, 0.5f), m.Paint, Rotations.Euler(-10f, 0f, 0f), m.Paint.Scaled(1.1f));
+            b.AddBox(head + new Vector3(0f, 0.14f, 0.02f), new Vector3(0.3f, 0.16f, 0.02f), new Color(0.55f, 0.7f, 0.8f), Rotations.Euler(-50f, 0f, 0f));
+        }
+        else
+        {
+            b.AddCylinder(head + new Vector3(0f, -0.08f, 0.1f), 0.09f, 0.1f, Chrome, 10, Vector3.UnitZ);
+            b.AddBox(new Vector3(0f, 0.52f, pivot.Z + 0.0f), new Vector3(0.22f, 0.16f, 0.16f), Black);
+        }
+    }
+
+    private static void Tube(MeshBuilder b, Vector3 from, Vector3 to, float radius, Color c)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len < 1e-4f) return;
+        b.AddCylinder((from + to) * 0.5f, radius, len, c, 6, d / len);
+    }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using RuaLivre.Engine;
+
+namespace RuaLivre.Game.Core;
+
+/// <summary>
+/// The minimap camera: a top-down orthographic view into a texture, kept over the player and turned
+/// with the heading of <see cref="rotationSource"/>. Its field of view is the width of ground it shows, in metres.
+/// </summary>
+public sealed class MinimapCamera : Component
+{
+    public Camera? view;
+    public Transform? player;
+    /// <summary>Whose heading is the map's up (the player's camera; the pause object while paused).</summary>
+    public Transform? rotationSource;
+    /// <summary>When false the map stays where it was panned to.</summary>
+    public bool followPlayer = true;
+    public float altitude = 160f;
+    private float fieldOfView = 110f;
+
+    public event Action<RenderTexture>? TargetChanged;
+
+    public float FieldOfView
+    {
+        get => fieldOfView;
+        set { fieldOfView = value; if (view != null) view.OrthographicSize = value * 0.5f; }
+    }
+
+    public int CaptureResolution => view?.Target?.Width ?? 0;
+
+    public void SetCaptureResolution(int pixels)
+    {
+        if (view == null || view.Target != null && view.Target.Width == pixels) return;
+        view.Target = new RenderTexture(pixels, pixels);
+        TargetChanged?.Invoke(view.Target);
+    }
+
+    /// <summary>Heading of the map's up direction, in degrees.</summary>
+    public float MapYaw => rotationSource != null ? rotationSource.EulerAngles.Y : 0f;
+
+    public Vector3 Center => view != null ? view.Transform.Position : Vector3.Zero;
+
+    protected override void Awake()
+    {
+        FieldOfView = fieldOfView;
+        if (view != null && view.Target == null) SetCaptureResolution(512);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (view == null) return;
+        // The small map redraws at half the frame rate; nobody sees the difference and the frame keeps the time.
+        view.Enabled = FieldOfView > 200f || Time.FrameCount % 2 == 0;
+        var t = view.Transform;
+        if (followPlayer && player != null) t.Position = new Vector3(player.Position.X, altitude, player.Position.Z);
+        t.Rotation = Rotations.Euler(90f, MapYaw, 0f);
+    }
+
+    public void MoveTo(Vector3 world)
+    {
+        if (view != null) view.Transform.Position = new Vector3(world.X, altitude, world.Z);
+    }
+
+    /// <summary>World point under a point of a map picture of the given rectangle.</summary>
+    public Vector3 MapToWorld(UiRect rect, Vector2 p)
+    {
+        float half = fieldOfView * 0.5f;
+        float aspect = rect.H > 0 ? rect.W / rect.H : 1f;
+        float u = (p.X - rect.Center.X) / (rect.W * 0.5f), v = -(p.Y - rect.Center.Y) / (rect.H * 0.5f);
+        var rot = Rotations.Euler(0, MapYaw, 0);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        var c = Center;
+        return new Vector3(c.X, 0, c.Z) + right * (u * half * aspect) + fwd * (v * half);
+    }
+
+    /// <summary>Where a world point shows on a map picture, in [-1, 1] across and up; outside beyond 1.</summary>
+    public Vector2 WorldToMap(Vector3 world, float aspect)
+    {
+        float half = fieldOfView * 0.5f;
+        var d = world - Center;
+        var local = Vector3.Transform(new Vector3(d.X, 0, d.Z), Rotations.Euler(0, -MapYaw, 0));
+        return new Vector2(local.X / (half * aspect), local.Z / half);
+    }
+}
+
+/// <summary>A marker on the maps: a coloured shape at its object's place, upright with the heading it follows.</summary>
+public sealed class MinimapIcon : Component
+{
+    private static readonly List<MinimapIcon> all = new();
+    public static IReadOnlyList<MinimapIcon> All => all;
+
+    public Color color = UiKit.Accent;
+    public UiShape shape = UiShape.Circle;
+    public float size = 26f;
+    /// <summary>Whose rotation the icon takes; null keeps its object's own heading (a player's arrow).</summary>
+    public Transform? rotationSource;
+    /// <summary>Icons on the edge stay pinned at the border instead of vanishing (the player's own marker).</summary>
+    public bool pinToEdge;
+    /// <summary>Shows its object's heading whatever the map follows (the player's arrow).</summary>
+    public bool keepOwnHeading;
+
+    public float Yaw => (rotationSource ?? Transform).EulerAngles.Y;
+
+    protected override void OnEnable() => all.Add(this);
+    protected override void OnDisable() => all.Remove(this);
+
+    public void FollowRotation(Transform? source) { if (!keepOwnHeading) rotationSource = source; }
+
+    internal static void ResetStatics() => all.Clear();
+}
+
+/// <summary>Shows a minimap camera's picture in a UI image and draws the icons over it.</summary>
+public sealed class MinimapView : Component
+{
+    public MinimapCamera? minimap;
+    public UiImage? picture;
+    public UiNode? iconLayer;
+    private readonly Dictionary<MinimapIcon, UiImage> shown = new();
+
+    protected override void Start()
+    {
+        if (minimap == null) return;
+        if (picture != null && minimap.view?.Target != null) picture.Texture = minimap.view.Target;
+        minimap.TargetChanged += OnTarget;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (minimap != null) minimap.TargetChanged -= OnTarget;
+    }
+
+    private void OnTarget(RenderTexture t) { if (picture != null) picture.Texture = t; }
+
+    protected override void LateUpdate()
+    {
+        if (minimap == null || picture == null || iconLayer == null || !picture.ActiveInHierarchy) return;
+        var rect = picture.Rect;
+        float aspect = rect.H > 0 ? rect.W / rect.H : 1f;
+        foreach (var icon in MinimapIcon.All)
+        {
+            if (!shown.TryGetValue(icon, out var img))
+            {
+                img = iconLayer.Add(new UiImage("icon") { Shape = icon.shape, Color = icon.color, OutlineColor = new Color(0, 0, 0, 0.6f), OutlineWidth = 2 });
+                shown[icon] = img;
+            }
+            var m = minimap.WorldToMap(icon.Transform.Position, aspect);
+            bool inside = MathF.Abs(m.X) <= 1f && MathF.Abs(m.Y) <= 1f;
+            if (!inside && icon.pinToEdge) { m = Vector2.Clamp(m, -Vector2.One, Vector2.One); inside = true; }
+            img.SetActive(inside && icon.IsActiveAndEnabled);
+            if (!inside) continue;
+            float px = rect.W * 0.5f * m.X, py = -rect.H * 0.5f * m.Y;
+            float s = icon.size * (rect.H / 400f + 0.4f) * 0.7f;
+            img.At(0.5f, 0.5f, px, py, s, s);
+            img.Rotation = icon.Yaw - minimap.MapYaw;
+        }
+        foreach (var (icon, img) in shown.ToArray())
+            if (icon.IsDestroyed || !icon.IsActiveAndEnabled) { img.SetActive(false); if (icon.IsDestroyed) { iconLayer.Remove(img); shown.Remove(icon); } }
+    }
+}
+
+/// <summary>The pause map's drag: pans the map by how far the pointer moved from where this drag began.</summary>
+public sealed class MapDragControl : Component
+{
+    public UiDragArea? area;
+    public UiImage? picture;
+    public MinimapCamera? minimap;
+    public Pause? pause;
+    private bool dragging;
+    private Vector3 startWorld;
+
+    protected override void Update()
+    {
+        if (area == null || picture == null || minimap == null || pause == null) return;
+        var ui = GameObject.Runtime.Ui;
+        var inp = GameObject.Runtime.Input;
+        var p = ui.ScreenToCanvas(inp.Touches.Count > 0 ? inp.Touches[0].Position : inp.MousePosition);
+        if (area.IsDragging)
+        {
+            var world = minimap.MapToWorld(picture.Rect, p);
+            if (!dragging) { dragging = true; startWorld = world; }
+            pause.MoveMinimap(startWorld, world);
+        }
+        else dragging = false;
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using RuaLivre.Engine;
+using RuaLivre.Game.Ads;
+using RuaLivre.Game.Online;
+using RuaLivre.Game.Player;
+
+namespace RuaLivre.Game.Core;
+
+/// <summary>
+/// The pause screen and its full-screen map. The game goes on behind it (the time scale is untouched):
+/// the map stops turning with the view, shows the whole city and can be dragged and re-centred.
+/// </summary>
+public sealed class Pause : Component
+{
+    public MinimapCamera? mainCamera;
+    public GameObject? pauseCanvas, gameCanvas, minimapCanvas;
+    public UiNode? restartButton;
+    public UiNode? fade;
+    public UiLabel? nameText;
+    public Transform? player;
+    public MinimapCamera? minimapCamera;
+    public UiNode? centralize;
+    public MinimapIcon[] minimapItens = [];
+    public MinimapIcon? pointItem;
+
+    public bool IsOpen { get; private set; }
+
+    protected override void Start()
+    {
+        if (!LocalCopy.Is(this)) return;
+        minimapItens = GameObject.Runtime.FindAll<MinimapIcon>(includeInactive: true).ToArray();
+        var camObject = mainCamera?.Transform;
+        foreach (var icon in minimapItens) icon.FollowRotation(camObject);
+    }
+
+    protected override void Update()
+    {
+        if (!LocalCopy.Is(this)) return;
+        var inp = GameObject.Runtime.Input;
+        if (inp.GetKeyDown(Key.Escape) || inp.GetKeyDown(Key.P) || inp.GetButtonDown(PadButton.Start))
+        {
+            if (IsOpen) ClosePause(); else OpenPause();
+        }
+    }
+
+    public void OpenPause()
+    {
+        IsOpen = true;
+        AdManager.Instance?.HideBanner();
+        fade?.SetActive(true);
+        fade?.Show();
+        pauseCanvas?.SetActive(true);
+        gameCanvas?.SetActive(false);
+        minimapCanvas?.SetActive(false);
+        SetPlayerCamera(false);
+        Follow(Transform);
+        restartButton?.SetActive(!LocalCopy.Online);
+        if (mainCamera != null)
+        {
+            mainCamera.followPlayer = false;
+            mainCamera.FieldOfView = 760f;
+            mainCamera.SetCaptureResolution(2048);
+        }
+        if (nameText != null) nameText.Text = GameManager.Instance?.playerName ?? GameManager.DefaultName;
+        centralize?.SetActive(false);
+    }
+
+    public void ClosePause()
+    {
+        IsOpen = false;
+        AdManager.Instance?.ShowBanner();
+        SetPlayerCamera(true);
+        Follow(mainCamera?.Transform);
+        pauseCanvas?.SetActive(false);
+        gameCanvas?.SetActive(true);
+        minimapCanvas?.SetActive(true);
+        if (mainCamera != null)
+        {
+            mainCamera.followPlayer = true;
+            mainCamera.FieldOfView = 110f;
+            mainCamera.SetCaptureResolution(512);
+        }
+    }
+
+    private void SetPlayerCamera(bool on)
+    {
+        var pc = mainCamera?.GetComponent<PlayerCamera>();
+        if (pc != null) pc.Enabled = on;
+    }
+
+    private void Follow(Transform? source)
+    {
+        if (mainCamera != null) mainCamera.rotationSource = source;
+        pointItem?.FollowRotation(source);
+        foreach (var icon in minimapItens) icon.FollowRotation(source);
+    }
+
+    public void Centralize()
+    {
+        if (minimapCamera != null && player != null) minimapCamera.MoveTo(player.Position);
+        centralize?.SetActive(false);
+    }
+
+    public void MoveMinimap(Vector3 onStartThisDragWorldPos, Vector3 onDraggingWorldPos)
+    {
+        if (minimapCamera == null) return;
+        var delta = (onDraggingWorldPos - onStartThisDragWorldPos) * -10f * Time.UnscaledDeltaTime;
+        minimapCamera.MoveTo(minimapCamera.Center + delta);
+        centralize?.SetActive(true);
+    }
+}

@@ -1,0 +1,48 @@
+using RuaLivre.Engine;
+using RuaLivre.Game.Core;
+using RuaLivre.Net;
+
+namespace RuaLivre.Game.Moto;
+
+/// <summary>Burns fuel while somebody rides; an empty tank sets <see cref="States.outOfFuel"/>.</summary>
+public sealed class MotoFuel : Component
+{
+    public const float Full = 100.1f;
+
+    /// <summary>Percent of the tank.</summary>
+    public float fuel = 100f;
+    /// <summary>Seconds of riding per unit of fuel.</summary>
+    public float time = 6f;
+    public MotoController? motoController;
+    public NetView? PV;
+
+    protected override void Awake()
+    {
+        motoController = GetComponent<MotoController>();
+        var gm = GameManager.Instance;
+        if (gm != null && gm.CurrentMode == GameMode.Online && PV != null && !PV.IsMine) Enabled = false;
+    }
+
+    protected override void Update()
+    {
+        if (motoController == null || !motoController.IsOwnedLocally) return;
+        FuelLogic();
+    }
+
+    public void FuelLogic()
+    {
+        if (motoController == null || !motoController.IsActiveAndEnabled || fuel <= 0f) return;
+        fuel -= GameObject.Runtime.Clock.DeltaTime / time;
+        if (fuel <= 0f)
+        {
+            fuel = 0f;
+            motoController.states.outOfFuel = true;
+        }
+        else motoController.states.outOfFuel = false;
+    }
+
+    public void ReFuel(float amount)
+    {
+        if (fuel < Full) fuel = MathF.Min(fuel + amount, Full);
+    }
+}

@@ -1,0 +1,257 @@
+using System.Net;
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
+using System.Numerics;
+using RuaLivre.Engine;
+using RuaLivre.Game.Core;
+using RuaLivre.Net;
+
+namespace RuaLivre.Game.Online;
+
+/// <summary>
+/// The connection to the room service for the whole run: it owns the client, polls it every frame, survives
+/// scene loads, hosts a server in this process when the configured one is this machine and nobody answers,
+/// and turns network-instantiations into objects of the current scene.
+/// </summary>
+public sealed class OnlineSession : Component
+{
+    public const string HostKey = "RoomServerHost", PortKey = "RoomServerPort";
+    public const string DefaultHost = "127.0.0.1";
+    public const int DefaultPort = 7350;
+
+    private static OnlineSession? instance;
+    public static OnlineSession? Instance => Singleton.IsLive(instance) ? instance : null;
+
+    public RoomClient Client { get; private set; } = new();
+    /// <summary>The server this process started because none answered on this machine.</summary>
+    public RoomServer? HostedServer { get; private set; }
+    public string Host { get; private set; } = DefaultHost;
+    public int Port { get; private set; } = DefaultPort;
+    public OnlineRoomService Service { get; private set; } = null!;
+
+    /// <summary>A lost or refused connection; a failed first try that ends in hosting our own server is not reported.</summary>
+    public event Action<DisconnectCause>? Disconnected;
+
+    private bool mayHost;
+
+    public static OnlineSession Ensure()
+    {
+        var live = Instance;
+        if (live != null) return live;
+        return new GameObject("OnlineSession").AddComponent<OnlineSession>();
+    }
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this) { GameObject.Runtime.DestroyImmediate(GameObject); return; }
+        instance = this;
+        GameObject.DontDestroyOnLoad();
+        Service = new OnlineRoomService(this);
+        Client.Log = line => Console.Error.WriteLine("online: " + line);
+        Client.Disconnected += OnDisconnected;
+        Client.Instantiated += OnInstantiated;
+        Client.ViewDestroyed += OnViewDestroyed;
+        Client.RpcReceived += OnRpc;
+        // From the first room on, the map's service is this one; outside a room it behaves like the offline one.
+        Client.JoinedRoom += () => RoomService.Current = Service;
+    }
+
+    // Poll before everything else of the frame reads the room, also while the loading scene runs.
+    protected override void Update() => Client.Poll();
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        Shutdown();
+    }
+
+    /// <summary>Connects to the address of the settings (this machine by default).</summary>
+    public void Connect()
+    {
+        if (Client.IsConnected || Client.IsConnecting) return;
+        Host = Prefs.GetString(HostKey, DefaultHost).Trim();
+        if (Host.Length == 0) Host = DefaultHost;
+        Port = Prefs.GetInt(PortKey, DefaultPort);
+        if (Port is <= 0 or > 65535) Port = DefaultPort;
+        mayHost = HostedServer == null && IsThisMachine(Host);
+        // A free port on this machine means nobody can answer: host at once instead of waiting out the connect.
+        if (mayHost && PortIsFree(Port) && StartHostedServer()) mayHost = false;
+        Client.Connect(Host, Port);
+    }
+
+    public void Disconnect()
+    {
+        mayHost = false;
+        Client.Disconnect();
+    }
+
+    /// <summary>Closes the connection and any server of ours (end of the run, tests).</summary>
+    public void Shutdown()
+    {
+        if (RoomService.Current == Service) RoomService.Current = new RoomService();
+        Client.Dispose();
+        HostedServer?.Dispose();
+        HostedServer = null;
+    }
+
+    private void OnDisconnected(DisconnectCause cause)
+    {
+        if (cause == DisconnectCause.ConnectFailed && mayHost)
+        {
+            mayHost = false;
+            if (StartHostedServer())
+            {
+                Client.Connect(Host, Port);
+                return;
+            }
+        }
+        Disconnected?.Invoke(cause);
+    }
+
+    private bool StartHostedServer()
+    {
+        var server = new RoomServer(log: line => Console.WriteLine("room server: " + line));
+        try
+        {
+            // Every interface, so players on the same network can join this machine's rooms.
+            server.Start(Port);
+        }
+        catch (SocketException e)
+        {
+            Console.Error.WriteLine($"online: cannot host a room server on port {Port}: {e.Message}");
+            server.Dispose();
+            return false;
+        }
+        HostedServer = server;
+        return true;
+    }
+
+    private static bool PortIsFree(int port)
+    {
+        try
+        {
+            using var probe = new UdpClient(new IPEndPoint(IPAddress.Any, port));
+            return true;
+        }
+        catch (SocketException) { return false; }
+    }
+
+    /// <summary>Loopback names and addresses, and the addresses of this machine's own interfaces.</summary>
+    public static bool IsThisMachine(string host)
+    {
+        if (host.Equals("localhost", StringComparison.OrdinalIgnoreCase)) return true;
+        if (!IPAddress.TryParse(host, out var address))
+        {
+            if (!host.Equals(Dns.GetHostName(), StringComparison.OrdinalIgnoreCase)) return false;
+            return true;
+        }
+        if (IPAddress.IsLoopback(address) || address.Equals(IPAddress.Any)) return true;
+        try
+        {
+            return NetworkInterface.GetAllNetworkInterfaces()
+                .SelectMany(n => n.GetIPProperties().UnicastAddresses)
+                .Any(u => u.Address.Equals(address));
+        }
+        catch (NetworkInformationException) { return false; }
+    }
+
+    // ---- network objects ----
+
+    /// <summary>Every object a network-instantiate created, by view id.</summary>
+    public IEnumerable<NetworkView> SpawnedViews => Client.Views.Values.Select(v => v.Tag).OfType<NetworkView>().Where(v => !v.IsDestroyed);
+
+    /// <summary>Built for each object of a template; the map uses it to add its online pieces (name tags).</summary>
+    public event Action<NetworkView, InstantiateInfo>? Spawned;
+
+    /// <summary>The object of the last instantiation this client made itself.</summary>
+    public GameObject? LastLocalSpawn { get; private set; }
+
+    private void OnInstantiated(InstantiateInfo info)
+    {
+        var rt = GameObject.Runtime;
+        GameObject go;
+        if (rt.Templates.Has(info.Template))
+            go = rt.Templates.Instantiate(info.Template, info.Position, info.Rotation);
+        else
+        {
+            // An unknown template (an older or newer game) still gets an object, so its calls have a target.
+            Client.Log?.Invoke($"template '{info.Template}' is not known here; an empty object stands in");
+            go = new GameObject(info.Template);
+            go.Transform.SetPositionAndRotation(info.Position, info.Rotation);
+        }
+        var view = go.GetComponent<NetworkView>() ?? go.AddComponent<NetworkView>();
+        view.Bind(Client, info.View);
+        if (info.View.IsMine) LastLocalSpawn = go;
+        Spawned?.Invoke(view, info);
+    }
+
+    private void OnViewDestroyed(NetView v)
+    {
+        if (v.Tag is NetworkView view && !view.IsDestroyed) Destroy(view.GameObject);
+    }
+
+    private void OnRpc(RpcCall call)
+    {
+        if (Client.Views.TryGetValue(call.ViewId, out var v) && v.Tag is NetworkView view && !view.IsDestroyed)
+            view.Receive(call);
+    }
+
+    internal static void ResetStatics() => instance = null;
+}
+
+/// <summary>The map's view of the room service while this client is in a room.</summary>
+public sealed class OnlineRoomService : RoomService
+{
+    private readonly OnlineSession session;
+
+    public OnlineRoomService(OnlineSession session)
+    {
+        this.session = session;
+        var c = session.Client;
+        c.PlayerEntered += p => RaisePlayerEntered(p.Nickname);
+        c.PlayerLeft += p => RaisePlayerLeft(p.Nickname);
+        c.JoinedRoom += () => inRoom = true;
+        c.LeftRoom += Left;
+        // A lost connection leaves the room as well; the map goes back to the menu either way.
+        session.Disconnected += _ => Left();
+    }
+
+    private bool inRoom;
+
+    private void Left()
+    {
+        if (!inRoom) return;
+        inRoom = false;
+        RaiseLeftRoom();
+    }
+
+    public override string LocalNickname { get => session.Client.Nickname; set => session.Client.Nickname = value; }
+    public override int Ping => session.Client.RoundTripTime;
+    public override bool IsMessageQueueRunning
+    {
+        get => session.Client.IsMessageQueueRunning;
+        set => session.Client.IsMessageQueueRunning = value;
+    }
+
+    public override GameObject Instantiate(string template, Vector3 position, Quaternion rotation, byte group = 0)
+    {
+        var info = session.Client.Instantiate(template, position, rotation);
+        if (info?.View.Tag is NetworkView v) return v.GameObject;
+        // Not in a room any more: a local object keeps the map playable until it goes back to the menu.
+        return base.Instantiate(template, position, rotation, group);
+    }
+
+    public override void LeaveRoom(bool becomeInactive)
+    {
+        // The server frees the place at once; a rejoin is a fresh join.
+        if (session.Client.InRoom) session.Client.LeaveRoom();
+        else { inRoom = true; Left(); }
+    }
+
+    public override void Disconnect() => session.Disconnect();
+
+    public override void SendRpc(NetworkView view, string method, RpcTarget target, object?[] args)
+    {
+        if (view.View != null) session.Client.Rpc(view.View.Id, method, target, args);
+    }
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using RuaLivre.Engine;
+
+namespace RuaLivre.Game.Player;
+
+/// <summary>
+/// The character's keyframed clips and its animator setup. Angles are offsets from the standing pose:
+/// positive x swings a limb backward (a shin back bends the knee), negative x swings it forward.
+/// </summary>
+public static class PlayerClips
+{
+    public const string Locomotion = "Locomotion", Jump = "Jump", InAir = "InAir", Motorbike = "Motorbike", Driving = "Driving";
+
+    public static AnimationClip Idle()
+    {
+        var c = new AnimationClip("Idle", 2.4f);
+        c.Key("Spine", 0, 0).Key("Spine", 1.2f, 2.5f);
+        c.Key("ArmL", 0, 2, 0, -5).Key("ArmL", 1.2f, 0, 0, -7);
+        c.Key("ArmR", 0, 2, 0, 5).Key("ArmR", 1.2f, 0, 0, 7);
+        c.Key("ForearmL", 0, -8).Key("ForearmR", 0, -8);
+        c.Key("Head", 0, 0, -4).Key("Head", 1.2f, 2, 4);
+        return c;
+    }
+
+    /// <summary>Walk or run cycle: one stride of each leg per length.</summary>
+    public static AnimationClip Gait(string name, float length, float leg, float knee, float arm, float elbow, float lean, float bob)
+    {
+        var c = new AnimationClip(name, length) { HipsBone = "Hips" };
+        float h = length * 0.5f, q = length * 0.25f, tq = length * 0.75f;
+        c.Key("LegL", 0, -leg).Key("LegL", h, leg);
+        c.Key("LegR", 0, leg).Key("LegR", h, -leg);
+        c.Key("ShinL", 0, 8).Key("ShinL", q, 4).Key("ShinL", h, 12).Key("ShinL", tq, knee);
+        c.Key("ShinR", 0, 12).Key("ShinR", q, knee).Key("ShinR", h, 8).Key("ShinR", tq, 4);
+        c.Key("FootL", 0, -10).Key("FootL", h, 15);
+        c.Key("FootR", 0, 15).Key("FootR", h, -10);
+        c.Key("ArmL", 0, arm, 0, -4).Key("ArmL", h, -arm, 0, -4);
+        c.Key("ArmR", 0, -arm, 0, 4).Key("ArmR", h, arm, 0, 4);
+        c.Key("ForearmL", 0, -elbow).Key("ForearmR", 0, -elbow);
+        c.Key("Spine", 0, lean, 4).Key("Spine", h, lean, -4);
+        c.HipsKey(0, Vector3.Zero).HipsKey(q, new Vector3(0, bob, 0)).HipsKey(h, Vector3.Zero).HipsKey(tq, new Vector3(0, bob, 0));
+        return c;
+    }
+
+    public static AnimationClip Walk() => Gait("Walk", 1.0f, 24, 42, 18, 12, 3, 0.03f);
+    public static AnimationClip Run() => Gait("Run", 0.66f, 42, 88, 40, 75, 12, 0.06f);
+
+    public static AnimationClip JumpClip()
+    {
+        var c = new AnimationClip("Jump", 0.45f, loop: false);
+        c.Key("LegL", 0, -10).Key("LegL", 0.3f, -45);
+        c.Key("ShinL", 0, 10).Key("ShinL", 0.3f, 70);
+        c.Key("LegR", 0, 10).Key("LegR", 0.3f, -20);
+        c.Key("ShinR", 0, 10).Key("ShinR", 0.3f, 50);
+        c.Key("ArmL", 0, 0, 0, -10).Key("ArmL", 0.3f, -70, 0, -25);
+        c.Key("ArmR", 0, 0, 0, 10).Key("ArmR", 0.3f, -70, 0, 25);
+        c.Key("ForearmL", 0, -20).Key("ForearmR", 0, -20);
+        return c;
+    }
+
+    public static AnimationClip Fall()
+    {
+        var c = new AnimationClip("Fall", 0.8f);
+        c.Key("LegL", 0, -25).Key("LegL", 0.4f, -15);
+        c.Key("LegR", 0, 5).Key("LegR", 0.4f, -5);
+        c.Key("ShinL", 0, 35).Key("ShinR", 0, 25);
+        c.Key("ArmL", 0, -20, 0, -55).Key("ArmL", 0.4f, -30, 0, -65);
+        c.Key("ArmR", 0, -20, 0, 55).Key("ArmR", 0.4f, -30, 0, 65);
+        c.Key("ForearmL", 0, -25).Key("ForearmR", 0, -25);
+        return c;
+    }
+
+    public static AnimationClip SitMotorcycle()
+    {
+        var c = new AnimationClip("SitMotorcycle", 1f) { HipsBone = "Hips" };
+        c.Key("LegL", 0, -70, 0, -12).Key("LegR", 0, -70, 0, 12);
+        c.Key("ShinL", 0, 85).Key("ShinR", 0, 85);
+        c.Key("FootL", 0, -15).Key("FootR", 0, -15);
+        c.Key("Spine", 0, 22);
+        c.Key("Head", 0, -18);
+        c.Key("ArmL", 0, -55, 0, -14).Key("ArmR", 0, -55, 0, 14);
+        c.Key("ForearmL", 0, -25).Key("ForearmR", 0, -25);
+        c.HipsKey(0, new Vector3(0, -0.12f, 0));
+        return c;
+    }
+
+    public static AnimationClip SitCar()
+    {
+        var c = new AnimationClip("SitCar", 1f) { HipsBone = "Hips" };
+        c.Key("LegL", 0, -85, 0, -4).Key("LegR", 0, -85, 0, 4);
+        c.Key("ShinL", 0, 70).Key("ShinR", 0, 70);
+        c.Key("Spine", 0, -8);
+        c.Key("ArmL", 0, -50, 0, -8).Key("ArmR", 0, -50, 0, 8);
+        c.Key("ForearmL", 0, -40).Key("ForearmR", 0, -40);
+        c.HipsKey(0, new Vector3(0, -0.45f, 0));
+        return c;
+    }
+
+    /// <summary>Parameters, states and transitions of the walking character.</summary>
+    public static void Configure(Animator a)
+    {
+        a.AddParameter("Speed", AnimatorParameterType.Float);
+        a.AddParameter("MotionSpeed", AnimatorParameterType.Float, 1f);
+        a.AddParameter("Grounded", AnimatorParameterType.Bool, 1f);
+        a.AddParameter("Jump", AnimatorParameterType.Bool);
+        a.AddParameter("FreeFall", AnimatorParameterType.Bool);
+        a.AddParameter("Steer", AnimatorParameterType.Float);
+        a.AddParameter("Riding", AnimatorParameterType.Bool);
+        a.AddParameter("Driving", AnimatorParameterType.Bool);
+
+        var l = a.AddLayer("Base");
+        l.AddState(new AnimatorState(Locomotion, "Speed", (0f, Idle()), (2f, Walk()), (5.3f, Run())));
+        l.AddState(new AnimatorState(Jump, JumpClip()));
+        l.AddState(new AnimatorState(InAir, Fall()));
+        l.AddState(new AnimatorState(Motorbike, SitMotorcycle()));
+        l.AddState(new AnimatorState(Driving, SitCar()));
+        l.DefaultState = Locomotion;
+        var t = l.Transitions;
+        t.Add(new AnimatorTransition { To = Driving, Duration = 0.15f, Conditions = [new("Driving", ConditionMode.If)] });
+        t.Add(new AnimatorTransition { To = Motorbike, Duration = 0.15f, Conditions = [new("Riding", ConditionMode.If)] });
+        t.Add(new AnimatorTransition { From = Driving, To = Locomotion, Duration = 0.2f, Conditions = [new("Driving", ConditionMode.IfNot)] });
+        t.Add(new AnimatorTransition { From = Motorbike, To = Locomotion, Duration = 0.2f, Conditions = [new("Riding", ConditionMode.IfNot)] });
+        t.Add(new AnimatorTransition { From = Locomotion, To = Jump, Duration = 0.1f, Conditions = [new("Jump", ConditionMode.If)] });
+        t.Add(new AnimatorTransition { From = Locomotion, To = InAir, Duration = 0.2f, Conditions = [new("FreeFall", ConditionMode.If)] });
+        t.Add(new AnimatorTransition { From = Jump, To = InAir, Duration = 0.2f, ExitTime = 0.95f, Conditions = [new("Grounded", ConditionMode.IfNot)] });
+        t.Add(new AnimatorTransition { From = Jump, To = Locomotion, Duration = 0.15f, ExitTime = 0.5f, Conditions = [new("Grounded", ConditionMode.If), new("Jump", ConditionMode.IfNot)] });
+        t.Add(new AnimatorTransition { From = InAir, To = Locomotion, Duration = 0.15f, Conditions = [new("Grounded", ConditionMode.If)] });
+    }
+}

@@ -1,0 +1,218 @@
+using System.Numerics;
+using RuaLivre.Engine;
+using RuaLivre.Game.Core;
+
+namespace RuaLivre.Game.Player;
+
+/// <summary>The in-game interfaces of the player template: HUD, minimap, screen effects and the pause screen.</summary>
+public static class PlayerHud
+{
+    public static GameObject BuildGame(Transform parent, GameLogic logic, PlayerCamera camera, Pause pause)
+    {
+        var go = new GameObject("GameCanvas", true, parent);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.SortOrder = 10;
+        var root = canvas.Root;
+
+        // Dragging anywhere not covered by a button turns the camera.
+        var look = root.Add(new UiDragArea("LookArea"));
+        look.Fill();
+        camera.TouchInput = [look];
+
+        var fps = UiKit.Value(root, "fps", "FPS: 0", 30f, UiKit.Text, TextAlign.Left);
+        fps.Shadow = true;
+        fps.At(0f, 0f, 24, 116, 300, 40);
+        logic.fpsText = fps;
+        var ping = UiKit.Value(root, "ping", "0 ms", 28f, UiKit.TextDim, TextAlign.Left);
+        ping.Shadow = true;
+        ping.At(0f, 0f, 24, 156, 300, 36);
+        logic.ping = ping;
+
+        float x = -400;
+        SideButton(canvas, root, "PauseButton", "Pausa", "Pause", x, 124, pause.OpenPause);
+        SideButton(canvas, root, "CameraButton", "Câmera", "Camera", x, 210, camera.ChangeCamera).Hotkey = Key.C;
+        SideButton(canvas, root, "TopButton", "Vista de cima", "Top view", x, 296, () => camera.SetTopCamera(!camera.topCamera)).Hotkey = Key.T;
+
+        var note = root.Add(new UiImage("RoomNotification") { Color = UiKit.Panel, CornerRadius = 16, Transition = TransitionKind.SlideFromTop, TransitionSeconds = 0.3f });
+        note.At(0.5f, 0f, 0, 120, 700, 70);
+        var noteText = note.Add(new UiLabel("text") { FontSize = 34f, Color = UiKit.Text });
+        noteText.Fill(16, 0, 16, 0);
+        note.SetActive(false);
+        logic.roomNotification = note;
+        logic.roomNotificationText = noteText;
+        var noteGo = new GameObject("RoomNotificationTimer", true, go.Transform);
+        var flash = noteGo.AddComponent<UiFlash>();
+        flash.node = note;
+        noteGo.AddComponent<AutoDesactivate>();
+        noteGo.SetActive(false);
+        note.Tag = (Action)(() => { noteGo.SetActive(false); noteGo.SetActive(true); });
+
+        var help = UiKit.Label(canvas, root,
+            "WASD andar · Shift correr · Espaço pular · arraste para olhar · C câmera · T vista de cima · Esc pausa",
+            "WASD walk · Shift run · Space jump · drag to look · C camera · T top view · Esc pause", 26f, UiKit.Text);
+        help.Shadow = true;
+        help.At(0.5f, 1f, 0, -18, 1700, 40);
+
+        // Motorcycle controls, shown while riding; the scheme decides which of them appear.
+        var moto = root.Add(new UiNode("MotorbikeControls"));
+        moto.Fill();
+        logic.Accelerate = Hold(moto, "Accelerate", "▲", 1f, 1f, -60, -150, 180, Key.Up);
+        logic.brake = Hold(moto, "Brake", "▼", 1f, 1f, -260, -90, 150, Key.Down);
+        logic.revLimiter = Hold(moto, "RevLimiter", "RPM", 1f, 1f, -60, -360, 130, Key.R);
+        logic.wheelie = Hold(moto, "Wheelie", "W", 1f, 1f, -260, -280, 140, Key.LeftControl);
+        logic.tiltBrake = Hold(moto, "TiltBrake", "▼", 0f, 1f, 60, -90, 170, Key.Down);
+        logic.left = Hold(moto, "Left", "◀", 0f, 1f, 60, -120, 150, Key.Left);
+        logic.right = Hold(moto, "Right", "▶", 0f, 1f, 240, -120, 150, Key.Right);
+        var stick = moto.Add(new UiJoystick("Analog"));
+        stick.At(0f, 1f, 80, -90, 280, 280);
+        logic.analog = stick;
+        go.AddComponent<RidingControlsPanel>().panel = moto;
+        return go;
+    }
+
+    private static UiButton SideButton(Canvas c, UiNode root, string name, string pt, string en, Action click, float x, float y)
+    {
+        var b = UiKit.Button(c, root, name, pt, en, click);
+        b.Caption.FontSize = 30f;
+        b.At(1f, 0f, x, y, 220, 70);
+        return b;
+    }
+
+    private static UiButton SideButton(Canvas c, UiNode root, string name, string pt, string en, float x, float y, Action click) =>
+        SideButton(c, root, name, pt, en, click, x, y);
+
+    private static UiHoldButton Hold(UiNode parent, string name, string glyph, float ax, float ay, float x, float y, float size, Key key)
+    {
+        var b = parent.Add(new UiHoldButton(name) { Shape = UiShape.Circle, Color = new Color(1, 1, 1, 0.2f), HoldKey = key });
+        b.Text = glyph;
+        b.Caption.FontSize = size * 0.3f;
+        b.At(ax, ay, x, y, size, size);
+        return b;
+    }
+
+    public static GameObject BuildMinimap(Transform parent, MinimapCamera minimap)
+    {
+        var go = new GameObject("MinimapCanvas", true, parent);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.SortOrder = 11;
+        var frame = canvas.Add(new UiImage("MinimapFrame") { Color = new Color(0.05f, 0.06f, 0.08f, 0.85f), CornerRadius = 18 });
+        frame.At(1f, 0f, -24, 124, 340, 340);
+        var pic = frame.Add(new UiImage("MinimapPicture") { Color = Color.White });
+        pic.Fill(8, 8, 8, 8);
+        var icons = pic.Add(new UiNode("Icons"));
+        icons.Fill();
+        var view = go.AddComponent<MinimapView>();
+        view.minimap = minimap;
+        view.picture = pic;
+        view.iconLayer = icons;
+        return go;
+    }
+
+    public static GameObject BuildEffects(Transform parent, out GameObject startFade)
+    {
+        var go = new GameObject("CanvasEffects", false, parent);
+        go.AddComponent<Canvas>().SortOrder = 30;
+        startFade = new GameObject("StartFade", false, parent);
+        var c = startFade.AddComponent<Canvas>();
+        c.SortOrder = 40;
+        var img = c.Add(new UiImage("fade") { Color = Color.Black, Transition = TransitionKind.Fade, TransitionSeconds = 1.2f });
+        img.Fill();
+        var fade = startFade.AddComponent<FadeOut>();
+        fade.image = img;
+        startFade.AddComponent<AutoDesactivate>();
+        return go;
+    }
+
+    public static GameObject BuildPause(Transform parent, Pause pause, GameLogic logic, MinimapCamera minimap)
+    {
+        var go = new GameObject("PauseCanvas", false, parent);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.SortOrder = 20;
+        canvas.Navigable = true;
+        var root = canvas.Root;
+        var fade = root.Add(new UiImage("Fade") { Color = new Color(0.02f, 0.03f, 0.05f, 0.82f), Transition = TransitionKind.Fade, TransitionSeconds = 0.25f });
+        fade.Fill();
+        pause.fade = fade;
+
+        var mapFrame = root.Add(new UiImage("MapFrame") { Color = new Color(0.05f, 0.06f, 0.08f, 0.95f), CornerRadius = 20 });
+        mapFrame.At(0f, 0.5f, 60, 0, 1000, 1000);
+        var pic = mapFrame.Add(new UiImage("MapPicture") { Color = Color.White });
+        pic.Fill(10, 10, 10, 10);
+        var icons = pic.Add(new UiNode("Icons"));
+        icons.Fill();
+        var drag = pic.Add(new UiDragArea("MapDrag"));
+        drag.Fill();
+        var view = go.AddComponent<MinimapView>();
+        view.minimap = minimap;
+        view.picture = pic;
+        view.iconLayer = icons;
+        var dragCtl = go.AddComponent<MapDragControl>();
+        dragCtl.area = drag;
+        dragCtl.picture = pic;
+        dragCtl.minimap = minimap;
+        dragCtl.pause = pause;
+        var centre = UiKit.Button(canvas, mapFrame, "Centralize", "Centralizar", "Re-centre", pause.Centralize, primary: true);
+        centre.Caption.FontSize = 30f;
+        centre.At(1f, 1f, -30, -30, 240, 70);
+        pause.centralize = centre;
+
+        var panel = UiKit.Card(root, "PausePanel", 620, 700, 560, 0);
+        var title = UiKit.Label(canvas, panel, "Pausa", "Paused", 72f, UiKit.Accent);
+        title.Size = new Vector2(560, 100);
+        var name = UiKit.Value(panel, "PlayerName", "", 40f, UiKit.TextDim);
+        name.Size = new Vector2(560, 60);
+        pause.nameText = name;
+        var resume = UiKit.Button(canvas, panel, "Resume", "Continuar", "Resume", pause.ClosePause, primary: true);
+        resume.Size = new Vector2(480, 96);
+        var restart = UiKit.Button(canvas, panel, "Restart", "Reiniciar", "Restart", Restart);
+        restart.Size = new Vector2(480, 96);
+        pause.restartButton = restart;
+        var menu = UiKit.Button(canvas, panel, "Menu", "Voltar ao menu", "Back to menu", logic.LeaveRoom);
+        menu.Size = new Vector2(480, 96);
+        UiKit.Column(40, 26, title, name, resume, restart, menu);
+        var hint = UiKit.Label(canvas, panel, "Arraste o mapa para explorar a cidade", "Drag the map to explore the city", 28f, UiKit.TextDim);
+        hint.Size = new Vector2(560, 50);
+        UiKit.Column(620, 0, hint);
+        return go;
+    }
+
+    /// <summary>Offline the pause can start the same map again.</summary>
+    private static void Restart()
+    {
+        var map = GameManager.Instance?.selectedMap;
+        LoadSceneManager.ChangeScene(string.IsNullOrEmpty(map) ? GameScenes.CityMap : map);
+    }
+}
+
+/// <summary>Fades its black image out after the map appears, then hides its object.</summary>
+public sealed class FadeOut : Component
+{
+    public UiImage? image;
+    private float t;
+
+    protected override void OnEnable()
+    {
+        t = 0f;
+        image?.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        if (image == null) return;
+        t += Time.UnscaledDeltaTime;
+        if (t > 0.3f && image.ActiveSelf && !image.IsHiding) image.Hide();
+        if (!image.ActiveSelf) GetComponent<AutoDesactivate>()?.Desactive();
+    }
+}
+
+/// <summary>The motorcycle's on-screen controls appear only while the player rides.</summary>
+public sealed class RidingControlsPanel : Component
+{
+    public UiNode? panel;
+
+    protected override void LateUpdate()
+    {
+        var ee = EnterExit.Instance;
+        panel?.SetActive(ee != null && ee.motorbikeEntered);
+    }
+}

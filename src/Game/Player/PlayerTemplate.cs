@@ -1,0 +1,175 @@
+using System.Numerics;
+using RuaLivre.Engine;
+using RuaLivre.Game.Content;
+using RuaLivre.Game.Core;
+using RuaLivre.Game.Online;
+using RuaLivre.Game.World;
+
+namespace RuaLivre.Game.Player;
+
+/// <summary>
+/// The player template: the root (boarding, game logic, pause), the character with its animator and
+/// walking controller, the camera rig with the minimap camera, the interfaces and the offline traffic.
+/// </summary>
+public static class PlayerTemplate
+{
+    public const string Name = "Player";
+
+    public static void Register(Runtime rt) => rt.Templates.Register(Name, Build);
+
+    public static GameObject Build()
+    {
+        var root = new GameObject(Name);
+        root.AddComponent<NetworkView>();
+        var enterExit = root.AddComponent<EnterExit>();
+        var local = root.AddComponent<LocalPlayer>();
+
+        // Character.
+        var ch = new GameObject("Character", true, root.Transform) { Layer = GameLayers.Player };
+        ch.AddComponent<NetworkView>();
+        var rig = CharacterModel.Build(ch.Transform, Outfit.Player);
+        var animator = ch.AddComponent<Animator>();
+        animator.Root = rig.Root;
+        PlayerClips.Configure(animator);
+        var cc = ch.AddComponent<CharacterController>();
+        cc.Radius = 0.28f;
+        cc.Height = 1.8f;
+        cc.CollisionMask = GameLayers.WalkMask;
+        var steps = ch.AddComponent<AudioSource>();
+        steps.Clip = Synth.Tone("step", 90f, 0.06f, 0.25f, decay: 40f);
+        steps.Volume = 0.4f;
+        var tpc = ch.AddComponent<ThirdPersonController>();
+        local.PlayerTps = tpc;
+        enterExit.player = ch;
+        var third = new GameObject("ThirdPersonTarget", true, ch.Transform).Transform;
+        third.LocalPosition = new Vector3(0, 0.45f, 0);
+        var first = new GameObject("FirstPersonTarget", true, ch.Transform).Transform;
+        first.LocalPosition = new Vector3(0, 1.66f, 0.16f);
+        var refs = ch.AddComponent<PlayerReferences>();
+        refs.controller = root;
+        refs.thirdPersonTarget = third;
+        refs.FirstPersonTarget = first;
+        refs.headHip = rig.Head;
+        refs.headObjects = rig.HeadRenderers;
+        var recover = ch.AddComponent<PlayerRecoverAnimation>();
+        recover.Controller = root;
+        recover.animator = animator;
+        var arrow = ch.AddComponent<MinimapIcon>();
+        arrow.shape = UiShape.Arrow;
+        arrow.color = UiKit.Accent;
+        arrow.size = 34f;
+        arrow.pinToEdge = true;
+        arrow.keepOwnHeading = true;
+
+        // Name tag over the head (seen on other players' copies).
+        var tagGo = new GameObject("NameTag", true, ch.Transform);
+        tagGo.Transform.LocalPosition = new Vector3(0, 2.15f, 0);
+        var tagCanvas = tagGo.AddComponent<Canvas>();
+        tagCanvas.SortOrder = -5;
+        var tagNode = tagCanvas.Add(new UiImage("tag") { Color = new Color(0, 0, 0, 0.45f), CornerRadius = 10, Size = new Vector2(260, 48) });
+        var nameText = tagNode.Add(new UiLabel("name") { FontSize = 30f, Color = UiKit.Text });
+        nameText.Fill();
+        tagGo.AddComponent<WorldLabel>().node = tagNode;
+        tagGo.AddComponent<FaceObjectToCamera>().lookY = true;
+
+        var spawn = new GameObject("PlayerSpawn", true, root.Transform).Transform;
+        spawn.Position = CityPlaces.PlayerSpawn.Position;
+        spawn.Rotation = Rotations.Euler(0, CityPlaces.PlayerSpawn.Yaw, 0);
+
+        // Camera rig with the player camera, the listener and the minimap camera component.
+        var camRig = new GameObject("CameraRig", true, root.Transform).Transform;
+        var camGo = new GameObject("MainCamera", true, camRig);
+        camGo.AddComponent<NetworkView>();
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        cam.Near = 0.08f;
+        var gm = GameManager.Instance;
+        cam.Far = gm?.renderDistance ?? 250f;
+        camGo.AddComponent<AudioListener>();
+        var pc = camGo.AddComponent<PlayerCamera>();
+        pc.parent = camRig;
+        pc.player = ch.Transform;
+        pc.target = refs;
+        pc.distance = 3f;
+        pc.height = 1.4f;
+        tpc.cameraTransform = camGo.Transform;
+        camGo.Transform.Position = spawn.Position + new Vector3(0, 2f, 0) - Vector3.Transform(Vector3.UnitZ, spawn.Rotation) * 3f;
+        camGo.Transform.Rotation = spawn.Rotation;
+
+        var mapViewGo = new GameObject("MinimapView", true, root.Transform);
+        var mapView = mapViewGo.AddComponent<Camera>();
+        mapView.OrthographicSize = 55f;
+        mapView.Near = 1f;
+        mapView.Far = 400f;
+        mapView.Background = Palette.Grass;
+        var minimap = camGo.AddComponent<MinimapCamera>();
+        minimap.view = mapView;
+        minimap.player = ch.Transform;
+        minimap.rotationSource = camGo.Transform;
+
+        var markerGo = new GameObject("MapMarker", true, ch.Transform);
+        var marker = markerGo.AddComponent<MinimapIcon>();
+        marker.shape = UiShape.Circle;
+        marker.color = new Color(1, 1, 1, 0.35f);
+        marker.size = 54f;
+        marker.pinToEdge = true;
+
+        // Interfaces.
+        var logic = root.AddComponent<GameLogic>();
+        var pause = root.AddComponent<Pause>();
+        var hud = PlayerHud.BuildGame(root.Transform, logic, pc, pause);
+        var map = PlayerHud.BuildMinimap(root.Transform, minimap);
+        var effects = PlayerHud.BuildEffects(root.Transform, out var startFade);
+        var pauseUi = PlayerHud.BuildPause(root.Transform, pause, logic, minimap);
+
+        logic.myPlayer = local;
+        logic.myCanvas = hud;
+        logic.myMinimap = map;
+        logic.myCamera = camGo;
+        logic.myCanvasEffects = effects;
+        logic.playerSpawn = spawn;
+        logic.startFade = startFade;
+        logic.nameText = nameText;
+        logic.nameTag = tagGo;
+
+        var city = root.AddComponent<AudioSource>();
+        city.Clip = CityAmbience();
+        city.Loop = true;
+        city.Volume = 0.18f;
+        logic.citySound = city;
+
+        var traffic = new GameObject("Traffic", false, root.Transform);
+        traffic.AddComponent<TrafficSystem>().player = ch.Transform;
+        logic.trafficSpawn = traffic;
+        var walkers = new GameObject("Pedestrians", false, root.Transform);
+        walkers.AddComponent<PedestrianSystem>();
+        logic.offlineItens = [walkers];
+
+        pause.mainCamera = minimap;
+        pause.minimapCamera = minimap;
+        pause.pauseCanvas = pauseUi;
+        pause.gameCanvas = hud;
+        pause.minimapCanvas = map;
+        pause.player = ch.Transform;
+        pause.pointItem = marker;
+        return root;
+    }
+
+    /// <summary>A soft, low rumble of distant traffic.</summary>
+    private static AudioClip CityAmbience()
+    {
+        const int rate = 22050;
+        var s = new float[rate * 3];
+        var rng = new Random(7);
+        float brown = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            brown = Math.Clamp(brown + ((float)rng.NextDouble() * 2f - 1f) * 0.02f, -1f, 1f);
+            s[i] = brown * 0.5f;
+        }
+        // Fade the seam so the loop does not click.
+        for (int i = 0; i < 2000; i++) { float k = i / 2000f; s[i] *= k; s[^(i + 1)] *= k; }
+        return new AudioClip("city", s, rate);
+    }
+}
+

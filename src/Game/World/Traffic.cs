@@ -1,0 +1,262 @@
+using System.Numerics;
+using RuaLivre.Engine;
+using RuaLivre.Game.Content;
+using RuaLivre.Game.Core;
+
+namespace RuaLivre.Game.World;
+
+/// <summary>
+/// City traffic: cars that drive the street grid in their lane, pick a way at each crossing and keep
+/// their distance to the car ahead and to the player. Cars of one colour share one mesh. They carry
+/// no physics: they stop for the player instead, which keeps a full street of them cheap.
+/// </summary>
+public sealed class TrafficSystem : Component
+{
+    private static readonly Color[] Paints = [Color.Hex("#c62f2f"), Color.Hex("#f2f2f2"), Color.Hex("#2f6fd0"), Color.Hex("#1f2328"), Color.Hex("#9aa3ad"), Color.Hex("#e3b35a")];
+    private static readonly Dictionary<Color, Mesh> meshes = new();
+    private static readonly Vector3[] Dirs = [Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitZ, -Vector3.UnitX];
+
+    public int carCount = 28;
+    public float cruiseSpeed = 10f;
+    public Transform? player;
+    public int seed = 5;
+
+    public sealed class Car
+    {
+        public required Transform Transform;
+        public int NodeK, NodeL, Dir, NextDir;
+        public bool Turning;
+        public Vector3 P0, P1, P2;
+        public float T, Length, Speed, Cruise;
+        public Vector3 Position, Forward;
+    }
+
+    private readonly List<Car> cars = new();
+    private Random rng = new(5);
+    public IReadOnlyList<Car> Cars => cars;
+
+    protected override void Awake()
+    {
+        rng = new Random(seed);
+        int n = CityMap.Blocks;
+        for (int i = 0; i < carCount; i++)
+        {
+            var paint = Paints[i % Paints.Length];
+            if (!meshes.TryGetValue(paint, out var mesh)) meshes[paint] = mesh = PlaceholderModels.Car(paint);
+            var go = new GameObject($"TrafficCar{i}", true, Transform) { Layer = GameLayers.Traffic };
+            go.AddComponent<MeshRenderer>().Mesh = mesh;
+            // Start on a straight stretch, spread over the grid.
+            var car = new Car { Transform = go.Transform, Cruise = cruiseSpeed * (0.8f + 0.35f * (float)rng.NextDouble()) };
+            int dir = rng.Next(4);
+            int k = rng.Next(n + 1), l = rng.Next(n + 1);
+            if (!HasNeighbour(k, l, dir)) dir = (dir + 2) % 4;
+            car.NodeK = k; car.NodeL = l; car.Dir = dir;
+            StartStraight(car);
+            car.T = (float)rng.NextDouble() * 0.8f;
+            car.Speed = car.Cruise;
+            cars.Add(car);
+            Place(car);
+        }
+    }
+
+    private static bool HasNeighbour(int k, int l, int dir)
+    {
+        int n = CityMap.Blocks;
+        return dir switch { 0 => l < n, 1 => k < n, 2 => l > 0, _ => k > 0 };
+    }
+
+    private static (int k, int l) Step(int k, int l, int dir) => dir switch { 0 => (k, l + 1), 1 => (k + 1, l), 2 => (k, l - 1), _ => (k - 1, l) };
+
+    private static Vector3 Node(int k, int l) => new(CityMap.StreetX(k), 0.02f, CityMap.StreetZ(l));
+    private static Vector3 Right(int dir) => Dirs[(dir + 1) % 4];
+    /// <summary>Lane centre: a quarter of the street's width to the right of its centre line.</summary>
+    private static float Lane(int k, int l, int dir) => dir % 2 == 0 ? CityMap.StreetWidthX(k) * 0.25f : CityMap.StreetWidthZ(l) * 0.25f;
+    /// <summary>Half the crossing's extent along a direction.</summary>
+    private static float HalfCrossing(int k, int l, int dir) => dir % 2 == 0 ? CityMap.StreetWidthZ(l) * 0.5f : CityMap.StreetWidthX(k) * 0.5f;
+
+    private static Vector3 Exit(int k, int l, int dir) => Node(k, l) + Dirs[dir] * HalfCrossing(k, l, dir) + Right(dir) * Lane(k, l, dir);
+    private static Vector3 Entry(int k, int l, int dir) => Node(k, l) - Dirs[dir] * HalfCrossing(k, l, dir) + Right(dir) * Lane(k, l, dir);
+
+    /// <summary>From the crossing the car is leaving to the next one, in its lane.</summary>
+    private static void StartStraight(Car c)
+    {
+        var (nk, nl) = Step(c.NodeK, c.NodeL, c.Dir);
+        c.P0 = Exit(c.NodeK, c.NodeL, c.Dir);
+        c.P2 = Entry(nk, nl, c.Dir);
+        c.P1 = (c.P0 + c.P2) * 0.5f;
+        c.NodeK = nk; c.NodeL = nl;
+        c.Turning = false;
+        c.T = 0f;
+        c.Length = Vector3.Distance(c.P0, c.P2);
+    }
+
+    private void StartTurn(Car c)
+    {
+        var options = new List<int>();
+        for (int d = 0; d < 4; d++)
+            if (d != (c.Dir + 2) % 4 && HasNeighbour(c.NodeK, c.NodeL, d)) options.Add(d);
+        // Straight on is likelier than a turn; a dead end turns back.
+        int next = options.Count == 0 ? (c.Dir + 2) % 4
+            : options.Contains(c.Dir) && rng.NextDouble() < 0.55 ? c.Dir : options[rng.Next(options.Count)];
+        c.P0 = Entry(c.NodeK, c.NodeL, c.Dir);
+        c.P2 = Exit(c.NodeK, c.NodeL, next);
+        var d0 = Dirs[c.Dir];
+        c.P1 = next == c.Dir || next == (c.Dir + 2) % 4 ? (c.P0 + c.P2) * 0.5f : c.P0 + d0 * Vector3.Dot(c.P2 - c.P0, d0);
+        c.Dir = next;
+        c.Turning = true;
+        c.T = 0f;
+        c.Length = MathF.Max(1f, Vector3.Distance(c.P0, c.P1) + Vector3.Distance(c.P1, c.P2)) * 0.9f;
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        if (dt <= 0f) return;
+        foreach (var c in cars)
+        {
+            float gap = Clearance(c);
+            float want = (c.Turning ? MathF.Min(c.Cruise, 5.5f) : c.Cruise) * Mathf.Clamp01((gap - 4.5f) / 10f);
+            c.Speed = Mathf.MoveTowards(c.Speed, want, (want < c.Speed ? 14f : 5f) * dt);
+            c.T += c.Speed * dt / c.Length;
+            while (c.T >= 1f)
+            {
+                float over = (c.T - 1f) * c.Length;
+                if (c.Turning) StartStraight(c); else StartTurn(c);
+                c.T = over / c.Length;
+            }
+            Place(c);
+        }
+    }
+
+    /// <summary>Free road ahead of a car, in metres: the nearest car in its way or the player in front of it.</summary>
+    public float Clearance(Car c)
+    {
+        float best = 40f;
+        foreach (var o in cars)
+        {
+            if (o == c) continue;
+            var d = o.Position - c.Position;
+            float along = Vector3.Dot(d, c.Forward);
+            if (along <= 0f || along > best) continue;
+            float lateral = MathF.Abs(Vector3.Cross(c.Forward, d).Y);
+            if (lateral < 2.2f && Vector3.Dot(o.Forward, c.Forward) > 0.2f) best = along;
+        }
+        if (player != null && player.GameObject.ActiveInHierarchy)
+        {
+            var d = player.Position - c.Position;
+            float along = Vector3.Dot(d, c.Forward);
+            if (along > 0f && along < best && MathF.Abs(Vector3.Cross(c.Forward, d).Y) < 2f && MathF.Abs(d.Y) < 3f) best = along;
+        }
+        return best;
+    }
+
+    private static void Place(Car c)
+    {
+        float t = Mathf.Clamp01(c.T), u = 1f - t;
+        var pos = u * u * c.P0 + 2f * u * t * c.P1 + t * t * c.P2;
+        var tangent = 2f * u * (c.P1 - c.P0) + 2f * t * (c.P2 - c.P1);
+        if (tangent.LengthSquared() < 1e-8f) tangent = Dirs[c.Dir];
+        c.Position = pos;
+        c.Forward = Vector3.Normalize(tangent);
+        c.Transform.SetPositionAndRotation(pos, Rotations.LookRotation(c.Forward));
+    }
+}
+
+/// <summary>People walking round the sidewalks of the blocks; one shared mesh per look, no physics.</summary>
+public sealed class PedestrianSystem : Component
+{
+    private static readonly Dictionary<int, Mesh> meshes = new();
+    private static readonly (string shirt, string trousers, string skin)[] Looks =
+    [
+        ("#d8262e", "#2b2f3a", "#d9a57b"), ("#2e9e4f", "#3b3b44", "#8d5a3b"), ("#f2c230", "#27324a", "#f0c8a0"),
+        ("#7a4fd0", "#4a3b2a", "#c68a5e"), ("#f2f2f2", "#2f6fd0", "#a86e48"), ("#e8742a", "#222222", "#e9b48d"),
+    ];
+
+    public int count = 44;
+    public int seed = 11;
+
+    private sealed class Walker
+    {
+        public required Transform T;
+        public Vector3 Center;
+        public float S, Speed, Phase;
+        public int Way;
+    }
+
+    private readonly List<Walker> walkers = new();
+    private const float Ring = CityMap.Block * 0.5f - 1.6f;
+    private const float Perimeter = Ring * 8f;
+
+    protected override void Awake()
+    {
+        var rng = new Random(seed);
+        for (int i = 0; i < count; i++)
+        {
+            int look = i % Looks.Length;
+            if (!meshes.TryGetValue(look, out var mesh))
+            {
+                var (s, t, k) = Looks[look];
+                meshes[look] = mesh = PlaceholderModels.Person(Color.Hex(s), Color.Hex(t), Color.Hex(k));
+            }
+            var go = new GameObject($"Pedestrian{i}", true, Transform);
+            go.AddComponent<MeshRenderer>().Mesh = mesh;
+            int bi = rng.Next(CityMap.Blocks), bj = rng.Next(CityMap.Blocks);
+            walkers.Add(new Walker
+            {
+                T = go.Transform,
+                Center = CityMap.BlockCenter(bi, bj) + new Vector3(0, CityMap.SidewalkHeight, 0),
+                S = (float)rng.NextDouble() * Perimeter,
+                Speed = 1.1f + (float)rng.NextDouble() * 0.6f,
+                Way = rng.Next(2) == 0 ? 1 : -1,
+                Phase = (float)rng.NextDouble() * 6f,
+            });
+        }
+        // A few walk past the start, so the first steps in the city are not lonely.
+        var start = CityPlaces.PlayerSpawn.Position;
+        for (int i = 0; i < Math.Min(4, walkers.Count); i++)
+        {
+            walkers[i].Center = CityMap.BlockCenter(1, 0) + new Vector3(0, CityMap.SidewalkHeight, 0);
+            walkers[i].S = (start.X - walkers[i].Center.X + Ring) + 12f + i * 9f;
+        }
+        Update();
+    }
+
+    /// <summary>Point of the sidewalk ring at distance s from its south-west corner, going east, north, west, south.</summary>
+    private static (Vector3 pos, Vector3 dir) OnRing(Vector3 c, float s)
+    {
+        float side = Ring * 2f;
+        s = Mathf.Repeat(s, Perimeter);
+        int leg = (int)(s / side);
+        float t = s - leg * side;
+        return leg switch
+        {
+            0 => (c + new Vector3(-Ring + t, 0, -Ring), Vector3.UnitX),
+            1 => (c + new Vector3(Ring, 0, -Ring + t), Vector3.UnitZ),
+            2 => (c + new Vector3(Ring - t, 0, Ring), -Vector3.UnitX),
+            _ => (c + new Vector3(-Ring, 0, Ring - t), -Vector3.UnitZ),
+        };
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        var player = ThirdPersonPosition();
+        foreach (var w in walkers)
+        {
+            var (pos, dir) = OnRing(w.Center, w.S);
+            dir *= w.Way;
+            // Wait while the player stands right in the way.
+            bool blocked = player is Vector3 p && Vector3.Dot(p - pos, dir) is > 0f and < 1.4f && Vector3.Distance(p, pos) < 1.5f;
+            if (!blocked) w.S += w.Way * w.Speed * dt;
+            w.Phase += dt * w.Speed * 5f;
+            (pos, dir) = OnRing(w.Center, w.S);
+            dir *= w.Way;
+            // Keep to the right of the walking direction so two people pass each other.
+            pos += Vector3.Cross(Vector3.UnitY, dir) * 0.45f;
+            w.T.SetPositionAndRotation(pos + new Vector3(0, MathF.Abs(MathF.Sin(w.Phase)) * 0.04f, 0),
+                Rotations.Euler(0, MathF.Atan2(dir.X, dir.Z) * Mathf.Rad2Deg, MathF.Sin(w.Phase) * 2.5f));
+        }
+    }
+
+    private static Vector3? ThirdPersonPosition() => Player.ThirdPersonController.Instance?.Transform.Position;
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using RuaLivre.Engine;
+using RuaLivre.Game.Cars;
+using RuaLivre.Game.Content;
+
+namespace RuaLivre.Game.Tests.Cars;
+
+public class StartMapCarTests
+{
+    [Theory]
+    [InlineData(3f, true)]
+    [InlineData(12f, false)]
+    public void GTakesTheDriversSeatNearTheCarAndGAgainLeaves(float away, bool boards)
+    {
+        using var w = new GameWorld();
+        w.StartManager();
+        var camGo = new GameObject("MainCamera");
+        camGo.AddComponent<Camera>();
+        var root = new GameObject("My Player");
+        var body = new GameObject("Character", true, root.Transform);
+        body.Transform.Position = StartMapCar.CarSpot + new Vector3(0, 0.1f, away);
+        camGo.Transform.Position = body.Transform.Position + new Vector3(0, 2, -3);
+        StartMapCar.Place();
+        w.Step(30, 0.02f);
+        var driver = w.Runtime.Find<StartMapCarDriver>()!;
+        var car = driver.car!;
+        var input = w.Runtime.Input;
+
+        input.SetKey(Key.G, true); w.Step(1, 0.02f); input.SetKey(Key.G, false); w.Step(1, 0.02f);
+        Assert.Equal(boards, driver.driving);
+        Assert.Equal(boards, car.ActiveControl);
+        Assert.Equal(!boards, car.states.carOff);
+        Assert.Equal(!boards, body.ActiveSelf);
+        Assert.Equal(boards ? "CarCamera" : "MainCamera", w.Runtime.Render.MainCamera!.GameObject.Name);
+        Assert.Equal(boards, CarControls.Instance != null);
+        if (!boards) return;
+
+        input.SetKey(Key.W, true);
+        w.Step(100, 0.02f);
+        input.SetKey(Key.W, false);
+        Assert.True(car.speed > 20f, $"speed {car.speed}");
+        input.SetKey(Key.L, true); w.Step(1, 0.02f); input.SetKey(Key.L, false); w.Step(1, 0.02f);
+        Assert.Equal(1, car.isHeadLight);
+
+        input.SetKey(Key.S, true);
+        for (int i = 0; i < 300 && car.speed >= 1f; i++) w.Step(1, 0.02f);
+        input.SetKey(Key.S, false);
+        input.SetPadButton(PadButton.West, true); w.Step(1, 0.02f); input.SetPadButton(PadButton.West, false); w.Step(1, 0.02f);
+        Assert.False(driver.driving);
+        Assert.False(car.ActiveControl);
+        Assert.True(car.states.carOff);
+        Assert.True(body.ActiveSelf);
+        Assert.True(Vector3.Distance(body.Transform.Position, car.carReferences!.driverExitPoint!.Position) < 0.05f);
+        Assert.Equal("MainCamera", w.Runtime.Render.MainCamera!.GameObject.Name);
+        Assert.Null(CarControls.Instance);
+    }
+}
