@@ -23,6 +23,7 @@ public sealed class CarsBench : IBenchmark
 
     public void Run()
     {
+        City(12); // warm-up run: the JIT re-tiers the hot paths during the first one
         double city = City(0);
         Console.WriteLine($"cars-city-0: {city:F3} ms/step");
         foreach (var n in new[] { 1, 12, 40 }) Console.WriteLine($"cars-{n}: {City(n):F3} ms/step");
@@ -61,7 +62,7 @@ public sealed class CarsBench : IBenchmark
         else rt.Scenes.LoadSceneNow(GameScenes.CityMap);
         rt.Tick(Step);
         var start = rt.Find<VehicleControl>();
-        var cars = new List<(VehicleControl car, ScriptedCarInput input)>();
+        var cars = new List<(VehicleControl car, ScriptedCarInput input, float laneX)>();
         if (start != null) Component.Destroy(start.GameObject);
         var slots = Slots(count, true);
         for (int i = 0; i < count; i++)
@@ -72,7 +73,7 @@ public sealed class CarsBench : IBenchmark
             car.input = input;
             car.ActiveControl = true;
             car.states.carOff = false;
-            cars.Add((car, input));
+            cars.Add((car, input, slots[i].X));
         }
         var sw = new Stopwatch();
         for (int s = 0; s < Warmup + Measured; s++)
@@ -80,11 +81,14 @@ public sealed class CarsBench : IBenchmark
             float t = s * Step;
             for (int i = 0; i < cars.Count; i++)
             {
-                // Weave down the avenue, lifting off and braking now and then.
-                var inp = cars[i].input;
-                inp.Horizontal = 0.35f * MathF.Sin(0.6f * t + i);
-                inp.Vertical = (int)(t + i) % 7 == 6 ? -1f : 0.85f;
-                inp.Jump = (int)(t * 0.5f + i) % 11 == 10;
+                // Keep to the lane up the street at town speed, weaving a little, braking now and then.
+                var (car, inp, laneX) = cars[i];
+                float yaw = Mathf.SignedAngle(car.Transform.EulerAngles.Y);
+                float weave = 1.2f * MathF.Sin(0.4f * t + i);
+                inp.Horizontal = Math.Clamp(0.15f * (laneX + weave - car.Transform.Position.X) - 0.04f * yaw, -0.5f, 0.5f);
+                bool braking = (int)(t + i) % 7 == 6;
+                inp.Vertical = braking ? -0.6f : car.speed < 50f ? 0.85f : 0f;
+                inp.Jump = false;
             }
             if (s == Warmup) sw.Start();
             rt.Tick(Step);

@@ -37,6 +37,13 @@ public sealed class MeshBuilder
     public void AddQuad(Vector3 a, Vector3 b, Vector3 cc, Vector3 d, Color color, Vector3 outward) =>
         AddPolygon([a, b, cc, d], color, outward);
 
+    /// <summary>A flat, upward-facing rectangle (road markings, slots): two triangles where a box would take twelve.</summary>
+    public void AddMark(Vector3 center, float sizeX, float sizeZ, Color color)
+    {
+        float hx = sizeX * 0.5f, hz = sizeZ * 0.5f;
+        AddQuad(center + new Vector3(-hx, 0, -hz), center + new Vector3(-hx, 0, hz), center + new Vector3(hx, 0, hz), center + new Vector3(hx, 0, -hz), color, Vector3.UnitY);
+    }
+
     /// <summary>A box of <paramref name="size"/> centred at <paramref name="center"/>, optionally rotated.</summary>
     public void AddBox(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null) =>
         AddBox(center, size, color, rotation ?? Quaternion.Identity, null);

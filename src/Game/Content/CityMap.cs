@@ -177,19 +177,19 @@ public static class CityMap
                     for (float z = z0 + 4; z < z1; z += 9f) Tree(p.Buildings, new Vector3(cx, 0.2f, z), 0.55f);
                     for (float z = z0; z + 3f <= z1; z += 6f)
                         foreach (float o in new[] { -5f, 5f })
-                            b.AddBox(new Vector3(cx + o, 0.03f, z + 1.5f), new Vector3(0.16f, 0.01f, 3f), Palette.LaneWhite);
+                            b.AddMark(new Vector3(cx + o, 0.03f, z + 1.5f), 0.16f, 3f, Palette.LaneWhite);
                 }
                 else
                     for (float z = z0; z + 3f <= z1; z += 6f)
-                        b.AddBox(new Vector3(cx, 0.03f, z + 1.5f), new Vector3(0.18f, 0.01f, 3f), Palette.LaneYellow);
+                        b.AddMark(new Vector3(cx, 0.03f, z + 1.5f), 0.18f, 3f, Palette.LaneYellow);
                 for (float x = x0; x + 3f <= x1; x += 6f)
-                    b.AddBox(new Vector3(x + 1.5f, 0.03f, cz), new Vector3(3f, 0.01f, 0.18f), Palette.LaneYellow);
+                    b.AddMark(new Vector3(x + 1.5f, 0.03f, cz), 3f, 0.18f, Palette.LaneYellow);
                 // Crosswalks before each crossing.
                 float wx = StreetWidthX(k), wz = StreetWidthZ(k);
                 for (int st = 0; st * 1.9f + 1.2f < wx - 0.5f; st++)
-                    b.AddBox(new Vector3(cx - wx * 0.5f + 1.2f + st * 1.9f, 0.03f, z0 - 1.2f), new Vector3(0.9f, 0.01f, 2.4f), Palette.LaneWhite);
+                    b.AddMark(new Vector3(cx - wx * 0.5f + 1.2f + st * 1.9f, 0.03f, z0 - 1.2f), 0.9f, 2.4f, Palette.LaneWhite);
                 for (int st = 0; st * 1.9f + 1.2f < wz - 0.5f; st++)
-                    b.AddBox(new Vector3(x0 - 1.2f, 0.03f, cz - wz * 0.5f + 1.2f + st * 1.9f), new Vector3(2.4f, 0.01f, 0.9f), Palette.LaneWhite);
+                    b.AddMark(new Vector3(x0 - 1.2f, 0.03f, cz - wz * 0.5f + 1.2f + st * 1.9f), 2.4f, 0.9f, Palette.LaneWhite);
             }
         }
     }
@@ -309,7 +309,8 @@ public static class CityMap
                     float w = LotSize - 2f - (float)rng.NextDouble() * 3f, d = LotSize - 2f - (float)rng.NextDouble() * 3f;
                     int floors = 3 + rng.Next(0, 10);
                     var facade = Palette.Facades[rng.Next(Palette.Facades.Length)];
-                    Building(p.Buildings, p.Lit, p.Dark, lc, w, d, floors, facade, rng);
+                    // Windows only on the faces toward the streets: the inner ones face the next building.
+                    Building(p.Buildings, p.Lit, p.Dark, lc, w, d, floors, facade, rng, new Vector3(a == 0 ? -1 : 1, 0, c == 0 ? -1 : 1));
                     p.Box(lc + new Vector3(0, (floors * 3.2f + 1f) * 0.5f, 0), new Vector3(w, floors * 3.2f + 1f, d));
                 }
         }
@@ -430,7 +431,7 @@ public static class CityMap
                     yield return BlockCenter(i, j) + new Vector3(dx * e, 5.7f, dz * e) + Vector3.Normalize(new Vector3(dx, 0, dz)) * 1.15f;
     }
 
-    private static void Building(MeshBuilder body, MeshBuilder lit, MeshBuilder dark, Vector3 baseCenter, float w, float d, int floors, Color facade, Random rng)
+    private static void Building(MeshBuilder body, MeshBuilder lit, MeshBuilder dark, Vector3 baseCenter, float w, float d, int floors, Color facade, Random rng, Vector3? outward = null)
     {
         const float floorH = 3.2f;
         float hgt = floors * floorH + 1f;
@@ -448,6 +449,7 @@ public static class CityMap
                      (new Vector3(-1, 0, 0), Vector3.UnitZ, d), (new Vector3(1, 0, 0), Vector3.UnitZ, d),
                  })
         {
+            if (outward is Vector3 o && Vector3.Dot(normal, o) <= 0f) continue;
             float depthHalf = MathF.Abs(normal.X) > 0 ? w / 2 : d / 2;
             int cols = Math.Max(1, (int)((width - 2f) / 3f));
             float spacing = (width - 2f) / cols;
