@@ -451,7 +451,8 @@ public static class CityMap
         {
             if (outward is Vector3 o && Vector3.Dot(normal, o) <= 0f) continue;
             float depthHalf = MathF.Abs(normal.X) > 0 ? w / 2 : d / 2;
-            int cols = Math.Max(1, (int)((width - 2f) / 3f));
+            // Wide panes, fewer of them: the city's triangle budget goes mostly to windows.
+            int cols = Math.Max(1, (int)((width - 2f) / 4.2f));
             float spacing = (width - 2f) / cols;
             for (int f = 1; f < floors; f++)
             {
@@ -460,7 +461,7 @@ public static class CityMap
                 {
                     float a = -width / 2 + 1f + spacing * (col + 0.5f);
                     var c = baseCenter + normal * (depthHalf + 0.04f) + across * a + new Vector3(0, y, 0);
-                    var hw = across * 0.7f; var hh = new Vector3(0, 0.8f, 0);
+                    var hw = across * 1.0f; var hh = new Vector3(0, 0.8f, 0);
                     var target = rng.NextDouble() < 0.35 ? lit : dark;
                     target.AddQuad(c - hw - hh, c - hw + hh, c + hw + hh, c + hw - hh, Palette.Window, normal);
                 }
@@ -470,9 +471,12 @@ public static class CityMap
 
     private static void Tree(MeshBuilder b, Vector3 p, float scale)
     {
-        b.AddCylinder(p + new Vector3(0, 1.2f * scale, 0), 0.18f * scale, 2.4f * scale, Palette.Trunk, 6);
-        b.AddSphere(p + new Vector3(0, 3.1f * scale, 0), 1.5f * scale, Palette.Leaves, 7);
-        b.AddSphere(p + new Vector3(0.5f * scale, 3.8f * scale, 0.3f * scale), 0.9f * scale, Palette.LeavesLight, 6);
+        // Crowns start above head and camera height, so street trees never hide the player.
+        float trunk = MathF.Max(2.4f * scale, 3.0f + 0.8f * scale);
+        float lift = trunk - 2.4f * scale;
+        b.AddCylinder(p + new Vector3(0, trunk * 0.5f, 0), 0.18f * scale, trunk, Palette.Trunk, 6);
+        b.AddSphere(p + new Vector3(0, 3.1f * scale + lift, 0), 1.5f * scale, Palette.Leaves, 7);
+        b.AddSphere(p + new Vector3(0.5f * scale, 3.8f * scale + lift, 0.3f * scale), 0.9f * scale, Palette.LeavesLight, 6);
     }
 
     private static void Lamp(MeshBuilder poles, MeshBuilder heads, Vector3 p, Vector3 outward)
