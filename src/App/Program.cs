@@ -63,7 +63,23 @@ public static class Program
         if (o.AdsFail) RuaLivre.Game.Ads.AdSettings.FailOverride = true;
         if (o.AdsDelay is float delay) RuaLivre.Game.Ads.AdSettings.DelayOverride = delay;
         GameContent.Register(rt);
-        rt.Scenes.SceneLoaded += name => Console.WriteLine($"scene {name}");
+        // Frame rate per scene, skipping each scene's first 30 frames (loading hitches).
+        var sceneClock = new System.Diagnostics.Stopwatch();
+        int sceneFrames = 0;
+        string? sceneName = null;
+        void ReportScene()
+        {
+            if (sceneName != null && sceneFrames > 60)
+                Console.WriteLine($"fps {sceneName}: {(sceneFrames - 30) / sceneClock.Elapsed.TotalSeconds:F1} over {sceneFrames - 30} frames");
+        }
+        rt.Scenes.SceneLoaded += name =>
+        {
+            ReportScene();
+            Console.WriteLine($"scene {name}");
+            sceneName = name;
+            sceneFrames = 0;
+            sceneClock.Reset();
+        };
 
         using var host = new WindowHost();
         host.Open(o.Width, o.Height);
@@ -91,8 +107,10 @@ public static class Program
                 if (shots != null)
                     foreach (var extra in shots.Take(shots.Count - 1)) Console.Error.WriteLine($"rua-livre: one screenshot per frame, skipped {extra}");
                 if (frame == 60) measureFrom = clock.Elapsed.TotalSeconds; // skip start-up frames
+                if (++sceneFrames == 30) sceneClock.Restart();
                 if (last) break;
             }
+            ReportScene();
             double secs = clock.Elapsed.TotalSeconds - measureFrom;
             if (frame > 120 && secs > 0)
                 Console.WriteLine($"frames {frame}, average {(frame - 60) / secs:F1} fps after start-up, {host.Stats.DrawCalls} draw calls, {host.Stats.Triangles} triangles in the last frame");

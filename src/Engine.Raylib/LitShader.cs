@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace RuaLivre.Engine.RaylibHost;
 
 /// <summary>
-/// The shader every mesh draws with: vertex colour × material tint, sun and hemisphere ambient per
-/// vertex (normals are per face, so that is exact for the sun), point lights and fog per pixel.
+/// The shader every mesh draws with: vertex colour × material tint, sun, hemisphere ambient and point
+/// lights per vertex (normals are per face, so that is exact for the sun), fog per pixel.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -28,69 +28,49 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 emission;
         uniform int unlit;
         #ifdef POINT_LIGHTS
-        out vec3 fragPos;
-        flat out vec3 fragNormal;
-        out vec4 fragBase;
-        out vec3 fragLight;
-        #else
-        out vec4 fragColor;
+        uniform int lightCount;
+        uniform vec4 lightPos[8];
+        uniform vec3 lightCol[8];
         #endif
+        out vec4 fragColor;
         void main()
         {
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             vec4 base = vertexColor * colDiffuse;
             vec3 light = unlit == 1 ? vec3(1.0) : ambient * mix(0.7, 1.15, n.y * 0.5 + 0.5) + sunColor * max(dot(n, -sunDir), 0.0);
             #ifdef POINT_LIGHTS
-            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = n;
-            fragBase = base;
-            fragLight = light;
-            #else
-            fragColor = vec4(base.rgb * light + emission, base.a);
+            // Point lights per vertex too: per pixel they halved the frame rate on software renderers.
+            // The city paints its own pools of lamp light on the ground.
+            if (unlit == 0)
+            {
+                vec3 pos = vec3(matModel * vec4(vertexPosition, 1.0));
+                for (int i = 0; i < lightCount; i++)
+                {
+                    vec3 d = lightPos[i].xyz - pos;
+                    float dist = length(d);
+                    float att = clamp(1.0 - dist / lightPos[i].w, 0.0, 1.0);
+                    att *= att;
+                    float ndl = max(dot(n, d / max(dist, 0.0001)), 0.0) * 0.75 + 0.25;
+                    light += lightCol[i] * (att * ndl);
+                }
+            }
             #endif
+            fragColor = vec4(base.rgb * light + emission, base.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string FragmentSource = """
-        uniform vec3 emission;
         uniform int unlit;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec2 clipRange;
         uniform int fogOn;
-        #ifdef POINT_LIGHTS
-        uniform int lightCount;
-        uniform vec4 lightPos[8];
-        uniform vec3 lightCol[8];
-        in vec3 fragPos;
-        flat in vec3 fragNormal;
-        in vec4 fragBase;
-        in vec3 fragLight;
-        #else
         in vec4 fragColor;
-        #endif
         out vec4 finalColor;
         void main()
         {
-            #ifdef POINT_LIGHTS
-            vec3 light = fragLight;
-            if (unlit == 0)
-            {
-                for (int i = 0; i < lightCount; i++)
-                {
-                    vec3 d = lightPos[i].xyz - fragPos;
-                    float dist = length(d);
-                    float att = clamp(1.0 - dist / lightPos[i].w, 0.0, 1.0);
-                    att *= att;
-                    float ndl = max(dot(fragNormal, d / max(dist, 0.0001)), 0.0) * 0.75 + 0.25;
-                    light += lightCol[i] * (att * ndl);
-                }
-            }
-            vec4 c = vec4(fragBase.rgb * light + emission, fragBase.a);
-            #else
             vec4 c = fragColor;
-            #endif
             if (fogOn == 1 && unlit == 0)
             {
                 // View depth back from the depth value: n and f are the clip planes.

@@ -75,6 +75,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float near = MathF.Max(0.01f, cam.Near);
         float far = MathF.Max(near + 0.1f, cam.Far);
         if (main && rs.RenderDistance > 0f) far = MathF.Max(near + 0.1f, MathF.Min(far, rs.RenderDistance));
+        // Past the end of the fog everything is fog colour: no need to draw it.
+        if (main && rs.FogEnabled && cam.OrthographicSize <= 0f && rs.FogEnd > near) far = MathF.Min(far, rs.FogEnd + 1f);
 
         var camPos = cam.Transform.Position;
         Matrix4x4 gameView;

@@ -28,6 +28,8 @@ public static class CityMap
     public static readonly Material WindowLitMat = new() { Name = "windows-lit" };
     public static readonly Material WindowDarkMat = new() { Name = "windows-dark" };
     public static readonly Material LampMat = new() { Name = "lamps" };
+    /// <summary>Soft glow painted on the ground under each lamp at night.</summary>
+    public static readonly Material LampPoolMat = new() { Name = "lamp-pools", Transparent = true, Unlit = true, Color = new Color(1f, 0.82f, 0.45f, 0.22f) };
     public static readonly Material WaterMat = new() { Name = "water", Color = new Color(1, 1, 1, 0.85f) };
 
     /// <summary>Blocks per side.</summary>
@@ -86,7 +88,7 @@ public static class CityMap
 
     private sealed class Pieces
     {
-        public readonly MeshBuilder Ground = new(), Buildings = new(), Dark = new(), Lamps = new(), Water = new();
+        public readonly MeshBuilder Ground = new(), Buildings = new(), Dark = new(), Lamps = new(), Water = new(), Pools = new();
         private readonly MeshBuilder lit = new();
         /// <summary>By day lit and dark windows look alike, so they share one piece and one draw call.</summary>
         public static bool Night;
@@ -129,6 +131,7 @@ public static class CityMap
         AddPiece(go.Transform, "WindowsLit", p.Lit, WindowLitMat);
         AddPiece(go.Transform, "WindowsDark", p.Dark, WindowDarkMat);
         AddPiece(go.Transform, "Lamps", p.Lamps, LampMat);
+        if (Pieces.Night) AddPiece(go.Transform, "LampPools", p.Pools, LampPoolMat);
         AddPiece(go.Transform, "Water", p.Water, WaterMat);
         var cols = new GameObject("Colliders", true, go.Transform) { Layer = GameLayers.World };
         foreach (var (c, s, r) in p.Boxes)
@@ -317,7 +320,7 @@ public static class CityMap
 
         float e = Block * 0.5f - 0.8f;
         foreach (var (dx, dz) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
-            Lamp(p.Buildings, p.Lamps, center + new Vector3(dx * e, SidewalkHeight, dz * e), new Vector3(dx, 0, dz));
+            Lamp(p.Buildings, p.Lamps, p.Pools, center + new Vector3(dx * e, SidewalkHeight, dz * e), new Vector3(dx, 0, dz));
         for (int t = 0; t < 4; t++)
         {
             float along = -Block * 0.25f + t % 2 * Block * 0.5f;
@@ -469,6 +472,17 @@ public static class CityMap
         }
     }
 
+    private static void Disc(MeshBuilder b, Vector3 center, float radius, int sides = 14)
+    {
+        Span<Vector3> ring = stackalloc Vector3[sides];
+        for (int i = 0; i < sides; i++)
+        {
+            float a = i * MathF.Tau / sides;
+            ring[i] = center + new Vector3(MathF.Cos(a) * radius, 0, MathF.Sin(a) * radius);
+        }
+        b.AddPolygon(ring, Color.White, Vector3.UnitY);
+    }
+
     private static void Tree(MeshBuilder b, Vector3 p, float scale)
     {
         // Crowns start above head and camera height, so street trees never hide the player.
@@ -479,9 +493,13 @@ public static class CityMap
         b.AddSphere(p + new Vector3(0.5f * scale, 3.8f * scale + lift, 0.3f * scale), 0.9f * scale, Palette.LeavesLight, 6);
     }
 
-    private static void Lamp(MeshBuilder poles, MeshBuilder heads, Vector3 p, Vector3 outward)
+    private static void Lamp(MeshBuilder poles, MeshBuilder heads, MeshBuilder pools, Vector3 p, Vector3 outward)
     {
         var o = Vector3.Normalize(outward);
+        // Two stacked discs, wide and faint then small and brighter, read as a pool of light.
+        var under = p + o * 1.15f;
+        Disc(pools, new Vector3(under.X, 0.17f, under.Z), 6.5f);
+        Disc(pools, new Vector3(under.X, 0.175f, under.Z), 3.5f);
         poles.AddCylinder(p + new Vector3(0, 3f, 0), 0.09f, 6f, Palette.Pole, 6);
         poles.AddBox(p + new Vector3(0, 6f, 0) + o * 0.6f, new Vector3(0.12f, 0.12f, 0.12f) + new Vector3(MathF.Abs(o.X), 0, MathF.Abs(o.Z)) * 1.1f, Palette.Pole);
         heads.AddBox(p + new Vector3(0, 5.85f, 0) + o * 1.15f, new Vector3(0.5f, 0.18f, 0.5f), Color.Hex("#fff3c4"));
@@ -516,7 +534,7 @@ public static class WorldLighting
             r.SkyTop = Color.Hex("#050816");
             r.SkyHorizon = Color.Hex("#1b2340");
             r.FogColor = Color.Hex("#141a30");
-            r.FogStart = 60f; r.FogEnd = 260f;
+            r.FogStart = 45f; r.FogEnd = 175f; // a closer night horizon, also lighter to draw
             CityMap.WindowLitMat.Color = new Color(1f, 0.85f, 0.55f); CityMap.WindowLitMat.Emission = new Color(0.95f, 0.75f, 0.4f);
             CityMap.WindowDarkMat.Color = new Color(0.35f, 0.4f, 0.5f); CityMap.WindowDarkMat.Emission = Color.Black;
             CityMap.LampMat.Emission = new Color(1f, 0.9f, 0.6f);

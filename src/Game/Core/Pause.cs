@@ -78,7 +78,7 @@ public sealed class Pause : Component
         {
             mainCamera.followPlayer = true;
             mainCamera.FieldOfView = 110f;
-            mainCamera.SetCaptureResolution(512);
+            mainCamera.SetCaptureResolution(320);
         }
     }
 
