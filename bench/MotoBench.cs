@@ -16,18 +16,25 @@ namespace RuaLivre.Bench;
 public sealed class MotoBench : IBenchmark
 {
     public string Name => "moto";
-    public string About => "physics step with 1, 12 and 50 ridden motorcycles on the city map, and raw Jitter2 with 12";
+    public string About => "city step with 1, 12 and 50 ridden motorcycles on the city map, the physics step alone with 12, and raw Jitter2 with 12";
 
     private const int Steps = 500;
 
     public void Run()
     {
+        double physics12 = 0;
         foreach (int n in new[] { 1, 12, 50 })
-            Console.WriteLine($"moto-{n}: {Game(n):F3} ms/step");
+        {
+            var (frame, physics) = Game(n);
+            Console.WriteLine($"moto-{n}: {frame:F3} ms/step");
+            if (n == 12) physics12 = physics;
+        }
+        Console.WriteLine($"moto-physics-12: {physics12:F3} ms/step");
         Console.WriteLine($"moto-raw-12: {Raw(12):F3} ms/step");
     }
 
-    private static double Game(int count)
+    /// <summary>Whole city step, and the part of it spent in PhysicsWorld.Step (same run, same riders).</summary>
+    private static (double frame, double physics) Game(int count)
     {
         using var w = new BenchWorld();
         var rt = w.Runtime;
@@ -46,6 +53,10 @@ public sealed class MotoBench : IBenchmark
         rt.Tick(0.02f);
         foreach (var m in motos) MotoRide.Enter(m);
         var world = PhysicsWorld.Get(rt);
+        // The world's step runs through a stopwatch, so its share of the frame is measured in place.
+        var timed = new TimedStep(world);
+        rt.RemoveFixedSystem(world);
+        rt.AddFixedSystem(timed);
         int step = 0;
         void Script()
         {
@@ -60,6 +71,7 @@ public sealed class MotoBench : IBenchmark
             }
         }
         for (int i = 0; i < 150; i++) { Script(); rt.Tick(0.02f); step++; } // warm-up
+        timed.Ticks = 0;
         long physics = 0;
         var sw = new Stopwatch();
         for (int i = 0; i < Steps; i++)
@@ -70,7 +82,19 @@ public sealed class MotoBench : IBenchmark
             physics += sw.ElapsedTicks;
             step++;
         }
-        return physics * 1000.0 / Stopwatch.Frequency / Steps;
+        double ms = 1000.0 / Stopwatch.Frequency / Steps;
+        return (physics * ms, timed.Ticks * ms);
+    }
+
+    private sealed class TimedStep(PhysicsWorld world) : IFixedStepSystem
+    {
+        public long Ticks;
+        public void Step(float dt)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            world.Step(dt);
+            Ticks += Stopwatch.GetTimestamp() - t0;
+        }
     }
 
     /// <summary>The same four bodies per motorcycle (body box, fork wheel, arm, rear wheel) and joints, stepped in two substeps.</summary>

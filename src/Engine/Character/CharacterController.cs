@@ -9,13 +9,19 @@ public enum CollisionFlags { None = 0, Sides = 1, Above = 2, Below = 4 }
 /// A capsule that walks through the world without being simulated: moves slide along what they meet,
 /// climb steps up to <see cref="StepOffset"/>, stick to the ground on slopes up to <see cref="SlopeLimit"/>.
 /// The object's position is the bottom of the capsule.
+/// With a kinematic <see cref="Rigidbody"/> and a <see cref="CapsuleCollider"/> on the same object, the controller
+/// keeps that capsule to its own size and switches it with <see cref="ColliderEnabled"/>, so vehicles and
+/// other bodies meet the character; its own casts look past that body.
 /// </summary>
 public sealed class CharacterController : Component
 {
     private float radius = 0.3f, height = 1.8f;
+    private bool colliderEnabled = true;
+    private Rigidbody? body;
+    private CapsuleCollider? capsule;
 
-    public float Radius { get => radius; set => radius = value; }
-    public float Height { get => height; set => height = value; }
+    public float Radius { get => radius; set { if (float.IsFinite(value)) { radius = MathF.Max(0.01f, value); FitCapsule(); } } }
+    public float Height { get => height; set { if (float.IsFinite(value)) { height = MathF.Max(0.02f, value); FitCapsule(); } } }
     public float StepOffset { get; set; } = 0.35f;
     public float SlopeLimit { get; set; } = 50f;
     public float SkinWidth { get; set; } = 0.03f;
@@ -31,11 +37,42 @@ public sealed class CharacterController : Component
     /// Whether the capsule blocks others. The capsule is swept by the controller's own casts rather than
     /// simulated, so this is the flag that vehicles and triggers read (the lock turns it off).
     /// </summary>
-    public bool ColliderEnabled { get; set; } = true;
+    public bool ColliderEnabled
+    {
+        get => colliderEnabled;
+        set { colliderEnabled = value; if (capsule != null) capsule.Enabled = value; }
+    }
+
+    protected internal override void Awake() => Bind();
+    // Also before the first frame, for a body added after the controller.
+    protected internal override void Start() => Bind();
+
+    private void Bind()
+    {
+        body = GetComponent<Rigidbody>();
+        capsule = GetComponent<CapsuleCollider>();
+        if (body == null || capsule == null) { body = null; capsule = null; return; }
+        // Moved by the casts below, never by contacts: kinematic, and nothing pushes it back.
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        FitCapsule();
+        capsule.Enabled = colliderEnabled;
+    }
+
+    private void FitCapsule()
+    {
+        if (capsule == null) return;
+        capsule.Direction = 1;
+        capsule.Radius = radius;
+        capsule.Height = MathF.Max(height, 2f * radius);
+        capsule.Center = new Vector3(0, MathF.Max(height, 2f * radius) * 0.5f, 0);
+    }
 
     /// <summary>Moves by a displacement this frame; returns where it was blocked.</summary>
     public CollisionFlags Move(Vector3 motion)
     {
+        // A NaN move (a zero-length step divided somewhere) would carry the character and its body off the map.
+        if (!float.IsFinite(motion.X) || !float.IsFinite(motion.Y) || !float.IsFinite(motion.Z)) return Flags = CollisionFlags.None;
         var start = Transform.Position;
         var pos = start;
         Flags = CollisionFlags.None;
@@ -107,7 +144,7 @@ public sealed class CharacterController : Component
         var back = dir * SkinWidth;
         foreach (var p in new[] { low, (low + high) * 0.5f, high })
         {
-            if (Physics.SphereCast(p - back, r, dir, out var h, dist + SkinWidth, CollisionMask) && h.Normal.Y < 0.7f)
+            if (Physics.SphereCast(p - back, r, dir, out var h, dist + SkinWidth, CollisionMask, body) && h.Normal.Y < 0.7f)
             {
                 var adjusted = h with { Distance = MathF.Max(0f, h.Distance - SkinWidth) };
                 if (!any || adjusted.Distance < best.Distance) { best = adjusted; any = true; }
@@ -127,7 +164,7 @@ public sealed class CharacterController : Component
         float up = snap + SkinWidth;
         var from = low + new Vector3(0, up, 0);
         float reach = up - dy + snap + SkinWidth;
-        if (Physics.SphereCast(from, radius, -Vector3.UnitY, out var h, reach, CollisionMask)
+        if (Physics.SphereCast(from, radius, -Vector3.UnitY, out var h, reach, CollisionMask, body)
             && h.Normal.Y >= MathF.Cos(SlopeLimit * Mathf.Deg2Rad))
         {
             float feet = from.Y - h.Distance - radius;
@@ -141,7 +178,7 @@ public sealed class CharacterController : Component
         }
         // A sweep that starts touching a corner can miss everything; a ray down the middle still finds the floor.
         float rayUp = snap + radius;
-        if (Physics.Raycast(pos + new Vector3(0, rayUp, 0), -Vector3.UnitY, out var ray, rayUp - dy + snap, CollisionMask)
+        if (Physics.Raycast(pos + new Vector3(0, rayUp, 0), -Vector3.UnitY, out var ray, rayUp - dy + snap, CollisionMask, body)
             && ray.Normal.Y >= MathF.Cos(SlopeLimit * Mathf.Deg2Rad) && (snap > 0f || ray.Point.Y >= pos.Y + dy - 1e-4f))
         {
             hit = true;
@@ -156,7 +193,7 @@ public sealed class CharacterController : Component
     {
         hit = false;
         var (_, high) = Spheres(pos);
-        if (Physics.SphereCast(high, radius * 0.95f, Vector3.UnitY, out var hu, dy + SkinWidth, CollisionMask))
+        if (Physics.SphereCast(high, radius * 0.95f, Vector3.UnitY, out var hu, dy + SkinWidth, CollisionMask, body))
         {
             hit = true;
             return pos + new Vector3(0, MathF.Max(0f, hu.Distance - SkinWidth), 0);

@@ -8,7 +8,7 @@ public sealed class BoxCollider : Collider
 {
     private Vector3 size = Vector3.One;
     /// <summary>Full extents in local space.</summary>
-    public Vector3 Size { get => size; set { size = value; MarkShapeDirty(); } }
+    public Vector3 Size { get => size; set { if (Refused(value, "size")) return; size = value; MarkShapeDirty(); } }
 
     internal override void BuildShapes(Vector3 scale, List<(RigidBodyShape, Vector3, Quaternion)> into)
     {
@@ -20,7 +20,7 @@ public sealed class BoxCollider : Collider
 public sealed class SphereCollider : Collider
 {
     private float radius = 0.5f;
-    public float Radius { get => radius; set { radius = value; MarkShapeDirty(); } }
+    public float Radius { get => radius; set { if (Refused(value, "radius")) return; radius = value; MarkShapeDirty(); } }
 
     internal override void BuildShapes(Vector3 scale, List<(RigidBodyShape, Vector3, Quaternion)> into)
     {
@@ -34,9 +34,9 @@ public sealed class CapsuleCollider : Collider
 {
     private float radius = 0.5f, height = 2f;
     private int direction = 1;
-    public float Radius { get => radius; set { radius = value; MarkShapeDirty(); } }
+    public float Radius { get => radius; set { if (Refused(value, "radius")) return; radius = value; MarkShapeDirty(); } }
     /// <summary>Total length including both caps.</summary>
-    public float Height { get => height; set { height = value; MarkShapeDirty(); } }
+    public float Height { get => height; set { if (Refused(value, "height")) return; height = value; MarkShapeDirty(); } }
     /// <summary>Axis of the capsule: 0 = X, 1 = Y, 2 = Z.</summary>
     public int Direction { get => direction; set { direction = Math.Clamp(value, 0, 2); MarkShapeDirty(); } }
 
@@ -46,6 +46,7 @@ public sealed class CapsuleCollider : Collider
         float along = direction == 0 ? a.X : direction == 1 ? a.Y : a.Z;
         float across = direction == 0 ? MathF.Max(a.Y, a.Z) : direction == 1 ? MathF.Max(a.X, a.Z) : MathF.Max(a.X, a.Y);
         float r = MathF.Max(1e-3f, radius * across);
+        // A height of two radii or less leaves a sphere (Jitter takes a zero-length capsule).
         float length = MathF.Max(0f, height * along - 2f * r);
         // Jitter's capsule runs along its local Y.
         var rot = direction switch
@@ -70,15 +71,27 @@ public sealed class MeshCollider : Collider
     {
         if (mesh == null || mesh.Indices.Length < 3) return;
         var verts = new JVector[mesh.Vertices.Length];
-        for (int i = 0; i < verts.Length; i++) verts[i] = (mesh.Vertices[i] + Center) * scale;
-        // Flipped scale would turn the triangles inside out.
-        var idx = mesh.Indices;
-        if (scale.X * scale.Y * scale.Z < 0f)
+        for (int i = 0; i < verts.Length; i++)
         {
-            idx = (int[])idx.Clone();
-            for (int i = 0; i + 2 < idx.Length; i += 3) (idx[i + 1], idx[i + 2]) = (idx[i + 2], idx[i + 1]);
+            var v = (mesh.Vertices[i] + Center) * scale;
+            if (!PhysicsWorld.Finite(v)) { world?.Reject($"{GameObject.Name}: mesh vertex {i} is {v}; the mesh has no shape"); return; }
+            verts[i] = v;
         }
-        var tm = new TriangleMesh(verts, idx, true);
+        // Triangles without area have no normal to push along; flipped scale would turn the rest inside out.
+        bool flip = scale.X * scale.Y * scale.Z < 0f;
+        var src = mesh.Indices;
+        var idx = new List<int>(src.Length);
+        for (int i = 0; i + 2 < src.Length; i += 3)
+        {
+            int a = src[i], b = src[i + 1], c = src[i + 2];
+            if ((uint)a >= verts.Length || (uint)b >= verts.Length || (uint)c >= verts.Length) continue;
+            var n = Vector3.Cross((Vector3)verts[b] - verts[a], (Vector3)verts[c] - verts[a]);
+            if (n.LengthSquared() < 1e-12f) continue;
+            if (flip) (b, c) = (c, b);
+            idx.Add(a); idx.Add(b); idx.Add(c);
+        }
+        if (idx.Count == 0) return;
+        var tm = new TriangleMesh(verts, idx.ToArray(), true);
         foreach (var t in TriangleShape.CreateAllShapes(tm)) into.Add((t, Vector3.Zero, Quaternion.Identity));
     }
 }

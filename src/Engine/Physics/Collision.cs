@@ -46,7 +46,7 @@ public abstract partial class Collider : Component
     public bool IsTrigger { get; set; }
 
     /// <summary>Offset of the shape in the object's local space.</summary>
-    public Vector3 Center { get => center; set { center = value; MarkShapeDirty(); } }
+    public Vector3 Center { get => center; set { if (Refused(value, "centre")) return; center = value; MarkShapeDirty(); } }
 
     /// <summary>Null means <see cref="PhysicMaterial.Default"/>.</summary>
     public PhysicMaterial? Material { get; set; }
@@ -80,6 +80,16 @@ public abstract partial class Collider : Component
 
     /// <summary>Call after changing the collider's local pose or scale relative to its body so the shape follows.</summary>
     public void RefreshShape() => MarkShapeDirty();
+
+    /// <summary>A size or offset that is NaN or infinite is refused with a log line; the collider keeps its old one.</summary>
+    private protected bool Refused(Vector3 value, string what)
+    {
+        if (PhysicsWorld.Finite(value)) return false;
+        (world ?? PhysicsWorld.Get(GameObject.Runtime)).Reject($"{GameObject.Name}: refused collider {what} {value}");
+        return true;
+    }
+
+    private protected bool Refused(float value, string what) => Refused(new Vector3(value), what);
 
     protected void MarkShapeDirty()
     {

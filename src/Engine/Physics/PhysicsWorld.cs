@@ -60,7 +60,34 @@ public sealed class PhysicsWorld : IFixedStepSystem
     /// <summary>Length of one Jitter step.</summary>
     public float SubstepDuration => runtime.Clock.FixedDeltaTime / Substeps;
 
-    public Vector3 Gravity { get => World.Gravity; set => World.Gravity = value; }
+    public Vector3 Gravity
+    {
+        get => World.Gravity;
+        set { if (Finite(value)) World.Gravity = value; else Reject($"gravity {value}"); }
+    }
+
+    /// <summary>A kinematic body asked to travel further than this in one step is placed there instead of swept.</summary>
+    public const float TeleportDistance = 10f;
+
+    // ---- bad input ----
+
+    /// <summary>Where refused input is reported, one line each; standard error by default.</summary>
+    public Action<string> Log { get; set; } = static line => Console.Error.WriteLine("physics: " + line);
+    /// <summary>How many bad values (NaN, infinity, degenerate) the world has refused or repaired so far.</summary>
+    public int Rejections { get; private set; }
+
+    /// <summary>Counts a refused value; the first ones are logged, then one in a thousand so a bad loop cannot flood the log.</summary>
+    internal void Reject(string what)
+    {
+        Rejections++;
+        if (Rejections <= 50 || Rejections % 1000 == 0) Log(what);
+    }
+
+    internal static bool Finite(float f) => float.IsFinite(f);
+    internal static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    internal static bool Finite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+    /// <summary>A rotation Jitter can take: finite and not near zero length (it is normalised on the way in).</summary>
+    internal static bool Usable(Quaternion q) => Finite(q) && q.LengthSquared() > 1e-8f;
 
     /// <summary>Number of bodies, static colliders included (benchmarks).</summary>
     public int BodyCount => World.RigidBodies.Count;
@@ -116,8 +143,9 @@ public sealed class PhysicsWorld : IFixedStepSystem
         b.EnableGyroscopicForces = false;
         rb.ApplyDamping();
         rb.shapesDirty = true;
+        SafePose(rb.Transform, rb.GameObject.Name);
         b.Position = rb.Transform.Position;
-        b.Orientation = rb.Transform.Rotation;
+        b.Orientation = Quaternion.Normalize(rb.Transform.Rotation);
         bodies.Add(rb);
         structureDirty = true;
     }
@@ -179,6 +207,16 @@ public sealed class PhysicsWorld : IFixedStepSystem
         foreach (var j in joints) j.EnsureBuilt();
     }
 
+    /// <summary>An object placed at NaN or with a broken rotation goes back to the origin or to no rotation rather than into Jitter.</summary>
+    private bool SafePose(Transform t, string name)
+    {
+        var p = t.Position; var r = t.Rotation;
+        if (Finite(p) && Usable(r)) return true;
+        Reject($"{name}: pose {p} {r} is not finite; placed at {(Finite(p) ? p : Vector3.Zero)}");
+        t.SetPositionAndRotation(Finite(p) ? p : Vector3.Zero, Usable(r) ? r : Quaternion.Identity);
+        return false;
+    }
+
     private static Rigidbody? FindOwner(Collider c)
     {
         for (var t = c.Transform; t != null; t = t.Parent)
@@ -217,8 +255,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
             return;
         }
         partBuffer.Clear();
-        c.BuildShapes(c.Transform.LossyScale, partBuffer);
-        if (partBuffer.Count == 0) return;
+        if (!ShapesOf(c, partBuffer)) return;
+        SafePose(c.Transform, c.GameObject.Name);
         var b = World.CreateRigidBody();
         b.Tag = c;
         foreach (var (shape, offset, rot) in partBuffer)
@@ -231,8 +269,18 @@ public sealed class PhysicsWorld : IFixedStepSystem
         c.staticPos = c.Transform.Position;
         c.staticRot = c.Transform.Rotation;
         b.Position = c.staticPos;
-        b.Orientation = c.staticRot;
+        b.Orientation = Quaternion.Normalize(c.staticRot);
         c.staticBody = b;
+    }
+
+    /// <summary>The collider's shapes; a scale that is not finite counts as none, with a log line.</summary>
+    private bool ShapesOf(Collider c, List<(RigidBodyShape, Vector3, Quaternion)> into)
+    {
+        var scale = c.Transform.LossyScale;
+        if (!Finite(scale)) { Reject($"{c.GameObject.Name}: collider scale {scale} is not finite; built unscaled"); scale = Vector3.One; }
+        if (!Finite(c.Center)) { Reject($"{c.GameObject.Name}: collider centre {c.Center} is not finite; it has no shape"); return false; }
+        c.BuildShapes(scale, into);
+        return into.Count > 0;
     }
 
     private void MapShape(RigidBodyShape s, Collider c)
@@ -264,8 +312,9 @@ public sealed class PhysicsWorld : IFixedStepSystem
         b.ClearShapes(MassInertiaUpdateMode.Preserve);
         rb.colliders.Sort(static (x, y) => x.id.CompareTo(y.id));
 
+        SafePose(rb.Transform, rb.GameObject.Name);
         var rbPos = rb.Transform.Position;
-        var rbRot = rb.Transform.Rotation;
+        var rbRot = Quaternion.Normalize(rb.Transform.Rotation);
         var inv = Quaternion.Inverse(rbRot);
         var parts = new List<(Collider c, RigidBodyShape baseShape, Vector3 pos, Quaternion rot, float vol, Vector3 centroid)>();
         float volume = 0f;
@@ -275,7 +324,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
             var relRot = Quaternion.Normalize(inv * c.Transform.Rotation);
             var relPos = Vector3.Transform(c.Transform.Position - rbPos, inv);
             partBuffer.Clear();
-            c.BuildShapes(c.Transform.LossyScale, partBuffer);
+            if (!Finite(relPos) || !Usable(relRot)) { Reject($"{c.GameObject.Name}: collider pose on its body is not finite; it has no shape"); continue; }
+            if (!ShapesOf(c, partBuffer)) continue;
             foreach (var (shape, offset, rot) in partBuffer)
             {
                 var pos = relPos + Vector3.Transform(offset, relRot);
@@ -321,7 +371,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
         b.Position = rbPos + Vector3.Transform(rb.com, rbRot);
         b.Orientation = rbRot;
         rb.lastPos = rbPos;
-        rb.lastRot = rbRot;
+        rb.lastRot = rb.Transform.Rotation;
         if (!rb.IsKinematic)
         {
             if (rb.pendingVelocity != Vector3.Zero) { v += rb.pendingVelocity; rb.pendingVelocity = Vector3.Zero; }
@@ -397,6 +447,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
     public void Step(float dt)
     {
+        // Kinematic bodies divide by the step; a zero or broken one would hand Jitter infinite velocities.
+        if (!(dt > 0f) || !float.IsFinite(dt)) { Reject($"step of {dt} s skipped"); return; }
         EnsureStructure();
         float h = dt / Substeps;
         PushPoses(dt);
@@ -416,8 +468,10 @@ public sealed class PhysicsWorld : IFixedStepSystem
                 foreach (var w in wheels) w.ApplySuspension();
                 for (int k = 0; k < WheelIterations; k++) foreach (var w in wheels) w.SolveFriction();
             }
+            CheckBodies("forces, joints and wheels");
             foreach (var rb in bodies) { rb.preVelocity = rb.body!.Velocity; rb.preAngularVelocity = rb.body.AngularVelocity; }
             World.Step(h, false);
+            CheckBodies("the solver");
             foreach (var rb in bodies) PostSubstep(rb);
             GatherContacts();
         }
@@ -429,20 +483,56 @@ public sealed class PhysicsWorld : IFixedStepSystem
         Dispatch();
     }
 
+    /// <summary>
+    /// Last line before Jitter: a body whose state went NaN or infinite (a bad impulse from our own wheels or
+    /// joints, or a solver blow-up) goes back to where the step began, at rest, instead of poisoning the narrow phase.
+    /// </summary>
+    private void CheckBodies(string after)
+    {
+        foreach (var rb in bodies)
+        {
+            var b = rb.body!;
+            Vector3 p = (Vector3)b.Position, v = (Vector3)b.Velocity, w = (Vector3)b.AngularVelocity;
+            var q = (Quaternion)b.Orientation;
+            if (Finite(p) && Finite(v) && Finite(w) && Finite(q)) continue;
+            Reject($"{rb.GameObject.Name}: state went non-finite after {after} (position {p}, velocity {v}); put back at rest");
+            var rot = Usable(rb.lastRot) ? Quaternion.Normalize(rb.lastRot) : Quaternion.Identity;
+            var pos = Finite(rb.lastPos) ? rb.lastPos : Vector3.Zero;
+            b.Position = pos + Vector3.Transform(rb.com, rot);
+            b.Orientation = rot;
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+            if (rb.IsKinematic) { rb.kinematicTargetPos = b.Position; rb.kinematicTargetRot = rot; }
+        }
+    }
+
     private void PushPoses(float dt)
     {
         foreach (var rb in bodies)
         {
             var b = rb.body!;
             var t = rb.Transform;
+            if (!Finite(t.Position) || !Usable(t.Rotation))
+            {
+                // Game code put the object somewhere Jitter cannot go: it stays where the body was.
+                Reject($"{rb.GameObject.Name}: moved to {t.Position} {t.Rotation}; kept at {rb.lastPos}");
+                t.SetPositionAndRotation(rb.lastPos, rb.lastRot);
+            }
             if (rb.IsKinematic)
             {
                 var pos = rb.movePosition ?? t.Position;
-                var rot = rb.moveRotation ?? t.Rotation;
+                var rot = Quaternion.Normalize(rb.moveRotation ?? t.Rotation);
                 rb.movePosition = null; rb.moveRotation = null;
                 var target = pos + Vector3.Transform(rb.com, rot);
                 var cur = (Vector3)b.Position;
                 var curRot = (Quaternion)b.Orientation;
+                if (Vector3.DistanceSquared(target, cur) > TeleportDistance * TeleportDistance)
+                {
+                    // A jump across the map is a placement, not a sweep at hundreds of m/s through everything between.
+                    b.Position = target;
+                    b.Orientation = rot;
+                    cur = target; curRot = rot;
+                }
                 // Kinematic bodies travel to their target over the step so that what they meet gets pushed.
                 b.Velocity = (target - cur) / dt;
                 var dq = Quaternion.Normalize(rot * Quaternion.Conjugate(curRot));
@@ -465,7 +555,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
             if (t.Position != rb.lastPos || t.Rotation != rb.lastRot)
             {
                 // Someone placed the object: teleport the body, keeping its velocity.
-                var rot = t.Rotation;
+                var rot = Quaternion.Normalize(t.Rotation);
                 b.Position = t.Position + Vector3.Transform(rb.com, rot);
                 b.Orientation = rot;
                 b.SetActivationState(true);
@@ -480,9 +570,10 @@ public sealed class PhysicsWorld : IFixedStepSystem
             var t = c.Transform;
             var p = t.Position; var r = t.Rotation;
             if (p == c.staticPos && r == c.staticRot) continue;
+            if (!Finite(p) || !Usable(r)) { Reject($"{c.GameObject.Name}: static collider moved to {p} {r}; left where it was"); continue; }
             c.staticPos = p; c.staticRot = r;
             sb.Position = p;
-            sb.Orientation = r;
+            sb.Orientation = Quaternion.Normalize(r);
         }
     }
 
@@ -773,6 +864,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private JBody? qIgnore;
     private bool qTriggers;
     private DynamicTree.RayCastFilterPre? rayPre;
+    private DynamicTree.RayCastFilterPost? rayPost;
+    private DynamicTree.SweepCastFilterPost? sweepPost;
     private DynamicTree.SweepCastFilterPre? sweepPre;
     private readonly List<IDynamicTreeProxy> queryBuffer = new();
 
@@ -794,13 +887,17 @@ public sealed class PhysicsWorld : IFixedStepSystem
     internal bool RaycastNoSync(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, JBody? ignore, bool hitTriggers)
     {
         hit = default;
+        if (!Finite(origin) || !Finite(direction) || float.IsNaN(maxDistance)) { Reject($"ray from {origin} along {direction} for {maxDistance} m"); return false; }
         float len = direction.Length();
         if (len < 1e-9f || maxDistance <= 0f) return false;
         var dir = direction / len;
         qMask = layerMask; qIgnore = ignore; qTriggers = hitTriggers;
         rayPre ??= Accept;
+        // Jitter reports a shape the ray starts inside as a hit at 0 with a zero normal; such a hit has no
+        // surface to stand on (a wheel's frame built on it went NaN), so the ray looks past it.
+        rayPost ??= static r => r.Normal.LengthSquared() > 1e-12f;
         float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        if (!World.DynamicTree.RayCast(origin, dir, max, rayPre, null, out var proxy, out var normal, out var lambda)) return false;
+        if (!World.DynamicTree.RayCast(origin, dir, max, rayPre, rayPost, out var proxy, out var normal, out var lambda)) return false;
         var s = (RigidBodyShape)proxy!;
         var c = shapeOwner[s];
         hit = new RaycastHit { Point = origin + dir * lambda, Normal = normal, Distance = lambda, Collider = c };
@@ -811,13 +908,16 @@ public sealed class PhysicsWorld : IFixedStepSystem
     {
         EnsureStructure();
         hit = default;
+        if (!Finite(origin) || !Finite(direction) || !Finite(radius) || float.IsNaN(maxDistance)) { Reject($"sphere cast from {origin} along {direction}, radius {radius}, for {maxDistance} m"); return false; }
         float len = direction.Length();
         if (len < 1e-9f || radius <= 0f) return false;
         JVector dir = direction / len, pos = origin;
         qMask = layerMask; qIgnore = ignore?.body; qTriggers = hitTriggers;
         sweepPre ??= Accept;
+        // As with rays, a shape the sphere starts inside has no normal or point to give (Jitter leaves them zero and undefined).
+        sweepPost ??= static r => r.Normal.LengthSquared() > 1e-12f;
         float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        if (!World.DynamicTree.SweepCastSphere(radius, in pos, in dir, max, sweepPre, null, out var proxy, out _, out var pointB, out var normal, out var lambda)) return false;
+        if (!World.DynamicTree.SweepCastSphere(radius, in pos, in dir, max, sweepPre, sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda)) return false;
         var c = shapeOwner[(RigidBodyShape)proxy!];
         Vector3 n = normal;
         if (Vector3.Dot(n, dir) > 0f) n = -n; // face back toward the caster
@@ -830,6 +930,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
     {
         EnsureStructure();
         var result = new List<Collider>();
+        if (!Finite(center) || !Finite(radius)) { Reject($"overlap sphere at {center}, radius {radius}"); return result; }
         if (radius <= 0f) return result;
         var sphere = SupportPrimitives.CreateSphere(radius);
         var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
@@ -847,6 +948,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
     {
         EnsureStructure();
         var result = new List<Collider>();
+        if (!Finite(center) || !Finite(halfExtents) || !Usable(orientation)) { Reject($"overlap box at {center}, half extents {halfExtents}, rotation {orientation}"); return result; }
+        orientation = Quaternion.Normalize(orientation);
         var he = Vector3.Max(Vector3.Abs(halfExtents), new Vector3(1e-4f));
         var boxSupport = SupportPrimitives.CreateBox(he);
         // World bounds of the turned box.

@@ -55,12 +55,12 @@ public sealed class Rigidbody : Component
     internal Vector3 kinematicTargetPos, preVelocity, preAngularVelocity;
     internal Quaternion kinematicTargetRot = Quaternion.Identity;
 
-    public float Mass { get => mass; set { mass = MathF.Max(1e-4f, value); massDirty = true; world?.MarkStructureDirty(); } }
+    public float Mass { get => mass; set { if (!Bad(value, "mass")) { mass = MathF.Max(1e-4f, value); massDirty = true; world?.MarkStructureDirty(); } } }
     /// <summary>Linear velocity damping per second (0 = none).</summary>
-    public float Drag { get => drag; set { drag = MathF.Max(0f, value); ApplyDamping(); } }
-    public float AngularDrag { get => angularDrag; set { angularDrag = MathF.Max(0f, value); ApplyDamping(); } }
+    public float Drag { get => drag; set { if (!float.IsNaN(value) || !Bad(value, "drag")) { drag = MathF.Max(0f, value); ApplyDamping(); } } }
+    public float AngularDrag { get => angularDrag; set { if (!float.IsNaN(value) || !Bad(value, "angular drag")) { angularDrag = MathF.Max(0f, value); ApplyDamping(); } } }
     /// <summary>Largest angular speed in rad/s; the world clamps to it after every substep.</summary>
-    public float MaxAngularVelocity { get => maxAngularVelocity; set => maxAngularVelocity = MathF.Max(0f, value); }
+    public float MaxAngularVelocity { get => maxAngularVelocity; set { if (!float.IsNaN(value) || !Bad(value, "maximum angular velocity")) maxAngularVelocity = MathF.Max(0f, value); } }
     public bool IsKinematic
     {
         get => isKinematic;
@@ -78,7 +78,7 @@ public sealed class Rigidbody : Component
     public Vector3 CenterOfMass
     {
         get { world?.EnsureStructure(); return com; }
-        set { centerOfMassOverride = value; massDirty = true; world?.MarkStructureDirty(); }
+        set { if (Bad(value, "centre of mass")) return; centerOfMassOverride = value; massDirty = true; world?.MarkStructureDirty(); }
     }
     public void ResetCenterOfMass() { centerOfMassOverride = null; massDirty = true; world?.MarkStructureDirty(); }
     internal Vector3? CenterOfMassOverride => centerOfMassOverride;
@@ -92,14 +92,14 @@ public sealed class Rigidbody : Component
     public Vector3 Velocity
     {
         get => body != null ? (Vector3)body.Velocity : pendingVelocity;
-        set { if (body != null && body.MotionType != Jitter2.Dynamics.MotionType.Static) { body.Velocity = value; body.SetActivationState(true); } else pendingVelocity = value; }
+        set { if (Bad(value, "velocity")) return; if (body != null && body.MotionType != Jitter2.Dynamics.MotionType.Static) { body.Velocity = value; body.SetActivationState(true); } else pendingVelocity = value; }
     }
 
     /// <summary>World angular velocity in rad/s.</summary>
     public Vector3 AngularVelocity
     {
         get => body != null ? (Vector3)body.AngularVelocity : pendingAngularVelocity;
-        set { if (body != null && body.MotionType != Jitter2.Dynamics.MotionType.Static) { body.AngularVelocity = world!.FilterAngular(this, value); body.SetActivationState(true); } else pendingAngularVelocity = value; }
+        set { if (Bad(value, "angular velocity")) return; if (body != null && body.MotionType != Jitter2.Dynamics.MotionType.Static) { body.AngularVelocity = world!.FilterAngular(this, value); body.SetActivationState(true); } else pendingAngularVelocity = value; }
     }
 
     public bool IsSleeping => body != null && !body.IsActive;
@@ -108,7 +108,7 @@ public sealed class Rigidbody : Component
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (isKinematic || !IsActiveAndEnabled) return;
+        if (isKinematic || !IsActiveAndEnabled || Bad(force, "force")) return;
         switch (mode)
         {
             case ForceMode.Force: accForce += force; break;
@@ -123,7 +123,7 @@ public sealed class Rigidbody : Component
 
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (isKinematic || !IsActiveAndEnabled) return;
+        if (isKinematic || !IsActiveAndEnabled || Bad(torque, "torque")) return;
         switch (mode)
         {
             case ForceMode.Force: accTorque += torque; break;
@@ -138,6 +138,7 @@ public sealed class Rigidbody : Component
 
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
+        if (Bad(force, "force") || Bad(position, "force position")) return;
         AddForce(force, mode);
         AddTorque(Vector3.Cross(position - WorldCenterOfMass, force), mode);
     }
@@ -147,8 +148,29 @@ public sealed class Rigidbody : Component
     public Vector3 GetRelativePointVelocity(Vector3 localPoint) => GetPointVelocity(Transform.TransformPoint(localPoint));
 
     /// <summary>Moves the body to a pose during the next step: kinematic bodies sweep there and push what they meet; dynamic bodies are placed.</summary>
-    public void MovePosition(Vector3 position) => movePosition = position;
-    public void MoveRotation(Quaternion rotation) => moveRotation = Quaternion.Normalize(rotation);
+    public void MovePosition(Vector3 position) { if (!Bad(position, "move position")) movePosition = position; }
+    public void MoveRotation(Quaternion rotation)
+    {
+        if (PhysicsWorld.Usable(rotation)) moveRotation = Quaternion.Normalize(rotation);
+        else Report($"move rotation {rotation}");
+    }
+
+    // Game code's NaN and infinity stop here with a log line; the body keeps its old value.
+    private bool Bad(float value, string what)
+    {
+        if (float.IsFinite(value)) return false;
+        Report($"{what} {value}");
+        return true;
+    }
+
+    private bool Bad(Vector3 value, string what)
+    {
+        if (PhysicsWorld.Finite(value)) return false;
+        Report($"{what} {value}");
+        return true;
+    }
+
+    private void Report(string what) => (world ?? PhysicsWorld.Get(GameObject.Runtime)).Reject($"{GameObject.Name}: refused {what}");
 
     private void ApplyImpulseNow(Vector3 dv)
     {

@@ -121,6 +121,7 @@ public sealed class WheelCollider : Component
         var mount = t.TransformPoint(Center);
         float reach = SuspensionDistance + Radius;
         jbody = null;
+        if (!InputsFinite()) { grounded = false; return; }
         grounded = world!.RaycastNoSync(mount, -up, out var rh, reach, LayerMask, jb, false);
         float R = MathF.Max(0.01f, Radius), I = Inertia;
 
@@ -136,6 +137,8 @@ public sealed class WheelCollider : Component
         var ground = rh.Collider.AttachedRigidbody?.body;
         var point = rh.Point;
         var normal = rh.Normal;
+        // The tyre frame is built on the normal: without a unit one there is no ground to grip.
+        if (!PhysicsWorld.Finite(normal) || MathF.Abs(normal.LengthSquared() - 1f) > 1e-2f) { grounded = false; hit = default; extension = SuspensionDistance; return; }
         extension = MathF.Max(0f, rh.Distance - R);
 
         var v = PhysicsWorld.PointVelocity(jb, point) - PhysicsWorld.PointVelocity(ground, point);
@@ -252,6 +255,21 @@ public sealed class WheelCollider : Component
         if (j == Vector3.Zero) return;
         PhysicsWorld.ApplyImpulse(jbody, j, fPoint);
         PhysicsWorld.ApplyImpulse(groundBody, -j, fPoint);
+    }
+
+    /// <summary>Torques, the steer angle and the suspension values from game code: NaN or infinity makes the wheel idle, with a log line.</summary>
+    private bool InputsFinite()
+    {
+        if (float.IsFinite(MotorTorque) && float.IsFinite(BrakeTorque) && float.IsFinite(SteerAngle) && float.IsFinite(Radius)
+            && float.IsFinite(SuspensionDistance) && float.IsFinite(SuspensionSpring) && float.IsFinite(SuspensionDamper)
+            && float.IsFinite(Mass) && float.IsFinite(TargetPosition) && PhysicsWorld.Finite(Center) && float.IsFinite(omega))
+            return true;
+        world!.Reject($"{GameObject.Name}: wheel input not finite (motor {MotorTorque}, brake {BrakeTorque}, steer {SteerAngle}, radius {Radius}, spin {omega}); wheel idles");
+        if (!float.IsFinite(MotorTorque)) MotorTorque = 0f;
+        if (!float.IsFinite(BrakeTorque)) BrakeTorque = 0f;
+        if (!float.IsFinite(SteerAngle)) SteerAngle = 0f;
+        if (!float.IsFinite(omega)) omega = 0f;
+        return false;
     }
 
     private static float Brake(float w, float dw) => MathF.Abs(w) <= dw ? 0f : w - MathF.Sign(w) * dw;

@@ -1,11 +1,12 @@
 using System.Numerics;
 using RuaLivre.Engine;
 using RuaLivre.Game.Core;
+using RuaLivre.Game.Online;
 
 namespace RuaLivre.Game.Cars;
 
 /// <summary>Sends the owner's car pose and wheel poses; remote copies glide toward what they last received.</summary>
-public sealed class CarSynchronization : Component
+public sealed class CarSynchronization : Component, INetObserved
 {
     public Transform carTransform = null!;
     public Transform? wheelFrontLeft, wheelFrontRight, wheelRearLeft, wheelRearRight, steeringWheel;
@@ -59,36 +60,47 @@ public sealed class CarSynchronization : Component
         t.LocalRotation = Quaternion.Slerp(t.LocalRotation, q, k);
     }
 
-    public void WriteStream(BinaryWriter w)
+    /// <summary>Added to the car's stream by its controller, after the controller's own values.</summary>
+    public void OnWriteStream(NetStreamWriter w)
     {
-        Write(w, carTransform.Position);
-        Write(w, carTransform.Rotation);
+        w.Write(carTransform.Position);
+        w.Write(carTransform.Rotation);
         WriteLocal(w, wheelFrontLeft);
         WriteLocal(w, wheelFrontRight);
         WriteLocal(w, wheelRearLeft);
         WriteLocal(w, wheelRearRight);
-        Write(w, steeringWheel?.LocalRotation ?? Quaternion.Identity);
+        w.Write(steeringWheel?.LocalRotation ?? Quaternion.Identity);
     }
 
-    public void ReadStream(BinaryReader r)
+    public void OnReadStream(NetStreamReader r)
     {
-        carPosition = ReadVector(r);
-        carRotation = ReadRotation(r);
-        wheelFLPosition = ReadVector(r); wheelFLRotation = ReadRotation(r);
-        wheelFRPosition = ReadVector(r); wheelFRRotation = ReadRotation(r);
-        wheelRLPosition = ReadVector(r); wheelRLRotation = ReadRotation(r);
-        wheelRRPosition = ReadVector(r); wheelRRRotation = ReadRotation(r);
-        steeringWheelRotation = ReadRotation(r);
+        carPosition = ReadPosition(r, carPosition);
+        carRotation = ReadRotation(r, carRotation);
+        wheelFLPosition = ReadPosition(r, wheelFLPosition); wheelFLRotation = ReadRotation(r, wheelFLRotation);
+        wheelFRPosition = ReadPosition(r, wheelFRPosition); wheelFRRotation = ReadRotation(r, wheelFRRotation);
+        wheelRLPosition = ReadPosition(r, wheelRLPosition); wheelRLRotation = ReadRotation(r, wheelRLRotation);
+        wheelRRPosition = ReadPosition(r, wheelRRPosition); wheelRRRotation = ReadRotation(r, wheelRRRotation);
+        steeringWheelRotation = ReadRotation(r, steeringWheelRotation);
     }
 
-    private static void WriteLocal(BinaryWriter w, Transform? t)
+    private static void WriteLocal(NetStreamWriter w, Transform? t)
     {
-        Write(w, t?.LocalPosition ?? Vector3.Zero);
-        Write(w, t?.LocalRotation ?? Quaternion.Identity);
+        w.Write(t?.LocalPosition ?? Vector3.Zero);
+        w.Write(t?.LocalRotation ?? Quaternion.Identity);
     }
 
-    internal static void Write(BinaryWriter w, Vector3 v) { w.Write(v.X); w.Write(v.Y); w.Write(v.Z); }
-    internal static void Write(BinaryWriter w, Quaternion q) { w.Write(q.X); w.Write(q.Y); w.Write(q.Z); w.Write(q.W); }
-    internal static Vector3 ReadVector(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
-    internal static Quaternion ReadRotation(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+    // A damaged value would throw the copy off the map: keep the last good target instead.
+    private static Vector3 ReadPosition(NetStreamReader r, Vector3 last)
+    {
+        var p = r.ReadVector3();
+        return float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) ? p : last;
+    }
+
+    private static Quaternion ReadRotation(NetStreamReader r, Quaternion last)
+    {
+        var q = r.ReadQuaternion();
+        float len = q.Length();
+        if (!float.IsFinite(len) || len < 1e-3f) return last;
+        return MathF.Abs(len - 1f) < 1e-3f ? q : Quaternion.Normalize(q);
+    }
 }

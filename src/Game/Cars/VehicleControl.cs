@@ -1,7 +1,7 @@
 using System.Numerics;
 using RuaLivre.Engine;
 using RuaLivre.Game.Core;
-using RuaLivre.Net;
+using RuaLivre.Game.Online;
 
 namespace RuaLivre.Game.Cars;
 
@@ -43,7 +43,7 @@ public sealed class ScriptedCarInput : ICarInput
 /// The hub of a car: turns the driver's input into torque, brakes and steering on four wheel colliders,
 /// with an automatic gearbox, engine sound and lights. Only the local copy simulates; remote copies follow the streams.
 /// </summary>
-public sealed class VehicleControl : Component
+public sealed class VehicleControl : Component, INetObserved
 {
     public States states = new();
     public CarWheels carWheels = new();
@@ -53,7 +53,7 @@ public sealed class VehicleControl : Component
     public CarSetting carSetting = new();
 
     public bool ActiveControl;
-    public NetView? PV;
+    public NetworkView? PV;
     /// <summary>Set on copies of a car that another player owns, until the network view says so itself.</summary>
     public bool remoteCopy;
     public ICarInput input = PlayerCarInput.Shared;
@@ -87,10 +87,19 @@ public sealed class VehicleControl : Component
     private readonly SkidEffect?[] skid = new SkidEffect?[4];
 
     /// <summary>This client simulates the car: offline, or online and owning its view.</summary>
-    public bool IsLocalCopy => GameManager.Instance?.CurrentMode != GameMode.Online || (PV?.IsMine ?? !remoteCopy);
+    public bool IsLocalCopy => GameManager.Instance?.CurrentMode != GameMode.Online || (PV?.View != null ? PV.IsMine : !remoteCopy);
 
     protected override void Awake()
     {
+        // A network-instantiated car has its view bound before it wakes, so ownership is known from here on.
+        PV = GetComponent<NetworkView>();
+        if (PV != null)
+        {
+            // One stream per car: the controller's values, then the pose, in that order on every copy.
+            PV.observed.Add(this);
+            var pose = GetComponent<CarSynchronization>();
+            if (pose != null) PV.observed.Add(pose);
+        }
         carReferences = GetComponent<CarReferences>();
         myRigidbody = GetComponent<Rigidbody>() ?? GameObject.AddComponent<Rigidbody>();
         if (carSetting.automaticGear) NeutralGear = false;
@@ -473,9 +482,9 @@ public sealed class VehicleControl : Component
 
     // ---- sync stream: what a remote copy needs for lights and sound ----
 
-    public void WriteStream(BinaryWriter w)
+    public void OnWriteStream(NetStreamWriter w)
     {
-        w.Write((byte)(ActiveControl ? 1 : 0));
+        w.Write(ActiveControl);
         if (!ActiveControl) return;
         w.Write(isBraking);
         w.Write(isReversing);
@@ -484,20 +493,20 @@ public sealed class VehicleControl : Component
         w.Write(speed);
         w.Write(carSounds.idlePitch);
         w.Write(carSounds.idleVolume);
-        w.Write((byte)(states.carOff ? 1 : 0));
+        w.Write(states.carOff);
     }
 
-    public void ReadStream(BinaryReader r)
+    public void OnReadStream(NetStreamReader r)
     {
-        ActiveControl = r.ReadByte() == 1;
+        ActiveControl = r.ReadBool();
         if (!ActiveControl) return;
         isBraking = r.ReadByte();
         isReversing = r.ReadByte();
         isTurning = r.ReadByte();
         isHeadLight = r.ReadByte();
-        speed = r.ReadSingle();
-        carSounds.idlePitch = r.ReadSingle();
-        carSounds.idleVolume = r.ReadSingle();
-        states.carOff = r.ReadByte() == 1;
+        speed = r.ReadFloat();
+        carSounds.idlePitch = r.ReadFloat();
+        carSounds.idleVolume = r.ReadFloat();
+        states.carOff = r.ReadBool();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using RuaLivre.Engine;
+using RuaLivre.Game.Core;
 using RuaLivre.Game.Moto;
 
 namespace RuaLivre.Game.Content;
@@ -241,11 +242,26 @@ public static class Motorcycles
         fuel.fuel = m.StartFuel;
         fuel.time = m.FuelTime;
 
+        // Where the rider sits: the character's feet-level origin, so the seated pose puts the hips on the seat.
+        var sit = new GameObject(MotoSeat.SitPointName, true, root.Transform);
+        sit.Transform.LocalPosition = new Vector3(0f, SitHeight, pivot.Z - 0.3f);
+
+        // On the vehicle layer: the camera keeps out of the city, not out of the motorcycle it follows.
+        SetLayer(root.Transform, GameLayers.Vehicle);
+
         if (withMobileController) root.AddComponent<MobileController>().Enabled = false;
         // Re-read siblings added after the controller.
         controller.mobileController = withMobileController ? root.GetComponent<MobileController>() : null;
         controller.motoFuel = fuel;
         return root;
+    }
+
+    private const float SitHeight = 0.06f;
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.GameObject.Layer = layer;
+        foreach (var c in t.Children) SetLayer(c, layer);
     }
 
     private static GameObject PhysicsWheel(Transform parent, string name, Vector3 at, float radius, float mass, out PhysicMaterial mat)

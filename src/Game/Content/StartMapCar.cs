@@ -1,6 +1,8 @@
 using System.Numerics;
 using RuaLivre.Engine;
 using RuaLivre.Game.Cars;
+using RuaLivre.Game.Online;
+using RuaLivre.Net;
 
 namespace RuaLivre.Game.Content;
 
@@ -13,15 +15,26 @@ public static class StartMapCar
     public static Vector3 CarSpot => new(CityMap.PlayerStart.X + 5f, 0.03f, CityMap.PlayerStart.Z - 1.5f - 2.8f);
     public static Quaternion CarHeading => Rotations.Euler(0, 90f, 0);
 
+    /// <summary>The template the car is created from, also its name on the network.</summary>
+    public const string Template = Cars.Sedan;
+    /// <summary>Sent with the network-instantiation, so every client tells this car from later ones of the same model.</summary>
+    public static readonly byte[] Marker = "StartMapCar"u8.ToArray();
+
+    /// <summary>Offline the car is made here; online the room's master network-instantiates it (see the driver).</summary>
     public static void Place()
     {
         EnsureGround();
-        var car = Cars.Spawn(Cars.Sedan, CarSpot, CarHeading);
+        // Every client must know the template before a copy of the car arrives.
+        Cars.Register(Runtime.Current);
+        var car = LocalCopy.Online ? null : Cars.Spawn(Template, CarSpot, CarHeading);
         var driver = new GameObject("StartMapCarDriver").AddComponent<StartMapCarDriver>();
         driver.car = car;
         driver.hud = CarControls.Build();
         driver.chase = CarCamera.Create();
     }
+
+    public static bool IsStartCar(InstantiateInfo info) =>
+        info.Template == Template && info.Data != null && info.Data.AsSpan().SequenceEqual(Marker);
 
     /// <summary>Where the city has no colliders of its own, a flat street-level ground keeps the vehicles up.</summary>
     public static void EnsureGround()
@@ -48,9 +61,39 @@ public sealed class StartMapCarDriver : Component
     private GameObject? hiddenPlayer;
     private readonly List<Component> pausedWalkers = new();
 
+    private OnlineSession? session;
+
+    protected override void Awake()
+    {
+        session = OnlineSession.Instance;
+        if (LocalCopy.Online && session != null) session.Spawned += OnSpawned;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (session != null) session.Spawned -= OnSpawned;
+    }
+
     protected override void Start()
     {
         if (hud != null) hud.LightsPressed += ToggleLights;
+    }
+
+    private void OnSpawned(NetworkView view, InstantiateInfo info)
+    {
+        if (StartMapCar.IsStartCar(info)) car = view.GetComponent<VehicleControl>();
+    }
+
+    /// <summary>
+    /// Online, the master creates the room's one start car once the held messages run (so a car already in
+    /// the room has been replayed), and again when the car left with its owner.
+    /// </summary>
+    private void EnsureOnlineCar()
+    {
+        var rooms = RoomService.Current;
+        if (!LocalCopy.Online || !rooms.InRoom || !rooms.IsMasterClient || !rooms.IsMessageQueueRunning) return;
+        var go = rooms.Instantiate(StartMapCar.Template, StartMapCar.CarSpot, StartMapCar.CarHeading, 0, StartMapCar.Marker);
+        car ??= go.GetComponent<VehicleControl>();
     }
 
     private void ToggleLights()
@@ -84,7 +127,13 @@ public sealed class StartMapCarDriver : Component
 
     protected override void Update()
     {
-        if (car == null || !car.Alive()) return;
+        if (car == null || !car.Alive())
+        {
+            if (driving) Leave();
+            car = null;
+            EnsureOnlineCar();
+            return;
+        }
         var input = GameObject.Runtime.Input;
         if (driving && input.GetKeyDown(Key.L)) ToggleLights();
         if (!input.GetKeyDown(Key.G) && !input.GetButtonDown(PadButton.West)) return;
@@ -99,7 +148,8 @@ public sealed class StartMapCarDriver : Component
 
     public void Enter()
     {
-        if (car == null || driving) return;
+        // Another player's car follows its owner's stream; taking it over comes with boarding.
+        if (car == null || driving || !car.IsLocalCopy) return;
         driving = true;
         hiddenPlayer = FindPlayer();
         hiddenPlayer?.SetActive(false);

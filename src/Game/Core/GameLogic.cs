@@ -1,6 +1,7 @@
 using System.Collections;
 using RuaLivre.Engine;
 using RuaLivre.Game.Ads;
+using RuaLivre.Game.Moto;
 using RuaLivre.Game.Online;
 using RuaLivre.Game.Player;
 
@@ -82,8 +83,10 @@ public sealed class GameLogic : Component
     public UiLabel? ping;
     public UiLabel? fpsText;
     public float deltaTime;
-    public UiHoldButton? Accelerate, brake, left, right, wheelie, revLimiter, tiltBrake;
+    public MobileButtonHandler? Accelerate, brake, left, right, wheelie, revLimiter, tiltBrake;
     public UiJoystick? analog;
+    /// <summary>The same controls as one set, handed to the motorcycle being ridden.</summary>
+    public MotoControls? motorbikeControls;
     public AudioSource? citySound;
     public GameObject[] offlineItens = [];
     public NetworkView? PV;
@@ -180,12 +183,12 @@ public sealed class GameLogic : Component
     public void ApplyControlScheme(int scheme)
     {
         var s = SchemeButtons(scheme);
-        brake?.SetActive(s.brake);
-        tiltBrake?.SetActive(s.tiltBrake);
-        left?.SetActive(s.leftRight);
-        right?.SetActive(s.leftRight);
+        brake?.Sprite?.SetActive(s.brake);
+        tiltBrake?.Sprite?.SetActive(s.tiltBrake);
+        left?.Sprite?.SetActive(s.leftRight);
+        right?.Sprite?.SetActive(s.leftRight);
         analog?.SetActive(s.analog);
-        wheelie?.SetActive(s.wheelie);
+        wheelie?.Sprite?.SetActive(s.wheelie);
     }
 
     public void LeaveRoom() => RoomService.Current.LeaveRoom(true);

@@ -43,7 +43,7 @@ public sealed class MinimapCamera : Component
     protected override void Awake()
     {
         FieldOfView = fieldOfView;
-        if (view != null && view.Target == null) SetCaptureResolution(320); // about its size on screen; more only costs frame time
+        if (view != null && view.Target == null) SetCaptureResolution(512);
     }
 
     protected override void LateUpdate()

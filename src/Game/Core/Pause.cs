@@ -78,7 +78,7 @@ public sealed class Pause : Component
         {
             mainCamera.followPlayer = true;
             mainCamera.FieldOfView = 110f;
-            mainCamera.SetCaptureResolution(320);
+            mainCamera.SetCaptureResolution(512);
         }
     }
 

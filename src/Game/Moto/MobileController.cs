@@ -57,7 +57,11 @@ public sealed class MobileController : Component
         IsOnArrows = scheme == 0;
 
         int B = tilt ? Pressed(tiltBrake) : Pressed(brake);
-        int I = A + W + B;
+        // The wheelie button opens the throttle to lift the front, and stops once the front is up at the
+        // balance point, where the wheelie holds itself: held alone it lifts and then holds, and the
+        // accelerate button on top lifts it higher.
+        int Wt = m.wheelieConfig.atBalancePoint ? 0 : W;
+        int I = A + Wt + B;
         MobileInput(I, ref m.customAccelerationAxis, 1f, 1f, false);
         m.rawCustomAccelerationAxis = 2f * I;
 

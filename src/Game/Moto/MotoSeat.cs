@@ -1,14 +1,20 @@
 using System.Numerics;
 using RuaLivre.Engine;
+using RuaLivre.Game.Core;
+using RuaLivre.Game.Player;
 
 namespace RuaLivre.Game.Moto;
 
 /// <summary>
 /// Takes and leaves the rider's seat with F (or the pad's North button) near the motorcycle, until boarding
-/// proper arrives: hides the walking player, turns on the controller, the controls and the chase camera.
+/// proper arrives. With a local player the character sits on the motorcycle, the player's camera follows it
+/// and the player's HUD shows its motorcycle controls; without one, the chase camera and the HUD's own
+/// controls stand in.
 /// </summary>
 public sealed class MotoSeat : Component
 {
+    /// <summary>The child of a motorcycle where the rider sits.</summary>
+    public const string SitPointName = "SitPoint";
     public readonly List<MotoController> motos = new();
     /// <summary>The motorcycle being ridden, or the last one.</summary>
     public MotoController? moto;
@@ -16,11 +22,20 @@ public sealed class MotoSeat : Component
     public Camera? chaseCamera;
     public float reach = 5f;
     public bool riding;
-    private GameObject? hiddenPlayer;
+    /// <summary>The player's camera while riding: behind and a little above, following at this rate.</summary>
+    public float motoDistance = 4.2f, motoHeight = 1.1f, motoSmooth = 4f;
+
+    private GameObject? rider;
+    private Transform? riderHome;
+    private PlayerCamera? riderCamera;
+    private float walkDistance, walkHeight, walkSmooth;
 
     protected override void Update()
     {
         var input = GameObject.Runtime.Input;
+        // The stoppie switch, until the function panel offers it.
+        if (riding && moto != null && (input.GetKeyDown(Key.X) || input.GetButtonDown(PadButton.LeftBumper)))
+            moto.wheelieConfig.RL = !moto.wheelieConfig.RL;
         if (!(input.GetKeyDown(Key.F) || input.GetButtonDown(PadButton.North))) return;
         if (riding) { Leave(); return; }
         var at = RiderPosition();
@@ -35,36 +50,40 @@ public sealed class MotoSeat : Component
         if (nearest != null) Take(nearest);
     }
 
-    /// <summary>Where the would-be rider stands: the player if there is one, else the camera that draws.</summary>
-    private Vector3 RiderPosition()
+    /// <summary>The local player's character, when it is walking about.</summary>
+    private static GameObject? FindCharacter()
     {
-        var player = FindPlayer();
-        if (player != null) return player.Transform.Position;
-        var cam = GameObject.Runtime.Render.MainCamera;
-        return cam != null ? cam.Transform.Position - new Vector3(0f, 1.7f, 0f) : moto!.Transform.Position;
+        var ch = EnterExit.Instance?.player;
+        return ch != null && ch.ActiveInHierarchy ? ch : null;
     }
 
-    private GameObject? FindPlayer()
+    /// <summary>Where the would-be rider stands: the character if there is one, else the camera that draws.</summary>
+    private Vector3 RiderPosition()
     {
-        foreach (var root in GameObject.Runtime.Scenes.AllRoots())
-            if (root.ActiveInHierarchy && (root.Tag == "Player" || root.Name == "Player")) return root;
-        return null;
+        var ch = FindCharacter();
+        if (ch != null) return ch.Transform.Position;
+        var cam = GameObject.Runtime.Render.MainCamera;
+        return cam != null ? cam.Transform.Position - new Vector3(0f, 1.7f, 0f) : Transform.Position;
     }
 
     public void Take(MotoController target)
     {
         if (riding) return;
         moto = target;
-        hiddenPlayer = FindPlayer();
-        hiddenPlayer?.SetActive(false);
         MotoRide.Enter(moto);
-        hud?.Attach(moto);
-        if (chaseCamera != null)
+        hud?.Attach(moto, GameLogic.Instance?.motorbikeControls);
+        rider = FindCharacter();
+        riderCamera = rider != null ? PlayerCamera.Instace : null;
+        if (rider != null) Seat(rider);
+        if (riderCamera != null) FollowWithPlayerCamera(riderCamera);
+        else if (chaseCamera != null)
         {
             chaseCamera.Enabled = true;
             var chase = chaseCamera.GetComponent<MotoChaseCamera>();
             if (chase != null) { chase.target = moto.Transform; chase.Snap(); }
         }
+        var ee = EnterExit.Instance;
+        if (ee != null) ee.inVehicle = ee.motorbikeEntered = true;
         riding = true;
     }
 
@@ -74,13 +93,59 @@ public sealed class MotoSeat : Component
         MotoRide.Exit(moto);
         hud?.Detach();
         if (chaseCamera != null) chaseCamera.Enabled = false;
-        if (hiddenPlayer != null)
+        var ee = EnterExit.Instance;
+        if (ee != null) ee.inVehicle = ee.motorbikeEntered = false;
+        if (rider != null && rider.Alive()) Unseat(rider);
+        if (riderCamera != null && riderCamera.Alive())
         {
-            // Step off to the left of the motorcycle.
-            hiddenPlayer.Transform.Position = moto.Transform.Position - moto.Transform.Right * 1.2f + new Vector3(0f, 0.1f, 0f);
-            hiddenPlayer.SetActive(true);
-            hiddenPlayer = null;
+            riderCamera.distance = walkDistance;
+            riderCamera.height = walkHeight;
+            riderCamera.smooth = walkSmooth;
+            riderCamera.isFreeLook = false;
+            riderCamera.inVehicle = false;
         }
+        rider = null;
+        riderCamera = null;
         riding = false;
+    }
+
+    /// <summary>The character stops walking and sits on the seat, moving with the motorcycle.</summary>
+    private void Seat(GameObject ch)
+    {
+        riderHome = ch.Transform.Parent;
+        var walker = ch.GetComponent<ThirdPersonController>();
+        if (walker != null) { walker.LockPlayer(true); walker.Enabled = false; }
+        var sit = moto!.Transform.FindDeep(SitPointName) ?? moto.Transform;
+        ch.Transform.SetParent(sit, false);
+        ch.Transform.LocalPosition = Vector3.Zero;
+        ch.Transform.LocalRotation = Quaternion.Identity;
+        var anim = ch.GetComponent<Animator>();
+        if (anim != null) { anim.SetBool("Riding", true); anim.Play(PlayerClips.Motorbike); }
+    }
+
+    /// <summary>Steps off to the left of the motorcycle, upright on its heading, and walks again.</summary>
+    private void Unseat(GameObject ch)
+    {
+        var m = moto!.Transform;
+        var at = m.Position - m.Right * 1.2f + new Vector3(0f, 0.1f, 0f);
+        ch.Transform.SetParent(riderHome != null && riderHome.GameObject.Alive() ? riderHome : null, true);
+        ch.Transform.SetPositionAndRotation(at, Rotations.Euler(0f, m.EulerAngles.Y, 0f));
+        ch.GetComponent<Animator>()?.SetBool("Riding", false);
+        var walker = ch.GetComponent<ThirdPersonController>();
+        if (walker != null) { walker.Enabled = true; walker.LockPlayer(false); }
+        riderHome = null;
+    }
+
+    /// <summary>The player's own camera follows the rider, from the motorcycle's distance and height.</summary>
+    private void FollowWithPlayerCamera(PlayerCamera pc)
+    {
+        walkDistance = pc.distance;
+        walkHeight = pc.height;
+        walkSmooth = pc.smooth;
+        pc.distance = motoDistance;
+        pc.height = motoHeight;
+        pc.smooth = motoSmooth;
+        pc.isFreeLook = false;
+        pc.inVehicle = true;
     }
 }

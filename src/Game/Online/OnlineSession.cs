@@ -49,9 +49,7 @@ public sealed class OnlineSession : Component
         Service = new OnlineRoomService(this);
         Client.Log = line => Console.Error.WriteLine("online: " + line);
         Client.Disconnected += OnDisconnected;
-        Client.Instantiated += OnInstantiated;
-        Client.ViewDestroyed += OnViewDestroyed;
-        Client.RpcReceived += OnRpc;
+        objects = new NetObjects(GameObject.Runtime, Client);
         // From the first room on, the map's service is this one; outside a room it behaves like the offline one.
         Client.JoinedRoom += () => RoomService.Current = Service;
     }
@@ -157,46 +155,87 @@ public sealed class OnlineSession : Component
 
     // ---- network objects ----
 
+    private NetObjects objects = null!;
+
     /// <summary>Every object a network-instantiate created, by view id.</summary>
-    public IEnumerable<NetworkView> SpawnedViews => Client.Views.Values.Select(v => v.Tag).OfType<NetworkView>().Where(v => !v.IsDestroyed);
+    public IEnumerable<NetworkView> SpawnedViews => objects.Views;
 
     /// <summary>Built for each object of a template; the map uses it to add its online pieces (name tags).</summary>
-    public event Action<NetworkView, InstantiateInfo>? Spawned;
+    public event Action<NetworkView, InstantiateInfo>? Spawned
+    {
+        add => objects.Spawned += value;
+        remove => objects.Spawned -= value;
+    }
 
     /// <summary>The object of the last instantiation this client made itself.</summary>
+    public GameObject? LastLocalSpawn => objects.LastLocalSpawn;
+
+    internal static void ResetStatics() => instance = null;
+}
+
+/// <summary>
+/// One client's network objects as objects of a runtime: builds each instantiation with its view bound,
+/// hands calls to their view and removes what the room removes.
+/// </summary>
+public sealed class NetObjects
+{
+    private readonly Runtime runtime;
+    private readonly RoomClient client;
+
+    public NetObjects(Runtime runtime, RoomClient client)
+    {
+        this.runtime = runtime;
+        this.client = client;
+        client.Instantiated += OnInstantiated;
+        client.ViewDestroyed += OnViewDestroyed;
+        client.RpcReceived += OnRpc;
+    }
+
+    public event Action<NetworkView, InstantiateInfo>? Spawned;
     public GameObject? LastLocalSpawn { get; private set; }
+    public IEnumerable<NetworkView> Views => client.Views.Values.Select(v => v.Tag).OfType<NetworkView>().Where(v => !v.IsDestroyed);
+
+    /// <summary>
+    /// Builds the object of a network-instantiation and binds its view before any of its components wake,
+    /// so that whatever asks "is this my copy?" when created gets the view's answer. Local and replayed alike.
+    /// </summary>
+    public NetworkView Build(InstantiateInfo info)
+    {
+        using (runtime.DeferActivation())
+        {
+            GameObject go;
+            if (runtime.Templates.Has(info.Template))
+                go = runtime.Templates.Instantiate(info.Template, info.Position, info.Rotation);
+            else
+            {
+                // An unknown template (an older or newer game) still gets an object, so its calls have a target.
+                client.Log?.Invoke($"template '{info.Template}' is not known here; an empty object stands in");
+                go = new GameObject(info.Template);
+                go.Transform.SetPositionAndRotation(info.Position, info.Rotation);
+            }
+            var view = go.GetComponent<NetworkView>() ?? go.AddComponent<NetworkView>();
+            view.Bind(client, info.View);
+            return view;
+        }
+    }
 
     private void OnInstantiated(InstantiateInfo info)
     {
-        var rt = GameObject.Runtime;
-        GameObject go;
-        if (rt.Templates.Has(info.Template))
-            go = rt.Templates.Instantiate(info.Template, info.Position, info.Rotation);
-        else
-        {
-            // An unknown template (an older or newer game) still gets an object, so its calls have a target.
-            Client.Log?.Invoke($"template '{info.Template}' is not known here; an empty object stands in");
-            go = new GameObject(info.Template);
-            go.Transform.SetPositionAndRotation(info.Position, info.Rotation);
-        }
-        var view = go.GetComponent<NetworkView>() ?? go.AddComponent<NetworkView>();
-        view.Bind(Client, info.View);
-        if (info.View.IsMine) LastLocalSpawn = go;
+        var view = Build(info);
+        if (info.View.IsMine) LastLocalSpawn = view.GameObject;
         Spawned?.Invoke(view, info);
     }
 
     private void OnViewDestroyed(NetView v)
     {
-        if (v.Tag is NetworkView view && !view.IsDestroyed) Destroy(view.GameObject);
+        if (v.Tag is NetworkView view && !view.IsDestroyed) Component.Destroy(view.GameObject);
     }
 
     private void OnRpc(RpcCall call)
     {
-        if (Client.Views.TryGetValue(call.ViewId, out var v) && v.Tag is NetworkView view && !view.IsDestroyed)
+        if (client.Views.TryGetValue(call.ViewId, out var v) && v.Tag is NetworkView view && !view.IsDestroyed)
             view.Receive(call);
     }
-
-    internal static void ResetStatics() => instance = null;
 }
 
 /// <summary>The map's view of the room service while this client is in a room.</summary>
@@ -233,12 +272,15 @@ public sealed class OnlineRoomService : RoomService
         set => session.Client.IsMessageQueueRunning = value;
     }
 
-    public override GameObject Instantiate(string template, Vector3 position, Quaternion rotation, byte group = 0)
+    public override bool IsMasterClient => session.Client.IsMasterClient;
+    public override bool InRoom => session.Client.InRoom;
+
+    public override GameObject Instantiate(string template, Vector3 position, Quaternion rotation, byte group = 0, byte[]? data = null)
     {
-        var info = session.Client.Instantiate(template, position, rotation);
+        var info = session.Client.Instantiate(template, position, rotation, data);
         if (info?.View.Tag is NetworkView v) return v.GameObject;
         // Not in a room any more: a local object keeps the map playable until it goes back to the menu.
-        return base.Instantiate(template, position, rotation, group);
+        return base.Instantiate(template, position, rotation, group, data);
     }
 
     public override void LeaveRoom(bool becomeInactive)

@@ -23,7 +23,12 @@ public class RoomService
     public int Disconnects { get; private set; }
     public bool LastLeaveKeptInactive { get; private set; }
 
-    public virtual GameObject Instantiate(string template, Vector3 position, Quaternion rotation, byte group = 0) =>
+    /// <summary>Offline this client is alone, so it places what the room's master would.</summary>
+    public virtual bool IsMasterClient => true;
+    public virtual bool InRoom => false;
+
+    /// <summary>Creates a template on every client; <paramref name="data"/> travels with it to each copy.</summary>
+    public virtual GameObject Instantiate(string template, Vector3 position, Quaternion rotation, byte group = 0, byte[]? data = null) =>
         Runtime.Current.Templates.Instantiate(template, position, rotation);
 
     /// <summary>Leaves the room; offline there is nothing to wait for, so the leaving is confirmed at once.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using RuaLivre.Engine;
 using RuaLivre.Game.Core;
+using RuaLivre.Game.Moto;
 
 namespace RuaLivre.Game.Player;
 
@@ -53,20 +54,21 @@ public static class PlayerHud
         help.Shadow = true;
         help.At(0.5f, 1f, 0, -18, 1700, 40);
 
-        // Motorcycle controls, shown while riding; the scheme decides which of them appear.
-        var moto = root.Add(new UiNode("MotorbikeControls"));
-        moto.Fill();
-        logic.Accelerate = Hold(moto, "Accelerate", "▲", 1f, 1f, -60, -150, 180, Key.Up);
-        logic.brake = Hold(moto, "Brake", "▼", 1f, 1f, -260, -90, 150, Key.Down);
-        logic.revLimiter = Hold(moto, "RevLimiter", "RPM", 1f, 1f, -60, -360, 130, Key.R);
-        logic.wheelie = Hold(moto, "Wheelie", "W", 1f, 1f, -260, -280, 140, Key.LeftControl);
-        logic.tiltBrake = Hold(moto, "TiltBrake", "▼", 0f, 1f, 60, -90, 170, Key.Down);
-        logic.left = Hold(moto, "Left", "◀", 0f, 1f, 60, -120, 150, Key.Left);
-        logic.right = Hold(moto, "Right", "▶", 0f, 1f, 240, -120, 150, Key.Right);
-        var stick = moto.Add(new UiJoystick("Analog"));
-        stick.At(0f, 1f, 80, -90, 280, 280);
-        logic.analog = stick;
-        go.AddComponent<RidingControlsPanel>().panel = moto;
+        // Motorcycle controls, shown while riding; the scheme decides which of them appear. Built after the
+        // look area so a press on a control goes to the control.
+        var moto = MotoControls.Build(go, root);
+        logic.motorbikeControls = moto;
+        logic.Accelerate = moto.Accelerate;
+        logic.brake = moto.brake;
+        logic.revLimiter = moto.revLimiter;
+        logic.wheelie = moto.wheelie;
+        logic.tiltBrake = moto.tiltBrake;
+        logic.left = moto.left;
+        logic.right = moto.right;
+        logic.analog = moto.analog;
+        var riding = go.AddComponent<RidingControlsPanel>();
+        riding.panel = moto.panel;
+        riding.walkingHelp = help;
         return go;
     }
 
@@ -80,15 +82,6 @@ public static class PlayerHud
 
     private static UiButton SideButton(Canvas c, UiNode root, string name, string pt, string en, float x, float y, Action click) =>
         SideButton(c, root, name, pt, en, click, x, y);
-
-    private static UiHoldButton Hold(UiNode parent, string name, string glyph, float ax, float ay, float x, float y, float size, Key key)
-    {
-        var b = parent.Add(new UiHoldButton(name) { Shape = UiShape.Circle, Color = new Color(1, 1, 1, 0.2f), HoldKey = key });
-        b.Text = glyph;
-        b.Caption.FontSize = size * 0.3f;
-        b.At(ax, ay, x, y, size, size);
-        return b;
-    }
 
     public static GameObject BuildMinimap(Transform parent, MinimapCamera minimap)
     {
@@ -205,14 +198,17 @@ public sealed class FadeOut : Component
     }
 }
 
-/// <summary>The motorcycle's on-screen controls appear only while the player rides.</summary>
+/// <summary>The motorcycle's on-screen controls appear only while the player rides; the walking hints only on foot.</summary>
 public sealed class RidingControlsPanel : Component
 {
     public UiNode? panel;
+    public UiNode? walkingHelp;
 
     protected override void LateUpdate()
     {
         var ee = EnterExit.Instance;
-        panel?.SetActive(ee != null && ee.motorbikeEntered);
+        bool riding = ee != null && ee.motorbikeEntered;
+        panel?.SetActive(riding);
+        walkingHelp?.SetActive(ee == null || !ee.inVehicle);
     }
 }

@@ -31,6 +31,9 @@ public static class PlayerTemplate
         var animator = ch.AddComponent<Animator>();
         animator.Root = rig.Root;
         PlayerClips.Configure(animator);
+        // The capsule body lets vehicles meet the walking character; the controller sizes it and keeps it kinematic.
+        ch.AddComponent<Rigidbody>().IsKinematic = true;
+        ch.AddComponent<CapsuleCollider>();
         var cc = ch.AddComponent<CharacterController>();
         cc.Radius = 0.28f;
         cc.Height = 1.8f;

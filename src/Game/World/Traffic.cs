@@ -7,8 +7,8 @@ namespace RuaLivre.Game.World;
 
 /// <summary>
 /// City traffic: cars that drive the street grid in their lane, pick a way at each crossing and keep
-/// their distance to the car ahead and to the player. Cars of one colour share one mesh. They carry
-/// no physics: they stop for the player instead, which keeps a full street of them cheap.
+/// their distance to the car ahead and to the player. Cars of one colour share one mesh. With
+/// <see cref="withBodies"/> each carries a kinematic box that vehicles and the walking player meet.
 /// </summary>
 public sealed class TrafficSystem : Component
 {
@@ -20,6 +20,11 @@ public sealed class TrafficSystem : Component
     public float cruiseSpeed = 10f;
     public Transform? player;
     public int seed = 5;
+    /// <summary>
+    /// Off for now: the lanes run through the vehicles parked at the start, and the cars stop only for
+    /// other traffic and the player, so a kinematic box would shove a parked bike across the street.
+    /// </summary>
+    public bool withBodies;
 
     public sealed class Car
     {
@@ -45,6 +50,7 @@ public sealed class TrafficSystem : Component
             if (!meshes.TryGetValue(paint, out var mesh)) meshes[paint] = mesh = PlaceholderModels.Car(paint);
             var go = new GameObject($"TrafficCar{i}", true, Transform) { Layer = GameLayers.Traffic };
             go.AddComponent<MeshRenderer>().Mesh = mesh;
+            if (withBodies) AddBody(go);
             // Start on a straight stretch, spread over the grid.
             var car = new Car { Transform = go.Transform, Cruise = cruiseSpeed * (0.8f + 0.35f * (float)rng.NextDouble()) };
             int dir = rng.Next(4);
@@ -57,6 +63,19 @@ public sealed class TrafficSystem : Component
             cars.Add(car);
             Place(car);
         }
+    }
+
+    /// <summary>Body and roof of the shared car mesh; kinematic, so it drives its path and pushes what is in the way.</summary>
+    public static void AddBody(GameObject car)
+    {
+        if (car.GetComponent<Rigidbody>() != null) return;
+        var box = car.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1.8f, 1.1f, 4.1f);
+        box.Center = new Vector3(0, 0.87f, 0);
+        var rb = car.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        rb.Mass = 1200f;
     }
 
     private static bool HasNeighbour(int k, int l, int dir)

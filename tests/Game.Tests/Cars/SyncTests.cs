@@ -3,23 +3,24 @@ using System.Numerics;
 using RuaLivre.Engine;
 using RuaLivre.Game.Cars;
 using RuaLivre.Game.Core;
+using RuaLivre.Game.Online;
 
 namespace RuaLivre.Game.Tests.Cars;
 
 public class SyncTests
 {
-    private static byte[] Write(Action<BinaryWriter> write)
+    private static byte[] Write(Action<NetStreamWriter> write)
     {
-        using var ms = new MemoryStream();
-        using (var w = new BinaryWriter(ms)) write(w);
-        return ms.ToArray();
+        var w = new NetStreamWriter();
+        write(w);
+        return w.ToArray();
     }
 
-    private static void Read(byte[] data, Action<BinaryReader> read)
+    private static void Read(byte[] data, Action<NetStreamReader> read)
     {
-        using var r = new BinaryReader(new MemoryStream(data));
+        var r = new NetStreamReader(data);
         read(r);
-        Assert.Equal(data.Length, r.BaseStream.Position); // read exactly what was written
+        Assert.True(r.AtEnd, "read exactly what was written");
     }
 
     [Fact]
@@ -27,13 +28,13 @@ public class SyncTests
     {
         using var rig = new CarRig();
         rig.Car.isHeadLight = 1;
-        var data = Write(rig.Car.WriteStream);
+        var data = Write(rig.Car.OnWriteStream);
         Assert.Equal(new byte[] { 0 }, data);
 
         var remote = rig.Spawn(Content.Cars.Hatch, new Vector3(10, 0.1f, 0), Quaternion.Identity);
         remote.ActiveControl = true;
         remote.isBraking = remote.isHeadLight = 7;
-        Read(data, remote.ReadStream);
+        Read(data, remote.OnReadStream);
         Assert.False(remote.ActiveControl);
         Assert.Equal(7, remote.isHeadLight); // the rest is not in the message
     }
@@ -49,7 +50,7 @@ public class SyncTests
         car.isTurning = 1;
         car.isHeadLight = 1;
         Assert.Equal(1, car.isReversing);
-        var data = Write(car.WriteStream);
+        var data = Write(car.OnWriteStream);
         Assert.Equal(1 + 4 + 4 * 3 + 1, data.Length);
         Assert.Equal(new byte[] { 1, car.isBraking, 1, 1, 1 }, data[..5]);
         Assert.Equal(car.speed, BinaryPrimitives.ReadSingleLittleEndian(data.AsSpan(5)));
@@ -58,7 +59,7 @@ public class SyncTests
         Assert.Equal(0, data[17]); // engine running
 
         var remote = rig.Spawn(Content.Cars.Hatch, new Vector3(10, 0.1f, 0), Quaternion.Identity);
-        Read(data, remote.ReadStream);
+        Read(data, remote.OnReadStream);
         Assert.True(remote.ActiveControl);
         Assert.Equal((car.isBraking, car.isReversing, car.isTurning, car.isHeadLight), (remote.isBraking, remote.isReversing, remote.isTurning, remote.isHeadLight));
         Assert.Equal(car.speed, remote.speed);
@@ -68,10 +69,10 @@ public class SyncTests
 
         // Any byte but 1 reads as false.
         data[0] = 1; data[17] = 2;
-        Read(data, remote.ReadStream);
+        Read(data, remote.OnReadStream);
         Assert.False(remote.states.carOff);
         data[17] = 1;
-        Read(data, remote.ReadStream);
+        Read(data, remote.OnReadStream);
         Assert.True(remote.states.carOff);
     }
 
@@ -84,7 +85,7 @@ public class SyncTests
         rig.Input.Horizontal = 0.7f;
         rig.Run(1f);
         var sync = rig.Car.GetComponent<CarSynchronization>()!;
-        var data = Write(sync.WriteStream);
+        var data = Write(sync.OnWriteStream);
         Assert.Equal(12 + 16 + 4 * (12 + 16) + 16, data.Length);
         float F(int i) => BinaryPrimitives.ReadSingleLittleEndian(data.AsSpan(i * 4));
         Assert.Equal(rig.Car.Transform.Position, new Vector3(F(0), F(1), F(2)));
@@ -92,7 +93,7 @@ public class SyncTests
         Assert.Equal(sync.wheelFrontRight!.LocalPosition, new Vector3(F(14), F(15), F(16)));
 
         var remote = rig.Spawn(Content.Cars.Sedan, new Vector3(10, 0.1f, 0), Quaternion.Identity).GetComponent<CarSynchronization>()!;
-        Read(data, remote.ReadStream);
+        Read(data, remote.OnReadStream);
         Assert.Equal(rig.Car.Transform.Position, remote.carPosition);
         Assert.Equal(rig.Car.Transform.Rotation, remote.carRotation);
         Assert.Equal(sync.wheelFrontLeft.LocalPosition, remote.wheelFLPosition);
@@ -116,9 +117,9 @@ public class SyncTests
         Assert.True(copy.myRigidbody.IsKinematic, "remote copies do not simulate");
         Assert.False(copy.IsLocalCopy);
 
-        var pose = Write(owner.GetComponent<CarSynchronization>()!.WriteStream);
+        var pose = Write(owner.GetComponent<CarSynchronization>()!.OnWriteStream);
         var sync = copy.GetComponent<CarSynchronization>()!;
-        Read(pose, sync.ReadStream);
+        Read(pose, sync.OnReadStream);
         var target = sync.carPosition;
         float d0 = Vector3.Distance(copy.Transform.Position, target);
         const float frame = 1f / 60f;
@@ -152,12 +153,12 @@ public class SyncTests
         var copy = rig.Spawn(Content.Cars.Taxi, new Vector3(8, 0.02f, 0), Quaternion.Identity);
         copy.remoteCopy = true;
         var driven = new byte[] { 1, 1, 1, 1, 1, 0, 0, 0, 0, 0, 0, 0x80, 0x3f, 0, 0, 0, 0x3f, 0 };
-        Read(driven, copy.ReadStream);
+        Read(driven, copy.OnReadStream);
         rig.Steps(1);
         Assert.True(copy.carLights.headLights!.ActiveSelf && copy.carLights.brakeLights!.ActiveSelf && copy.carLights.reverseLights!.ActiveSelf);
         Assert.Equal(1f, copy.carSounds.IdleEngine!.Pitch);
         Assert.Equal(0.5f, copy.carSounds.IdleEngine.Volume);
-        Read(new byte[] { 0 }, copy.ReadStream);
+        Read(new byte[] { 0 }, copy.OnReadStream);
         rig.Steps(1);
         Assert.False(copy.carLights.headLights.ActiveSelf || copy.carLights.brakeLights.ActiveSelf
             || copy.carLights.reverseLights.ActiveSelf || copy.carLights.turnLights!.ActiveSelf);

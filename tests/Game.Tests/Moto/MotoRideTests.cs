@@ -79,6 +79,56 @@ public class MotoRideTests
         Assert.True(r.Moto.wheelieConfig.isOnWheelie); // the wheelie button alone keeps the throttle open
     }
 
+    [Theory]
+    [InlineData("MotoCommuter")]
+    [InlineData("MotoStreet")]
+    [InlineData("MotoSport")]
+    public void Held_wheelie_button_lifts_the_front_then_holds_it_at_the_balance_point(string model)
+    {
+        using var r = new MotoRig(Model(model));
+        r.Mobile!.Accelerate!.PointerDown();
+        r.Seconds(2f);
+        r.Mobile.Accelerate.PointerUp();
+        r.Mobile.wheelie!.PointerDown();
+        r.Seconds(4f); // lift and settle
+        float min = 0f, max = -90f;
+        for (int i = 0; i < 250; i++)
+        {
+            r.Steps(1);
+            Assert.True(r.Moto.wheelieConfig.isOnWheelie, $"front down after {i * MotoRig.Dt:F2} s");
+            min = MathF.Min(min, r.Pitch); max = MathF.Max(max, r.Pitch);
+        }
+        // Up, and not pinned against the 77° stop.
+        Assert.True(max < -35f, $"pitch {min:F1}..{max:F1}");
+        Assert.True(min > -72f, $"pitch {min:F1}..{max:F1}");
+        // The accelerate button on top takes it higher.
+        r.Mobile.Accelerate.PointerDown();
+        r.Seconds(1.5f);
+        Assert.True(r.Pitch < min + 2f, $"pitch {r.Pitch:F1} with throttle, {min:F1} without");
+        r.Mobile.Accelerate.PointerUp();
+        // Letting go drops it.
+        r.Mobile.wheelie.PointerUp();
+        r.Seconds(3f);
+        Assert.False(r.Moto.wheelieConfig.isOnWheelie);
+    }
+
+    [Fact]
+    public void Stoppie_lifts_the_rear_on_the_brake_in_a_ride()
+    {
+        using var r = new MotoRig(Motorcycles.MidSize);
+        r.Moto.wheelieConfig.RL = true;
+        r.Hold(Key.W);
+        r.Seconds(4f);
+        r.Hold(Key.W, false);
+        r.Hold(Key.S);
+        float most = 0f;
+        for (int i = 0; i < 100 && r.Speed > 2f; i++) { r.Steps(1); most = MathF.Max(most, r.Pitch); }
+        Assert.True(most > 8f, $"nose down at most {most:F1}°");
+        r.Hold(Key.S, false);
+        r.Seconds(3f);
+        Assert.InRange(r.Pitch, -4f, 4f);
+    }
+
     public static TheoryData<string, float> BrakingDistances => new()
     {
         // model, metres to a stop from top speed

@@ -86,12 +86,12 @@ public sealed class HudTests
         g.Step();
         gm.ChangeMotorbikeControl(scheme);
         g.Step();
-        Assert.Equal(brake, logic.brake!.ActiveSelf);
-        Assert.Equal(tilt, logic.tiltBrake!.ActiveSelf);
-        Assert.Equal(leftRight, logic.left!.ActiveSelf);
-        Assert.Equal(leftRight, logic.right!.ActiveSelf);
+        Assert.Equal(brake, logic.brake!.Sprite!.ActiveSelf);
+        Assert.Equal(tilt, logic.tiltBrake!.Sprite!.ActiveSelf);
+        Assert.Equal(leftRight, logic.left!.Sprite!.ActiveSelf);
+        Assert.Equal(leftRight, logic.right!.Sprite!.ActiveSelf);
         Assert.Equal(analog, logic.analog!.ActiveSelf);
-        Assert.Equal(wheelie, logic.wheelie!.ActiveSelf);
+        Assert.Equal(wheelie, logic.wheelie!.Sprite!.ActiveSelf);
     }
 
     [Theory]
