@@ -22,6 +22,7 @@ public sealed class MotoBench : IBenchmark
 
     public void Run()
     {
+        Game(12); // warm-up run: the JIT re-tiers the hot paths during the first one, which would land on moto-1
         double physics12 = 0;
         foreach (int n in new[] { 1, 12, 50 })
         {

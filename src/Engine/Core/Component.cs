@@ -53,6 +53,8 @@ public abstract class Component
 
     /// <summary>Whether the subclass overrides the per-step/per-frame callbacks; saves calling empty ones.</summary>
     internal readonly bool hasFixedUpdate, hasUpdate, hasLateUpdate;
+    /// <summary>Whether it overrides any trigger or collision callback; the physics step skips objects where none does.</summary>
+    internal readonly bool hasContactHooks;
 
     protected Component()
     {
@@ -60,6 +62,8 @@ public abstract class Component
         hasFixedUpdate = Overrides(t, nameof(FixedUpdate));
         hasUpdate = Overrides(t, nameof(Update));
         hasLateUpdate = Overrides(t, nameof(LateUpdate));
+        hasContactHooks = Overrides(t, nameof(OnTriggerEnter)) || Overrides(t, nameof(OnTriggerStay)) || Overrides(t, nameof(OnTriggerExit))
+            || Overrides(t, nameof(OnCollisionEnter)) || Overrides(t, nameof(OnCollisionStay)) || Overrides(t, nameof(OnCollisionExit));
     }
 
     private static readonly Dictionary<(Type, string), bool> overrideCache = new();

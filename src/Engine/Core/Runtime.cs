@@ -18,6 +18,8 @@ public sealed class Runtime
 
     private readonly List<Component> behaviours = new();
     private readonly List<Component> frameBuffer = new();
+    // The ones with each hook, in creation order: the city holds thousands of components with none.
+    private readonly List<Component> fixedUpdaters = new(), updaters = new(), lateUpdaters = new();
     private readonly List<Component> startQueue = new();
     private readonly List<Component> pendingActivation = new();
     private readonly List<(GameObject? go, Component? c, float at)> delayedDestroy = new();
@@ -98,9 +100,9 @@ public sealed class Runtime
 
         Clock.InFixedStep = false;
         Ui.Update();
-        ForEachBehaviour(static c => c.hasUpdate, static c => c.Update());
+        ForEachBehaviour(updaters, static c => c.Update());
         Routines.Tick();
-        ForEachBehaviour(static c => c.hasLateUpdate, static c => c.LateUpdate());
+        ForEachBehaviour(lateUpdaters, static c => c.LateUpdate());
         Audio.Update(Clock.UnscaledDeltaTime);
         ProcessDestroys();
         Input.EndFrame();
@@ -110,16 +112,16 @@ public sealed class Runtime
     {
         Clock.InFixedStep = true;
         RunStarts();
-        ForEachBehaviour(static c => c.hasFixedUpdate, static c => c.FixedUpdate());
+        ForEachBehaviour(fixedUpdaters, static c => c.FixedUpdate());
         foreach (var s in fixedSystems.ToArray()) s.Step(Clock.FixedDeltaTime);
         Clock.FixedTime += Clock.FixedDeltaTime;
         Clock.InFixedStep = false;
     }
 
-    private void ForEachBehaviour(Func<Component, bool> has, Action<Component> call)
+    private void ForEachBehaviour(List<Component> with, Action<Component> call)
     {
         frameBuffer.Clear();
-        foreach (var c in behaviours) if (has(c)) frameBuffer.Add(c);
+        frameBuffer.AddRange(with);
         foreach (var c in frameBuffer)
             if (c.started && c.IsActiveAndEnabled) call(c);
     }
@@ -172,6 +174,9 @@ public sealed class Runtime
     internal void OnComponentAdded(Component c)
     {
         behaviours.Add(c);
+        if (c.hasFixedUpdate) fixedUpdaters.Add(c);
+        if (c.hasUpdate) updaters.Add(c);
+        if (c.hasLateUpdate) lateUpdaters.Add(c);
         OnBecameActive(c);
     }
 
@@ -253,6 +258,9 @@ public sealed class Runtime
         c.IsDestroyed = true;
         if (c.awoken) c.OnDestroy();
         behaviours.Remove(c);
+        if (c.hasFixedUpdate) fixedUpdaters.Remove(c);
+        if (c.hasUpdate) updaters.Remove(c);
+        if (c.hasLateUpdate) lateUpdaters.Remove(c);
         c.GameObject.RemoveComponent(c);
     }
 

@@ -277,8 +277,6 @@ public sealed class ConfigurableJoint : Component
     {
         if (!built || b1 == null || b2 == null || !IsActiveAndEnabled) return;
         if (b1.MotionType != Jitter2.Dynamics.MotionType.Dynamic && b2.MotionType != Jitter2.Dynamics.MotionType.Dynamic) return;
-        var motions = new[] { XMotion, YMotion, ZMotion };
-        var drives = new[] { XDrive, YDrive, ZDrive };
         var pos = LinearState(out var vel);
         var q1 = (Quaternion)b1.Orientation;
         // Judge the damper on the velocity gravity is about to give, or the rest point sags by g·h·c/k.
@@ -290,18 +288,19 @@ public sealed class ConfigurableJoint : Component
         float lim = MathF.Max(0f, LinearLimit.Limit);
         for (int i = 0; i < 3; i++)
         {
-            if (motions[i] == ConfigurableJointMotion.Locked) continue;
+            var motion = i == 0 ? XMotion : i == 1 ? YMotion : ZMotion;
+            if (motion == ConfigurableJointMotion.Locked) continue;
             float x = Get(pos, i), v = Get(vel, i);
             var axis = WorldAxis(i, q1);
             float impulse = 0f;
-            if (motions[i] == ConfigurableJointMotion.Limited && soft.Spring > 0f && MathF.Abs(x) > lim)
+            if (motion == ConfigurableJointMotion.Limited && soft.Spring > 0f && MathF.Abs(x) > lim)
             {
                 float edge = MathF.Sign(x) * lim;
                 impulse += SpringImpulse(x, v, edge, 0f, soft.Spring, soft.Damper, h, LinearMass(axis, p1, p2), float.PositiveInfinity);
                 // A soft limit only pulls back toward the allowed range.
                 if (MathF.Sign(impulse) == MathF.Sign(x)) impulse = 0f;
             }
-            var d = drives[i];
+            var d = i == 0 ? XDrive : i == 1 ? YDrive : ZDrive;
             if (d.Active)
                 impulse += SpringImpulse(x, v, Get(TargetPosition, i), Get(TargetVelocity, i), d.PositionSpring, d.PositionDamper, h, LinearMass(axis, p1, p2), d.MaximumForce * h);
             if (impulse == 0f) continue;

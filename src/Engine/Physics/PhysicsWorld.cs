@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2;
@@ -798,21 +799,40 @@ public sealed class PhysicsWorld : IFixedStepSystem
     {
         receiverBuffer.Clear();
         if (!self.GameObject.ActiveInHierarchy) return;
-        receiverBuffer.AddRange(self.GameObject.Components);
         var rb = self.attached;
-        if (rb != null && rb.GameObject != self.GameObject && rb.GameObject.ActiveInHierarchy) receiverBuffer.AddRange(rb.GameObject.Components);
+        bool withBody = rb != null && rb.GameObject != self.GameObject && rb.GameObject.ActiveInHierarchy;
+        // Most objects (the city's walls, plain wheels) override no callback: nothing to call, so nothing to copy.
+        if (!AnyHooks(self.GameObject.Components) && !(withBody && AnyHooks(rb!.GameObject.Components))) return;
+        receiverBuffer.AddRange(self.GameObject.Components);
+        if (withBody) receiverBuffer.AddRange(rb!.GameObject.Components);
+    }
+
+    private static bool AnyHooks(IReadOnlyList<Component> components)
+    {
+        for (int i = 0; i < components.Count; i++) if (components[i].hasContactHooks) return true;
+        return false;
     }
 
     private void SendTrigger(Collider self, Collider other, int kind)
     {
         CollectReceivers(self);
-        foreach (var comp in receiverBuffer.ToArray())
+        int n = receiverBuffer.Count;
+        if (n == 0) return;
+        // A callback may add or remove components, so it runs over a copy (pooled: this runs per pair and step).
+        var receivers = ArrayPool<Component>.Shared.Rent(n);
+        receiverBuffer.CopyTo(receivers);
+        try
         {
-            if (!comp.IsActiveAndEnabled) continue;
-            if (kind == 0) comp.OnTriggerEnter(other);
-            else if (kind == 1) comp.OnTriggerStay(other);
-            else comp.OnTriggerExit(other);
+            for (int i = 0; i < n; i++)
+            {
+                var comp = receivers[i];
+                if (!comp.IsActiveAndEnabled) continue;
+                if (kind == 0) comp.OnTriggerEnter(other);
+                else if (kind == 1) comp.OnTriggerStay(other);
+                else comp.OnTriggerExit(other);
+            }
         }
+        finally { Array.Clear(receivers, 0, n); ArrayPool<Component>.Shared.Return(receivers); }
     }
 
     private void SendCollision(Collider self, Collider other, Vector3 point, Vector3 normal, Vector3 rel, float impulse, int kind)
@@ -820,13 +840,21 @@ public sealed class PhysicsWorld : IFixedStepSystem
         CollectReceivers(self);
         if (receiverBuffer.Count == 0) return;
         var col = new Collision { Collider = other, ContactPoint = point, ContactNormal = normal, RelativeVelocity = rel, Impulse = impulse };
-        foreach (var comp in receiverBuffer.ToArray())
+        int n = receiverBuffer.Count;
+        var receivers = ArrayPool<Component>.Shared.Rent(n);
+        receiverBuffer.CopyTo(receivers);
+        try
         {
-            if (!comp.IsActiveAndEnabled) continue;
-            if (kind == 0) comp.OnCollisionEnter(col);
-            else if (kind == 1) comp.OnCollisionStay(col);
-            else comp.OnCollisionExit(col);
+            for (int i = 0; i < n; i++)
+            {
+                var comp = receivers[i];
+                if (!comp.IsActiveAndEnabled) continue;
+                if (kind == 0) comp.OnCollisionEnter(col);
+                else if (kind == 1) comp.OnCollisionStay(col);
+                else comp.OnCollisionExit(col);
+            }
         }
+        finally { Array.Clear(receivers, 0, n); ArrayPool<Component>.Shared.Return(receivers); }
     }
 
     internal readonly record struct Pair(Collider A, Collider B) : IComparable<Pair>

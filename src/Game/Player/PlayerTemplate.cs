@@ -42,6 +42,7 @@ public static class PlayerTemplate
         steps.Clip = Synth.Tone("step", 90f, 0.06f, 0.25f, decay: 40f);
         steps.Volume = 0.4f;
         var tpc = ch.AddComponent<ThirdPersonController>();
+        ch.AddComponent<PlayerSynchronization>();
         local.PlayerTps = tpc;
         enterExit.player = ch;
         var third = new GameObject("ThirdPersonTarget", true, ch.Transform).Transform;
