@@ -11,9 +11,12 @@ public static class StartMapCar
 {
     public const string GroundName = "StreetGroundCollider";
 
-    /// <summary>Where the car waits: in the street just south of the start, clear of the motorcycles, facing east.</summary>
-    public static Vector3 CarSpot => new(CityMap.PlayerStart.X + 5f, 0.03f, CityMap.PlayerStart.Z - 1.5f - 2.8f);
-    public static Quaternion CarHeading => Rotations.Euler(0, 90f, 0);
+    /// <summary>
+    /// Where the car waits: on the motorcycle garage's forecourt in front of its last slot, a few steps from
+    /// the start, nose to the side street. The street by the kerb is too narrow for a car clear of the lane.
+    /// </summary>
+    public static Vector3 CarSpot => new(CityMap.PlayerStart.X + 3.9f, CityMap.SidewalkHeight + 0.03f, CityMap.PlayerStart.Z + 3.9f);
+    public static Quaternion CarHeading => Rotations.Euler(0, 270f, 0);
 
     /// <summary>The template the car is created from, also its name on the network.</summary>
     public const string Template = Cars.Sedan;
@@ -163,8 +166,18 @@ public sealed class StartMapCarDriver : Component
         }
         car.ActiveControl = true;
         car.states.carOff = false;
+        SetSeated(true);
         chase?.Follow(car);
         hud?.ShowHud(car);
+    }
+
+    // The HUD reads the seat flags: walking hints and buttons give way to the car's controls.
+    private static void SetSeated(bool seated)
+    {
+        var ee = Player.EnterExit.Instance;
+        if (ee == null) return;
+        ee.carEntered = seated;
+        ee.inVehicle = seated;
     }
 
     public void Leave()
@@ -173,6 +186,7 @@ public sealed class StartMapCarDriver : Component
         driving = false;
         car.ActiveControl = false;
         car.states.carOff = true;
+        SetSeated(false);
         chase?.Stop();
         hud?.HideHud();
         var exit = car.carReferences?.driverExitPoint;

@@ -7,8 +7,9 @@ namespace RuaLivre.Game.World;
 
 /// <summary>
 /// City traffic: cars that drive the street grid in their lane, pick a way at each crossing and keep
-/// their distance to the car ahead and to the player. Cars of one colour share one mesh. With
-/// <see cref="withBodies"/> each carries a kinematic box that vehicles and the walking player meet.
+/// their distance to the car ahead, to the player and to any body in their lane. Cars of one colour share
+/// one mesh. With <see cref="withBodies"/> each carries a kinematic box that vehicles and the walking player
+/// meet; the cars then move in the physics step, so what they touch sees a steady speed.
 /// </summary>
 public sealed class TrafficSystem : Component
 {
@@ -16,15 +17,22 @@ public sealed class TrafficSystem : Component
     private static readonly Dictionary<Color, Mesh> meshes = new();
     private static readonly Vector3[] Dirs = [Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitZ, -Vector3.UnitX];
 
+    /// <summary>What a car brakes for besides other traffic: vehicles (cars sit on the default layer, bikes on their own) and people.</summary>
+    public static readonly int ProbeMask = Physics.LayerMask(GameLayers.Default, GameLayers.Vehicle, GameLayers.Player);
+    /// <summary>Half the car's length, centre to bumper.</summary>
+    public const float HalfLength = 2.05f;
+    /// <summary>Bumper gap a car keeps to a body it stops behind.</summary>
+    public const float StopGap = 1.5f;
+    private const float ProbeRadius = 0.85f, ProbeHeight = 0.9f;
+    /// <summary>Speed allowed per metre of free road past the stop gap: a bit under a second of headway.</summary>
+    private const float Headway = 1.1f;
+
     public int carCount = 28;
     public float cruiseSpeed = 10f;
     public Transform? player;
     public int seed = 5;
-    /// <summary>
-    /// Off for now: the lanes run through the vehicles parked at the start, and the cars stop only for
-    /// other traffic and the player, so a kinematic box would shove a parked bike across the street.
-    /// </summary>
-    public bool withBodies;
+    /// <summary>Kinematic boxes on the cars, so riders and walkers bump into them.</summary>
+    public bool withBodies = true;
 
     public sealed class Car
     {
@@ -34,10 +42,16 @@ public sealed class TrafficSystem : Component
         public Vector3 P0, P1, P2;
         public float T, Length, Speed, Cruise;
         public Vector3 Position, Forward;
+        public Rigidbody? Body;
+        public TrafficCarContact? Contact;
+        /// <summary>Free road from the bumper to the nearest body in the lane, as the last probe saw it.</summary>
+        public float Ahead = float.PositiveInfinity;
     }
 
     private readonly List<Car> cars = new();
     private Random rng = new(5);
+    private const int ProbeEvery = 3;
+    private int steps;
     public IReadOnlyList<Car> Cars => cars;
 
     protected override void Awake()
@@ -61,7 +75,8 @@ public sealed class TrafficSystem : Component
             car.T = (float)rng.NextDouble() * 0.8f;
             car.Speed = car.Cruise;
             cars.Add(car);
-            Place(car);
+            Bind(car);
+            Place(car, true);
         }
     }
 
@@ -76,6 +91,23 @@ public sealed class TrafficSystem : Component
         rb.IsKinematic = true;
         rb.UseGravity = false;
         rb.Mass = 1200f;
+        car.AddComponent<TrafficCarContact>();
+    }
+
+    /// <summary>Picks up a body added after the car was made (tests and tools add them late).</summary>
+    private static void Bind(Car c)
+    {
+        c.Body = c.Transform.GameObject.GetComponent<Rigidbody>();
+        c.Contact = c.Transform.GameObject.GetComponent<TrafficCarContact>();
+    }
+
+    /// <summary>Puts a car on the straight that leaves crossing (k, l) toward dir, a fraction t along it.</summary>
+    public void PlaceOn(Car c, int k, int l, int dir, float t)
+    {
+        c.NodeK = k; c.NodeL = l; c.Dir = dir;
+        StartStraight(c);
+        c.T = Mathf.Clamp01(t);
+        Place(c, true);
     }
 
     private static bool HasNeighbour(int k, int l, int dir)
@@ -95,6 +127,35 @@ public sealed class TrafficSystem : Component
 
     private static Vector3 Exit(int k, int l, int dir) => Node(k, l) + Dirs[dir] * HalfCrossing(k, l, dir) + Right(dir) * Lane(k, l, dir);
     private static Vector3 Entry(int k, int l, int dir) => Node(k, l) - Dirs[dir] * HalfCrossing(k, l, dir) + Right(dir) * Lane(k, l, dir);
+
+    /// <summary>
+    /// True when a point, grown by a margin, reaches into the road a traffic car's box covers: a lane of a
+    /// street between crossings, or anywhere inside a crossing, where cars turn.
+    /// </summary>
+    public static bool InTrafficPath(Vector3 p, float margin)
+    {
+        const float halfWidth = 0.9f;
+        int n = CityMap.Blocks;
+        for (int k = 0; k <= n; k++)
+            for (int l = 0; l <= n; l++)
+            {
+                var c = Node(k, l);
+                float hx = CityMap.StreetWidthX(k) * 0.5f, hz = CityMap.StreetWidthZ(l) * 0.5f;
+                if (MathF.Abs(p.X - c.X) < hx + margin && MathF.Abs(p.Z - c.Z) < hz + margin) return true;
+                // The street north of this crossing and the one east of it, each with a lane either side.
+                if (l < n && p.Z > c.Z && p.Z < CityMap.StreetZ(l + 1))
+                {
+                    float lane = CityMap.StreetWidthX(k) * 0.25f;
+                    if (MathF.Abs(MathF.Abs(p.X - c.X) - lane) < halfWidth + margin) return true;
+                }
+                if (k < n && p.X > c.X && p.X < CityMap.StreetX(k + 1))
+                {
+                    float lane = CityMap.StreetWidthZ(l) * 0.25f;
+                    if (MathF.Abs(MathF.Abs(p.Z - c.Z) - lane) < halfWidth + margin) return true;
+                }
+            }
+        return false;
+    }
 
     /// <summary>From the crossing the car is leaving to the next one, in its lane.</summary>
     private static void StartStraight(Car c)
@@ -127,14 +188,30 @@ public sealed class TrafficSystem : Component
         c.Length = MathF.Max(1f, Vector3.Distance(c.P0, c.P1) + Vector3.Distance(c.P1, c.P2)) * 0.9f;
     }
 
-    protected override void Update()
+    // In the physics step, so a kinematic box gets one even push per step instead of whatever the frame rate gives.
+    protected override void FixedUpdate()
     {
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
-        foreach (var c in cars)
+        steps++;
+        for (int i = 0; i < cars.Count; i++)
         {
-            float gap = Clearance(c);
-            float want = (c.Turning ? MathF.Min(c.Cruise, 5.5f) : c.Cruise) * Mathf.Clamp01((gap - 4.5f) / 10f);
+            var c = cars[i];
+            if (c.Body == null && withBodies) Bind(c);
+            float cruise = c.Turning ? MathF.Min(c.Cruise, 5.5f) : c.Cruise;
+            // Other traffic and the player by position, centre to centre; anything else with a body by the probe.
+            float want = cruise * Mathf.Clamp01((Clearance(c) - 2f * HalfLength - 0.4f) / 10f);
+            // A third of the cars probe each step (under a metre of driving between looks); the others carry the last look forward.
+            if ((i + steps) % ProbeEvery == 0) c.Ahead = Probe(c, cruise / Headway + StopGap + 2f);
+            else c.Ahead -= c.Speed * dt;
+            want = MathF.Min(want, MathF.Max(0f, c.Ahead - StopGap) * Headway);
+            if (want < 0.3f) want = 0f;
+            if (c.Contact != null && c.Contact.TakeTouch())
+            {
+                // A kinematic box pushes with infinite mass: stand still while something leans on it.
+                c.Speed = 0f;
+                want = 0f;
+            }
             c.Speed = Mathf.MoveTowards(c.Speed, want, (want < c.Speed ? 14f : 5f) * dt);
             c.T += c.Speed * dt / c.Length;
             while (c.T >= 1f)
@@ -143,7 +220,7 @@ public sealed class TrafficSystem : Component
                 if (c.Turning) StartStraight(c); else StartTurn(c);
                 c.T = over / c.Length;
             }
-            Place(c);
+            Place(c, false);
         }
     }
 
@@ -169,7 +246,28 @@ public sealed class TrafficSystem : Component
         return best;
     }
 
-    private static void Place(Car c)
+    /// <summary>
+    /// Room from the bumper to the nearest body in the car's way within reach metres, or infinity: one sphere
+    /// as wide as the car swept forward from its middle (so a body touching the bumper is still seen).
+    /// </summary>
+    public float Probe(Car c, float reach)
+    {
+        var origin = c.Position + new Vector3(0, ProbeHeight, 0);
+        float max = HalfLength + reach - ProbeRadius, travelled = 0f;
+        // Static shapes on those layers (the stunt ramps) are driven through: look past up to two of them.
+        for (int i = 0; i < 3; i++)
+        {
+            if (!Physics.SphereCast(origin, ProbeRadius, c.Forward, out var hit, max - travelled, ProbeMask, c.Body)) break;
+            if (hit.Rigidbody != null) return MathF.Max(0f, travelled + hit.Distance + ProbeRadius - HalfLength);
+            // Restarted just inside the static shape, which the cast then skips.
+            float step = hit.Distance + 0.05f;
+            origin += c.Forward * step;
+            travelled += step;
+        }
+        return float.PositiveInfinity;
+    }
+
+    private static void Place(Car c, bool teleport)
     {
         float t = Mathf.Clamp01(c.T), u = 1f - t;
         var pos = u * u * c.P0 + 2f * u * t * c.P1 + t * t * c.P2;
@@ -177,7 +275,35 @@ public sealed class TrafficSystem : Component
         if (tangent.LengthSquared() < 1e-8f) tangent = Dirs[c.Dir];
         c.Position = pos;
         c.Forward = Vector3.Normalize(tangent);
-        c.Transform.SetPositionAndRotation(pos, Rotations.LookRotation(c.Forward));
+        var rot = Rotations.LookRotation(c.Forward);
+        if (c.Body != null && !teleport)
+        {
+            c.Body.MovePosition(pos);
+            c.Body.MoveRotation(rot);
+        }
+        else c.Transform.SetPositionAndRotation(pos, rot);
+    }
+}
+
+/// <summary>Tells its traffic car that a loose body touched it in the last physics step.</summary>
+public sealed class TrafficCarContact : Component
+{
+    private bool touched;
+
+    public bool TakeTouch()
+    {
+        bool t = touched;
+        touched = false;
+        return t;
+    }
+
+    protected override void OnCollisionEnter(Collision collision) => Note(collision);
+    protected override void OnCollisionStay(Collision collision) => Note(collision);
+
+    // The ground and buildings never hold a car up; a bike or car leaning on it does.
+    private void Note(Collision collision)
+    {
+        if (collision.Rigidbody is { IsKinematic: false }) touched = true;
     }
 }
 

@@ -55,3 +55,30 @@ public class StartMapCarTests
         Assert.Null(CarControls.Instance);
     }
 }
+
+public class StartMapCarSeatFlagTests
+{
+    [Fact]
+    public void DrivingTheStartCarSetsTheSeatFlagsSoTheWalkingHintsGiveWay()
+    {
+        using var r = new RuaLivre.Game.Tests.Player.PlayerRig();
+        r.Game.Step(50, 0.02f);
+        var driver = r.Runtime.Find<StartMapCarDriver>()!;
+        var ee = RuaLivre.Game.Player.EnterExit.Instance!;
+        r.Walker.Transform.Position = driver.car!.Transform.Position + new Vector3(0, 0.5f, 0) - driver.car.Transform.Right * 2.5f;
+        r.Game.Step(2, 0.02f);
+        var input = r.Runtime.Input;
+        input.SetKey(Key.G, true); r.Step(); input.SetKey(Key.G, false); r.Step();
+        Assert.True(driver.driving);
+        Assert.True(ee.carEntered && ee.inVehicle);
+        var hints = r.Runtime.Find<RuaLivre.Game.Player.RidingControlsPanel>()!.walkingHelp!;
+        r.Step();
+        Assert.False(hints.ActiveSelf);
+
+        input.SetKey(Key.G, true); r.Step(); input.SetKey(Key.G, false); r.Step();
+        Assert.False(driver.driving);
+        Assert.False(ee.carEntered || ee.inVehicle);
+        r.Step();
+        Assert.True(hints.ActiveSelf);
+    }
+}
