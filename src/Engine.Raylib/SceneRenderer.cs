@@ -60,8 +60,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void DrawMain(Runtime rt, int width, int height)
     {
         var rs = rt.Render;
-        Raylib.DrawRectangleGradientV(0, 0, width, height, Draw.ToRl(rs.SkyTop), Draw.ToRl(rs.SkyHorizon));
         var cam = rs.MainCamera;
+        // The gradient only down to the horizon: below it the ground covers the screen, and a
+        // full-screen quad costs a software renderer a few milliseconds.
+        int skyBottom = height;
+        if (cam != null && cam.OrthographicSize <= 0f)
+        {
+            var fwd = cam.Transform.Forward;
+            float pitch = MathF.Asin(Math.Clamp(-fwd.Y, -1f, 1f)); // positive looking down
+            float f = 1f / MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 170f) * Mathf.Deg2Rad * 0.5f);
+            float horizonNdc = MathF.Tan(Math.Clamp(pitch, -1.5f, 1.5f)) * f;
+            skyBottom = (int)MathF.Ceiling(Math.Clamp((0.5f - horizonNdc * 0.5f) * height + height * 0.04f, 0f, height));
+        }
+        if (skyBottom > 0)
+            Raylib.DrawRectangleGradientV(0, 0, width, skyBottom, Draw.ToRl(rs.SkyTop), Draw.ToRl(rs.SkyHorizon));
         Stats = default;
         if (cam != null) DrawView(rt, cam, width, height, true);
         if (++frame % 300 == 0) GpuMesh.ReleaseDead();
@@ -110,6 +122,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var mesh = r.Mesh;
             if (mesh == null || mesh.Indices.Length < 3) continue;
+            if ((cam.CullingMask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
             count++;
             var g = GpuMesh.For(mesh);
             var world = r.Transform.LocalToWorld;
@@ -117,6 +130,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
                 MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
             float rad = g.Radius * scale;
+            if (r.MaxDrawDistance > 0f && !ortho && Vector3.Distance(c, camPos) - rad > r.MaxDrawDistance) { culled++; continue; }
             var v = Vector3.Transform(c, gameView);
             bool visible;
             if (ortho)
@@ -185,7 +199,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             lightPool.Add((p, l.Range, ToV3(l.Color) * l.Intensity, Vector3.Distance(p, camPos) - l.Range));
         }
         if (lightPool.Count > LitShader.MaxLights) lightPool.Sort(static (a, b) => a.score.CompareTo(b.score));
-        int n = Math.Min(lightPool.Count, rs.Quality <= 0 ? LitShader.MaxLights / 2 : LitShader.MaxLights);
+        int n = Math.Min(lightPool.Count, rs.Quality <= 1 ? LitShader.MaxLights / 2 : LitShader.MaxLights);
         for (int i = 0; i < n; i++) chosenLights[i] = (Mirror(lightPool[i].pos), lightPool[i].range, lightPool[i].color);
         return n;
     }

@@ -47,6 +47,8 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh { get; set; }
     public Material Material { get; set; } = Material.Default;
     public bool CastShadows { get; set; } = true;
+    /// <summary>Beyond this distance from the camera to its bounds it is not drawn (0: always drawn).</summary>
+    public float MaxDrawDistance { get; set; }
 
     protected internal override void OnEnable() => GameObject.Runtime.Render.Renderers.Add(this);
     protected internal override void OnDisable() => GameObject.Runtime.Render.Renderers.Remove(this);
@@ -73,6 +75,8 @@ public sealed class Camera : Component
     public Color Background { get; set; } = new(0.55f, 0.75f, 0.95f);
     /// <summary>Looks straight down with an orthographic projection of this half-height, when above 0 (maps).</summary>
     public float OrthographicSize { get; set; }
+    /// <summary>Layers of the objects this camera draws (bit per layer); all by default.</summary>
+    public int CullingMask { get; set; } = ~0;
     /// <summary>Draws into this texture instead of the screen (minimap).</summary>
     public RenderTexture? Target { get; set; }
 

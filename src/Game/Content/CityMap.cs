@@ -28,6 +28,8 @@ public static class CityMap
     public static readonly Material WindowLitMat = new() { Name = "windows-lit" };
     public static readonly Material WindowDarkMat = new() { Name = "windows-dark" };
     public static readonly Material LampMat = new() { Name = "lamps" };
+    /// <summary>How far from the camera street detail (windows, lamp pools) is still drawn.</summary>
+    public const float DetailDistance = 110f;
     /// <summary>Soft glow painted on the ground under each lamp at night.</summary>
     public static readonly Material LampPoolMat = new() { Name = "lamp-pools", Transparent = true, Unlit = true, Color = new Color(1f, 0.82f, 0.45f, 0.22f) };
     public static readonly Material WaterMat = new() { Name = "water", Color = new Color(1, 1, 1, 0.85f) };
@@ -128,10 +130,10 @@ public static class CityMap
         var go = new GameObject(name, true, root);
         AddPiece(go.Transform, "Ground", p.Ground, GroundMat);
         AddPiece(go.Transform, "Buildings", p.Buildings, BuildingMat);
-        AddPiece(go.Transform, "WindowsLit", p.Lit, WindowLitMat);
-        AddPiece(go.Transform, "WindowsDark", p.Dark, WindowDarkMat);
+        AddPiece(go.Transform, "WindowsLit", p.Lit, WindowLitMat, GameLayers.Detail);
+        AddPiece(go.Transform, "WindowsDark", p.Dark, WindowDarkMat, GameLayers.Detail);
         AddPiece(go.Transform, "Lamps", p.Lamps, LampMat);
-        if (Pieces.Night) AddPiece(go.Transform, "LampPools", p.Pools, LampPoolMat);
+        if (Pieces.Night) AddPiece(go.Transform, "LampPools", p.Pools, LampPoolMat, GameLayers.Detail);
         AddPiece(go.Transform, "Water", p.Water, WaterMat);
         var cols = new GameObject("Colliders", true, go.Transform) { Layer = GameLayers.World };
         foreach (var (c, s, r) in p.Boxes)
@@ -148,13 +150,15 @@ public static class CityMap
         }
     }
 
-    private static void AddPiece(Transform parent, string name, MeshBuilder b, Material m)
+    private static void AddPiece(Transform parent, string name, MeshBuilder b, Material m, int layer = GameLayers.Default)
     {
         if (b.IsEmpty) return;
-        var go = new GameObject(name, true, parent);
+        var go = new GameObject(name, true, parent) { Layer = layer };
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = b.Build(name);
         r.Material = m;
+        // Windows and lamp pools of far chunks are lost in the fog anyway.
+        if (layer == GameLayers.Detail) r.MaxDrawDistance = DetailDistance;
     }
 
     private static void BuildGroundAndStreets(Pieces p)

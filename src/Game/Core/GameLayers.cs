@@ -11,6 +11,8 @@ public static class GameLayers
     public const int Traffic = 11;
     /// <summary>Shapes only the camera keeps out of (tree crowns), so people walk under them.</summary>
     public const int CameraOnly = 12;
+    /// <summary>Street-level detail the maps skip: windows and lamp pools are invisible from above.</summary>
+    public const int Detail = 13;
 
     /// <summary>What the walking character bumps into: everything but other players' capsules.</summary>
     public const int WalkMask = ~((1 << Player) | (1 << CameraOnly));

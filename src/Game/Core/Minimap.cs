@@ -44,13 +44,14 @@ public sealed class MinimapCamera : Component
     {
         FieldOfView = fieldOfView;
         if (view != null && view.Target == null) SetCaptureResolution(512);
+        if (view != null) view.CullingMask = ~(1 << GameLayers.Detail);
     }
 
     protected override void LateUpdate()
     {
         if (view == null) return;
-        // The small map redraws at half the frame rate; nobody sees the difference and the frame keeps the time.
-        view.Enabled = FieldOfView > 200f || Time.FrameCount % 2 == 0;
+        // The small map redraws every third frame; nobody sees the difference and the frame keeps the time.
+        view.Enabled = FieldOfView > 200f || Time.FrameCount % 3 == 0;
         var t = view.Transform;
         if (followPlayer && player != null) t.Position = new Vector3(player.Position.X, altitude, player.Position.Z);
         t.Rotation = Rotations.Euler(90f, MapYaw, 0f);
