@@ -816,23 +816,13 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private void SendTrigger(Collider self, Collider other, int kind)
     {
         CollectReceivers(self);
-        int n = receiverBuffer.Count;
-        if (n == 0) return;
-        // A callback may add or remove components, so it runs over a copy (pooled: this runs per pair and step).
-        var receivers = ArrayPool<Component>.Shared.Rent(n);
-        receiverBuffer.CopyTo(receivers);
-        try
+        if (receiverBuffer.Count == 0) return;
+        Dispatch(other, kind, static (c, o, k) =>
         {
-            for (int i = 0; i < n; i++)
-            {
-                var comp = receivers[i];
-                if (!comp.IsActiveAndEnabled) continue;
-                if (kind == 0) comp.OnTriggerEnter(other);
-                else if (kind == 1) comp.OnTriggerStay(other);
-                else comp.OnTriggerExit(other);
-            }
-        }
-        finally { Array.Clear(receivers, 0, n); ArrayPool<Component>.Shared.Return(receivers); }
+            if (k == 0) c.OnTriggerEnter(o);
+            else if (k == 1) c.OnTriggerStay(o);
+            else c.OnTriggerExit(o);
+        });
     }
 
     private void SendCollision(Collider self, Collider other, Vector3 point, Vector3 normal, Vector3 rel, float impulse, int kind)
@@ -840,19 +830,24 @@ public sealed class PhysicsWorld : IFixedStepSystem
         CollectReceivers(self);
         if (receiverBuffer.Count == 0) return;
         var col = new Collision { Collider = other, ContactPoint = point, ContactNormal = normal, RelativeVelocity = rel, Impulse = impulse };
+        Dispatch(col, kind, static (c, x, k) =>
+        {
+            if (k == 0) c.OnCollisionEnter(x);
+            else if (k == 1) c.OnCollisionStay(x);
+            else c.OnCollisionExit(x);
+        });
+    }
+
+    /// <summary>Calls the collected receivers over a copy, since a callback may add or remove components (pooled: this runs per pair and step).</summary>
+    private void Dispatch<T>(T arg, int kind, Action<Component, T, int> call)
+    {
         int n = receiverBuffer.Count;
         var receivers = ArrayPool<Component>.Shared.Rent(n);
         receiverBuffer.CopyTo(receivers);
         try
         {
             for (int i = 0; i < n; i++)
-            {
-                var comp = receivers[i];
-                if (!comp.IsActiveAndEnabled) continue;
-                if (kind == 0) comp.OnCollisionEnter(col);
-                else if (kind == 1) comp.OnCollisionStay(col);
-                else comp.OnCollisionExit(col);
-            }
+                if (receivers[i].IsActiveAndEnabled) call(receivers[i], arg, kind);
         }
         finally { Array.Clear(receivers, 0, n); ArrayPool<Component>.Shared.Return(receivers); }
     }
