@@ -48,11 +48,13 @@ public static class PlayerHud
         noteGo.SetActive(false);
         note.Tag = (Action)(() => { noteGo.SetActive(false); noteGo.SetActive(true); });
 
-        var help = UiKit.Label(canvas, root,
+        // The key hints sit on a dark strip so they stay readable over pale sidewalks.
+        var help = root.Add(new UiImage("WalkingHelp") { Color = new Color(0.05f, 0.06f, 0.1f, 0.55f), CornerRadius = 18f });
+        help.At(0.5f, 1f, 0, -14, 1380, 48);
+        var helpText = UiKit.Label(canvas, help,
             "WASD andar · Shift correr · Espaço pular · arraste para olhar · C câmera · T vista de cima · Esc pausa",
-            "WASD walk · Shift run · Space jump · drag to look · C camera · T top view · Esc pause", 26f, UiKit.Text);
-        help.Shadow = true;
-        help.At(0.5f, 1f, 0, -18, 1700, 40);
+            "WASD walk · Shift run · Space jump · drag to look · C camera · T top view · Esc pause", 28f, UiKit.Text);
+        helpText.Fill();
 
         // Motorcycle controls, shown while riding; the scheme decides which of them appear. Built after the
         // look area so a press on a control goes to the control.
