@@ -72,5 +72,8 @@ public sealed class CityFrameBench : IBenchmark
         Console.WriteLine($"city-frame: {perFrame:F3} ms/frame");
         Console.WriteLine($"city-renderers: {rt.Render.Renderers.Count} draws");
         Console.WriteLine($"city-triangles: {tris} tris");
+        sw.Restart();
+        rt.Scenes.LoadSceneNow(GameScenes.Load);
+        Console.WriteLine($"city-unload: {sw.Elapsed.TotalMilliseconds:F1} ms");
     }
 }

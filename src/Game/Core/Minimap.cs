@@ -118,6 +118,7 @@ public sealed class MinimapView : Component
     public UiImage? picture;
     public UiNode? iconLayer;
     private readonly Dictionary<MinimapIcon, UiImage> shown = new();
+    private readonly List<MinimapIcon> gone = new(); // reused each frame
 
     protected override void Start()
     {
@@ -155,8 +156,14 @@ public sealed class MinimapView : Component
             img.At(0.5f, 0.5f, px, py, s, s);
             img.Rotation = icon.Yaw - minimap.MapYaw;
         }
-        foreach (var (icon, img) in shown.ToArray())
-            if (icon.IsDestroyed || !icon.IsActiveAndEnabled) { img.SetActive(false); if (icon.IsDestroyed) { iconLayer.Remove(img); shown.Remove(icon); } }
+        gone.Clear();
+        foreach (var (icon, img) in shown)
+        {
+            if (!icon.IsDestroyed && icon.IsActiveAndEnabled) continue;
+            img.SetActive(false);
+            if (icon.IsDestroyed) gone.Add(icon);
+        }
+        foreach (var icon in gone) { iconLayer.Remove(shown[icon]); shown.Remove(icon); }
     }
 }
 

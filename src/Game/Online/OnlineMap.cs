@@ -308,6 +308,8 @@ public sealed class FollowCameraBody : Component
 
     protected override void Awake() => view = GetComponent<NetworkView>();
 
+    private bool hiddenOwnFigure;
+
     protected override void LateUpdate()
     {
         if (view == null || !view.IsMine) return;
@@ -315,7 +317,9 @@ public sealed class FollowCameraBody : Component
         if (cam == null) return;
         var yaw = Rotations.ToEuler(cam.Transform.Rotation).Y;
         Transform.SetPositionAndRotation(cam.Transform.Position - new Vector3(0, eyeHeight, 0), Rotations.Euler(0, yaw, 0));
-        // The camera is inside the figure: keep the own copy out of the picture.
+        // The camera is inside the figure: keep the own copy out of the picture (once is enough).
+        if (hiddenOwnFigure) return;
         foreach (var r in GameObject.GetComponentsInChildren<MeshRenderer>()) r.Enabled = false;
+        hiddenOwnFigure = true;
     }
 }
