@@ -62,7 +62,6 @@ public sealed class StartMapCarDriver : Component
     public float reach = 7f;
     public bool driving;
     private GameObject? hiddenPlayer;
-    private readonly List<Component> pausedWalkers = new();
 
     private OnlineSession? session;
 
@@ -156,14 +155,6 @@ public sealed class StartMapCarDriver : Component
         driving = true;
         hiddenPlayer = FindPlayer();
         hiddenPlayer?.SetActive(false);
-        if (hiddenPlayer == null)
-        {
-            // No walking player yet: the free-look camera would walk away with the same keys.
-            var cam = Runtime.Current.Render.MainCamera;
-            if (cam != null)
-                foreach (var c in cam.GameObject.Components)
-                    if (c != cam && c.Enabled && c.GetType().Name == "MapViewer") { c.Enabled = false; pausedWalkers.Add(c); }
-        }
         car.ActiveControl = true;
         car.states.carOff = false;
         SetSeated(true);
@@ -196,12 +187,5 @@ public sealed class StartMapCarDriver : Component
             hiddenPlayer.SetActive(true);
         }
         hiddenPlayer = null;
-        foreach (var c in pausedWalkers)
-        {
-            if (!c.Alive()) continue;
-            if (exit != null) c.Transform.Position = exit.Position + new Vector3(0, 1.7f, 0);
-            c.Enabled = true;
-        }
-        pausedWalkers.Clear();
     }
 }
