@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using RuaLivre.Tests.Support;
 using RuaLivre.Net;
+using RuaLivre.Tests.Support;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using RuaLivre.Tests.Support;
 using System.Net;
 using System.Net.Sockets;
 using RuaLivre.Engine;
@@ -8,6 +7,7 @@ using RuaLivre.Game.Core;
 using RuaLivre.Game.Economy;
 using RuaLivre.Game.Online;
 using RuaLivre.Net;
+using RuaLivre.Tests.Support;
 
 namespace RuaLivre.Game.Tests.Online;
 

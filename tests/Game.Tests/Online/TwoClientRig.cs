@@ -1,10 +1,10 @@
 using System.Collections.Concurrent;
-using RuaLivre.Tests.Support;
 using RuaLivre.Engine;
 using RuaLivre.Game.Content;
 using RuaLivre.Game.Core;
 using RuaLivre.Game.Online;
 using RuaLivre.Net;
+using RuaLivre.Tests.Support;
 
 namespace RuaLivre.Game.Tests.Online;
 
