@@ -263,7 +263,7 @@ internal sealed class UiRenderer
 
     private void DrawLabel(UiLabel l, float a, bool boldParent)
     {
-        if (string.IsNullOrEmpty(l.Text)) return;
+        if (string.IsNullOrEmpty(l.Text) || !fonts.Ready) return;
         var r = ToScreen(l.Rect);
         float size = l.FontSize * s * l.DrawScale;
         if (size < 1f) return;
