@@ -56,6 +56,20 @@ public static class CityMap
     public static Vector3 BlockCenter(int i, int j) =>
         new(LineStartX(i) + StreetWidthX(i) + Block * 0.5f, 0, LineStartZ(j) + StreetWidthZ(j) + Block * 0.5f);
 
+    /// <summary>The block whose square is nearest to a point (clamped to the grid).</summary>
+    public static (int i, int j) BlockAt(Vector3 p)
+    {
+        int best = 0, bestJ = 0;
+        float bx = float.MaxValue, bz = float.MaxValue;
+        for (int k = 0; k < Blocks; k++)
+        {
+            var c = BlockCenter(k, k);
+            if (MathF.Abs(p.X - c.X) < bx) { bx = MathF.Abs(p.X - c.X); best = k; }
+            if (MathF.Abs(p.Z - c.Z) < bz) { bz = MathF.Abs(p.Z - c.Z); bestJ = k; }
+        }
+        return (best, bestJ);
+    }
+
     /// <summary>Centre of lot (a, c) of a block, on top of the sidewalk slab.</summary>
     public static Vector3 LotCenter(int i, int j, int a, int c) =>
         BlockCenter(i, j) + new Vector3((a - 0.5f) * LotSize, SidewalkHeight, (c - 0.5f) * LotSize);
@@ -250,8 +264,8 @@ public static class CityMap
         {
             var rot = Rotations.Euler(0, cam.Yaw, 0);
             var side = Vector3.Transform(Vector3.UnitX, rot);
-            // On the kerb beside the lane it watches.
-            var foot = cam.Position + side * 3.2f;
+            // On the sidewalk beside the lane it watches, out of the parking strip.
+            var foot = cam.Position + side * (ToSidewalk(cam.Position, MathF.Abs(side.X) > 0.5f) + 0.7f);
             p.Buildings.AddCylinder(foot + new Vector3(0, 2.5f, 0), 0.1f, 5f, Palette.Pole, 6);
             p.Buildings.AddBox(foot + new Vector3(0, 4.8f, 0) - side * 0.4f, new Vector3(0.5f, 0.45f, 0.7f), Color.Hex("#e8e4d8"), rot);
             p.Buildings.AddBox(foot + new Vector3(0, 4.8f, 0) - side * 0.4f - Vector3.Transform(Vector3.UnitZ, rot) * 0.36f, new Vector3(0.25f, 0.25f, 0.05f), Color.Hex("#1b1b1b"), rot);
@@ -275,6 +289,18 @@ public static class CityMap
         p.Ground.AddBox(taxi.Position + new Vector3(1.4f, 0.02f, 0), new Vector3(0.3f, 0.02f, taxi.Size.Z), Palette.LaneYellow);
         p.Buildings.AddCylinder(taxi.Position + new Vector3(0.8f, 1.4f, -5.5f), 0.06f, 2.8f, Palette.Pole, 6);
         p.Buildings.AddBox(taxi.Position + new Vector3(0.8f, 2.9f, -5.5f), new Vector3(0.1f, 0.5f, 1.0f), Palette.LaneYellow);
+    }
+
+    /// <summary>How far a point on a street is from that street's kerb, across the street (along x when <paramref name="acrossX"/>).</summary>
+    public static float ToSidewalk(Vector3 p, bool acrossX)
+    {
+        float best = float.MaxValue;
+        for (int k = 0; k <= Blocks; k++)
+        {
+            float d = acrossX ? StreetWidthX(k) * 0.5f - MathF.Abs(p.X - StreetX(k)) : StreetWidthZ(k) * 0.5f - MathF.Abs(p.Z - StreetZ(k));
+            if (d >= 0f && d < best) best = d;
+        }
+        return best == float.MaxValue ? 0f : best;
     }
 
     private static void BuildBlock(Pieces p, int i, int j, Random rng)
