@@ -1,5 +1,6 @@
 using System.Numerics;
 using RuaLivre.Engine;
+using RuaLivre.Game.Flow;
 using RuaLivre.Game.Moto;
 
 namespace RuaLivre.Game.Content;
@@ -29,6 +30,7 @@ public static class StartMapMoto
         var seat = new GameObject("MotoSeat").AddComponent<MotoSeat>();
         seat.hud = hud;
         seat.chaseCamera = cam;
+        seat.playerControls = () => GameLogic.Instance?.motorbikeControls;
         // Against the kerb of the start block's south side, facing west with the traffic of that lane and
         // clear of it, the sport bike nearest the start and the first to reach the crossing.
         float x = CityMap.PlayerStart.X + 1.1f;
