@@ -141,11 +141,13 @@ public sealed class InputScript
 
     private static Vector2 ToScreen(Runtime rt, Vector2 reference) => reference * ScaleOf(rt);
 
-    private static UiButton? FindButton(Runtime rt, string name)
+    private static UiButton? FindButton(Runtime rt, string name) => PressableButtons(rt).FirstOrDefault(b => b.Name == name);
+
+    /// <summary>The buttons a "button NAME" line can press now, topmost canvas first.</summary>
+    public static IEnumerable<UiButton> PressableButtons(Runtime rt)
     {
         for (int i = rt.Ui.Canvases.Count - 1; i >= 0; i--)
             foreach (var n in rt.Ui.Canvases[i].Root.DescendantsAndSelf())
-                if (n is UiButton b && b.Name == name && b.ActiveInHierarchy && !b.IsHiding && b.Interactable) return b;
-        return null;
+                if (n is UiButton b && b.ActiveInHierarchy && !b.IsHiding && b.Interactable) yield return b;
     }
 }

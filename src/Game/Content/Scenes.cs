@@ -24,6 +24,7 @@ public static class GameContent
         go.AddComponent<GameManager>();
         Economy.MoneyManager.Ensure();
         Ads.AdManager.Ensure();
+        SaveNotice.Ensure();
     }
 
     private static void BuildIntro()
