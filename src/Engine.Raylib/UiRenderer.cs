@@ -101,23 +101,23 @@ internal sealed class UiRenderer
                 }
                 return;
             case UiShape.Triangle:
-                {
-                    var c = Center(r);
-                    float hw = r.Width * 0.5f, hh = r.Height * 0.5f;
-                    Raylib.DrawTriangle(Rot(c, 0, -hh, img.Rotation), Rot(c, -hw, hh, img.Rotation), Rot(c, hw, hh, img.Rotation), col);
-                    return;
-                }
+            {
+                var c = Center(r);
+                float hw = r.Width * 0.5f, hh = r.Height * 0.5f;
+                Raylib.DrawTriangle(Rot(c, 0, -hh, img.Rotation), Rot(c, -hw, hh, img.Rotation), Rot(c, hw, hh, img.Rotation), col);
+                return;
+            }
             case UiShape.Arrow:
-                {
-                    // A map pointer: arrowhead with a notch at the back, pointing up before rotation.
-                    var c = Center(r);
-                    float hw = r.Width * 0.5f, hh = r.Height * 0.5f;
-                    var tip = Rot(c, 0, -hh, img.Rotation);
-                    var notch = Rot(c, 0, hh * 0.45f, img.Rotation);
-                    Raylib.DrawTriangle(tip, Rot(c, -hw, hh, img.Rotation), notch, col);
-                    Raylib.DrawTriangle(tip, notch, Rot(c, hw, hh, img.Rotation), col);
-                    return;
-                }
+            {
+                // A map pointer: arrowhead with a notch at the back, pointing up before rotation.
+                var c = Center(r);
+                float hw = r.Width * 0.5f, hh = r.Height * 0.5f;
+                var tip = Rot(c, 0, -hh, img.Rotation);
+                var notch = Rot(c, 0, hh * 0.45f, img.Rotation);
+                Raylib.DrawTriangle(tip, Rot(c, -hw, hh, img.Rotation), notch, col);
+                Raylib.DrawTriangle(tip, notch, Rot(c, hw, hh, img.Rotation), col);
+                return;
+            }
         }
         if (img.Rotation != 0f && img.CornerRadius <= 0f)
         {

@@ -388,24 +388,24 @@ public sealed class RoomClient : IDisposable
                 case MsgType.RoomList: OnRoomList(ref r); break;
                 case MsgType.CreateFailed:
                 case MsgType.JoinFailed:
-                    {
-                        var why = (RoomFailure)r.Byte();
-                        r.End();
-                        _joining = false;
-                        if (type == MsgType.CreateFailed) Raise(() => CreateRoomFailed?.Invoke(why));
-                        else Raise(() => JoinRoomFailed?.Invoke(why));
-                        break;
-                    }
+                {
+                    var why = (RoomFailure)r.Byte();
+                    r.End();
+                    _joining = false;
+                    if (type == MsgType.CreateFailed) Raise(() => CreateRoomFailed?.Invoke(why));
+                    else Raise(() => JoinRoomFailed?.Invoke(why));
+                    break;
+                }
                 case MsgType.Joined: OnJoined(ref r); break;
                 case MsgType.Refused:
-                    {
-                        var op = (MsgType)r.Byte();
-                        var why = (Refusal)r.Byte();
-                        r.End();
-                        Warn($"server refused {op}: {why}");
-                        Raise(() => Refused?.Invoke(op.ToString(), why));
-                        break;
-                    }
+                {
+                    var op = (MsgType)r.Byte();
+                    var why = (Refusal)r.Byte();
+                    r.End();
+                    Warn($"server refused {op}: {why}");
+                    Raise(() => Refused?.Invoke(op.ToString(), why));
+                    break;
+                }
                 default:
                     if (!InRoom) return; // late traffic of a room already left
                     var apply = ParseRoomMessage(type, ref r);
@@ -497,143 +497,143 @@ public sealed class RoomClient : IDisposable
         switch (type)
         {
             case MsgType.PlayerEntered:
+            {
+                int actor = r.Int();
+                string nick = r.Str(Limits.MaxNickname * 4);
+                r.End();
+                return () =>
                 {
-                    int actor = r.Int();
-                    string nick = r.Str(Limits.MaxNickname * 4);
-                    r.End();
-                    return () =>
-                    {
-                        if (Room != room) return;
-                        var p = new NetPlayer(actor, nick);
-                        room.PlayerMap[actor] = p;
-                        PlayerEntered?.Invoke(p);
-                    };
-                }
+                    if (Room != room) return;
+                    var p = new NetPlayer(actor, nick);
+                    room.PlayerMap[actor] = p;
+                    PlayerEntered?.Invoke(p);
+                };
+            }
             case MsgType.PlayerLeft:
+            {
+                int actor = r.Int(), master = r.Int();
+                int n = r.UShort();
+                var removed = new int[n];
+                for (int i = 0; i < n; i++) removed[i] = r.Int();
+                r.End();
+                return () =>
                 {
-                    int actor = r.Int(), master = r.Int();
-                    int n = r.UShort();
-                    var removed = new int[n];
-                    for (int i = 0; i < n; i++) removed[i] = r.Int();
-                    r.End();
-                    return () =>
+                    if (Room != room || !room.PlayerMap.Remove(actor, out var gone)) return;
+                    foreach (var id in removed)
+                        if (_views.Remove(id, out var v)) Raise(() => ViewDestroyed?.Invoke(v));
+                    Raise(() => PlayerLeft?.Invoke(gone));
+                    if (room.PlayerMap.TryGetValue(master, out var m) && !m.IsMasterClient)
                     {
-                        if (Room != room || !room.PlayerMap.Remove(actor, out var gone)) return;
-                        foreach (var id in removed)
-                            if (_views.Remove(id, out var v)) Raise(() => ViewDestroyed?.Invoke(v));
-                        Raise(() => PlayerLeft?.Invoke(gone));
-                        if (room.PlayerMap.TryGetValue(master, out var m) && !m.IsMasterClient)
-                        {
-                            foreach (var p in room.PlayerMap.Values) p.IsMasterClient = p.ActorNumber == master;
-                            foreach (var v in _views.Values.Where(v => v.Template == null)) SetSceneOwner(v);
-                            Raise(() => MasterClientSwitched?.Invoke(m));
-                        }
-                    };
-                }
+                        foreach (var p in room.PlayerMap.Values) p.IsMasterClient = p.ActorNumber == master;
+                        foreach (var v in _views.Values.Where(v => v.Template == null)) SetSceneOwner(v);
+                        Raise(() => MasterClientSwitched?.Invoke(m));
+                    }
+                };
+            }
             case MsgType.NicknameChanged:
+            {
+                int actor = r.Int();
+                string nick = r.Str(Limits.MaxNickname * 4);
+                r.End();
+                return () =>
                 {
-                    int actor = r.Int();
-                    string nick = r.Str(Limits.MaxNickname * 4);
-                    r.End();
-                    return () =>
-                    {
-                        if (Room != room || !room.PlayerMap.TryGetValue(actor, out var p)) return;
-                        p.Nickname = nick;
-                        PlayerNicknameChanged?.Invoke(p);
-                    };
-                }
+                    if (Room != room || !room.PlayerMap.TryGetValue(actor, out var p)) return;
+                    p.Nickname = nick;
+                    PlayerNicknameChanged?.Invoke(p);
+                };
+            }
             case MsgType.RoomProperties:
+            {
+                int sender = r.Int();
+                var changes = Values.ReadProps(ref r);
+                r.End();
+                return () =>
                 {
-                    int sender = r.Int();
-                    var changes = Values.ReadProps(ref r);
-                    r.End();
-                    return () =>
-                    {
-                        if (Room != room) return;
-                        foreach (var (k, v) in changes)
-                            if (v == null) room.Props.Remove(k); else room.Props[k] = v;
-                        RoomPropertiesChanged?.Invoke(changes, sender);
-                    };
-                }
+                    if (Room != room) return;
+                    foreach (var (k, v) in changes)
+                        if (v == null) room.Props.Remove(k); else room.Props[k] = v;
+                    RoomPropertiesChanged?.Invoke(changes, sender);
+                };
+            }
             case MsgType.RoomFlags:
+            {
+                bool open = r.Bool(), visible = r.Bool();
+                r.End();
+                return () =>
                 {
-                    bool open = r.Bool(), visible = r.Bool();
-                    r.End();
-                    return () =>
-                    {
-                        if (Room != room) return;
-                        room.IsOpen = open;
-                        room.IsVisible = visible;
-                        RoomFlagsChanged?.Invoke();
-                    };
-                }
+                    if (Room != room) return;
+                    room.IsOpen = open;
+                    room.IsVisible = visible;
+                    RoomFlagsChanged?.Invoke();
+                };
+            }
             case MsgType.Instantiated:
+            {
+                int id = r.Int(), owner = r.Int();
+                string template = r.Str(Limits.MaxTemplate);
+                var pos = r.Vec3();
+                var rot = r.Quat();
+                byte[]? data = r.Bool() ? r.Bytes(Limits.MaxValueBytes) : null;
+                r.End();
+                return () =>
                 {
-                    int id = r.Int(), owner = r.Int();
-                    string template = r.Str(Limits.MaxTemplate);
-                    var pos = r.Vec3();
-                    var rot = r.Quat();
-                    byte[]? data = r.Bool() ? r.Bytes(Limits.MaxValueBytes) : null;
-                    r.End();
-                    return () =>
-                    {
-                        if (Room != room || _views.ContainsKey(id)) return;
-                        var v = new NetView(id, owner, template) { IsMine = owner == LocalActor };
-                        _views[id] = v;
-                        Instantiated?.Invoke(new InstantiateInfo(v, template, pos, rot, data, owner));
-                    };
-                }
+                    if (Room != room || _views.ContainsKey(id)) return;
+                    var v = new NetView(id, owner, template) { IsMine = owner == LocalActor };
+                    _views[id] = v;
+                    Instantiated?.Invoke(new InstantiateInfo(v, template, pos, rot, data, owner));
+                };
+            }
             case MsgType.Destroyed:
+            {
+                int id = r.Int();
+                r.End();
+                return () =>
                 {
-                    int id = r.Int();
-                    r.End();
-                    return () =>
-                    {
-                        if (Room != room || !_views.Remove(id, out var v)) return;
-                        ViewDestroyed?.Invoke(v);
-                    };
-                }
+                    if (Room != room || !_views.Remove(id, out var v)) return;
+                    ViewDestroyed?.Invoke(v);
+                };
+            }
             case MsgType.ViewOwnerChanged:
+            {
+                int id = r.Int(), owner = r.Int();
+                r.End();
+                return () =>
                 {
-                    int id = r.Int(), owner = r.Int();
-                    r.End();
-                    return () =>
-                    {
-                        if (Room != room || !_views.TryGetValue(id, out var v)) return;
-                        v.OwnerActor = owner;
-                        v.IsMine = owner == LocalActor;
-                        ViewOwnerChanged?.Invoke(v);
-                    };
-                }
+                    if (Room != room || !_views.TryGetValue(id, out var v)) return;
+                    v.OwnerActor = owner;
+                    v.IsMine = owner == LocalActor;
+                    ViewOwnerChanged?.Invoke(v);
+                };
+            }
             case MsgType.RpcEvent:
-                {
-                    int sender = r.Int(), viewId = r.Int();
-                    var flags = (RpcFlags)r.Byte();
-                    string method = r.Str(Limits.MaxMethod);
-                    var args = Values.ReadArgs(ref r);
-                    r.End();
-                    var call = new RpcCall(viewId, method, sender, flags, args);
-                    return () => { if (Room == room) RpcReceived?.Invoke(call); };
-                }
+            {
+                int sender = r.Int(), viewId = r.Int();
+                var flags = (RpcFlags)r.Byte();
+                string method = r.Str(Limits.MaxMethod);
+                var args = Values.ReadArgs(ref r);
+                r.End();
+                var call = new RpcCall(viewId, method, sender, flags, args);
+                return () => { if (Room == room) RpcReceived?.Invoke(call); };
+            }
             case MsgType.StreamEvent:
+            {
+                int sender = r.Int();
+                int n = r.Byte();
+                var entries = new (int id, byte[] payload)[n];
+                for (int i = 0; i < n; i++) entries[i] = (r.Int(), r.Bytes(Limits.MaxStreamPayload));
+                r.End();
+                return () =>
                 {
-                    int sender = r.Int();
-                    int n = r.Byte();
-                    var entries = new (int id, byte[] payload)[n];
-                    for (int i = 0; i < n; i++) entries[i] = (r.Int(), r.Bytes(Limits.MaxStreamPayload));
-                    r.End();
-                    return () =>
+                    if (Room != room) return;
+                    foreach (var (id, payload) in entries)
                     {
-                        if (Room != room) return;
-                        foreach (var (id, payload) in entries)
-                        {
-                            // Only the owner's stream moves a copy; anything else is stale or forged.
-                            if (!_views.TryGetValue(id, out var v) || v.IsMine || v.OwnerActor != sender) continue;
-                            var read = v.ReadStream;
-                            if (read != null) Raise(() => read(payload, sender));
-                        }
-                    };
-                }
+                        // Only the owner's stream moves a copy; anything else is stale or forged.
+                        if (!_views.TryGetValue(id, out var v) || v.IsMine || v.OwnerActor != sender) continue;
+                        var read = v.ReadStream;
+                        if (read != null) Raise(() => read(payload, sender));
+                    }
+                };
+            }
             default:
                 throw new ProtocolException($"unknown message type {(byte)type}");
         }

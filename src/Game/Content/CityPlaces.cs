@@ -88,15 +88,15 @@ public static class CityPlaces
             {
                 case PlaceKind.MotoGarage:
                 case PlaceKind.CarGarage:
-                    {
-                        string g = kind == PlaceKind.MotoGarage ? "MotoGarage" : "CarGarage";
-                        list.Add(new CityPlace(g, kind, door, yaw, size));
-                        // Slots in the forecourt, side by side facing the street.
-                        var side = Vector3.Cross(Vector3.UnitY, front);
-                        for (int s = 0; s < 3; s++)
-                            list.Add(new CityPlace($"{g}Slot{s + 1}", PlaceKind.ParkingSlot, lot + front * 3.5f + side * ((s - 1) * 4.5f), yaw, new Vector3(3.2f, 2f, 5.5f)));
-                        break;
-                    }
+                {
+                    string g = kind == PlaceKind.MotoGarage ? "MotoGarage" : "CarGarage";
+                    list.Add(new CityPlace(g, kind, door, yaw, size));
+                    // Slots in the forecourt, side by side facing the street.
+                    var side = Vector3.Cross(Vector3.UnitY, front);
+                    for (int s = 0; s < 3; s++)
+                        list.Add(new CityPlace($"{g}Slot{s + 1}", PlaceKind.ParkingSlot, lot + front * 3.5f + side * ((s - 1) * 4.5f), yaw, new Vector3(3.2f, 2f, 5.5f)));
+                    break;
+                }
                 case PlaceKind.GasStation:
                     list.Add(new CityPlace("GasStation", kind, lot, yaw, size));
                     for (int s = 0; s < 4; s++)

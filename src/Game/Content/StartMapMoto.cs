@@ -1,5 +1,6 @@
 using System.Numerics;
 using RuaLivre.Engine;
+using RuaLivre.Game.Flow;
 using RuaLivre.Game.Moto;
 
 namespace RuaLivre.Game.Content;
@@ -30,6 +31,7 @@ public static class StartMapMoto
         var seat = new GameObject("MotoSeat").AddComponent<MotoSeat>();
         seat.hud = hud;
         seat.chaseCamera = cam;
+        seat.playerControls = () => GameLogic.Instance?.motorbikeControls;
         // Against the kerb beside the start, in the traffic's direction and clear of its lane: the sport bike
         // level with the player, the street bike and the commuter behind it.
         float x = KerbX;

@@ -89,4 +89,12 @@ public static class UiKit
         }
         return bottom;
     }
+
+    /// <summary>Hides a notice and shows it again, restarting its animation.</summary>
+    public static void Replay(UiNode? notice)
+    {
+        if (notice == null) return;
+        notice.SetActive(false);
+        notice.Show();
+    }
 }

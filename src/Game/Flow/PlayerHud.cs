@@ -2,8 +2,9 @@ using System.Numerics;
 using RuaLivre.Engine;
 using RuaLivre.Game.Core;
 using RuaLivre.Game.Moto;
+using RuaLivre.Game.Player;
 
-namespace RuaLivre.Game.Player;
+namespace RuaLivre.Game.Flow;
 
 /// <summary>The in-game interfaces of the player template: HUD, minimap, screen effects and the pause screen.</summary>
 public static class PlayerHud

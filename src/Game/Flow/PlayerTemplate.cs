@@ -3,9 +3,10 @@ using RuaLivre.Engine;
 using RuaLivre.Game.Content;
 using RuaLivre.Game.Core;
 using RuaLivre.Game.Online;
+using RuaLivre.Game.Player;
 using RuaLivre.Game.World;
 
-namespace RuaLivre.Game.Player;
+namespace RuaLivre.Game.Flow;
 
 /// <summary>
 /// The player template: the root (boarding, game logic, pause), the character with its animator and

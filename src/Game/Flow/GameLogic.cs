@@ -2,11 +2,12 @@ using System.Collections;
 using System.Numerics;
 using RuaLivre.Engine;
 using RuaLivre.Game.Ads;
+using RuaLivre.Game.Core;
 using RuaLivre.Game.Moto;
 using RuaLivre.Game.Online;
 using RuaLivre.Game.Player;
 
-namespace RuaLivre.Game.Core;
+namespace RuaLivre.Game.Flow;
 
 /// <summary>Creates the player from its template when a map has loaded, and takes the player back to the menu after leaving the room.</summary>
 public sealed class InstantiateManager : Component
@@ -239,17 +240,9 @@ public sealed class GameLogic : Component
     public static string FpsLabelText(float smoothedFrameTime) =>
         smoothedFrameTime <= 0f ? "FPS: 0" : $"FPS: {(int)MathF.Ceiling(1f / smoothedFrameTime)}";
 
-    /// <summary>Which motorcycle buttons each control scheme shows: brake, tilt brake, left/right, joystick, wheelie.</summary>
-    public static (bool brake, bool tiltBrake, bool leftRight, bool analog, bool wheelie) SchemeButtons(int scheme) => scheme switch
-    {
-        1 => (true, false, false, true, false),
-        2 => (false, true, false, false, true),
-        _ => (true, false, true, false, true),
-    };
-
     public void ApplyControlScheme(int scheme)
     {
-        var s = SchemeButtons(scheme);
+        var s = MotoControls.SchemeButtons(scheme);
         brake?.Sprite?.SetActive(s.brake);
         tiltBrake?.Sprite?.SetActive(s.tiltBrake);
         left?.Sprite?.SetActive(s.leftRight);
