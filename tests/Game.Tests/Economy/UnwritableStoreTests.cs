@@ -1,5 +1,6 @@
 using RuaLivre.Engine;
 using RuaLivre.Game.Core;
+using RuaLivre.Game.Flow;
 using RuaLivre.Game.Tests.Ads;
 
 namespace RuaLivre.Game.Tests.Economy;

@@ -5,6 +5,7 @@ using RuaLivre.Engine;
 using RuaLivre.Game.Content;
 using RuaLivre.Game.Core;
 using RuaLivre.Game.Economy;
+using RuaLivre.Game.Flow;
 using RuaLivre.Game.Online;
 using RuaLivre.Net;
 using RuaLivre.Tests.Support;
