@@ -18,7 +18,7 @@ public sealed class CarControls : Component
 
     /// <summary>Virtual axes of the on-screen controls.</summary>
     public float horizontal, vertical;
-    public bool jump;
+    public bool handbrake;
 
     internal readonly List<UiHoldButton> lefts = new(), rights = new(), gas = new(), brakes = new(), handbrakes = new();
     internal readonly List<UiJoystick> sticks = new();
@@ -43,7 +43,7 @@ public sealed class CarControls : Component
     {
         vehicle = null;
         horizontal = vertical = 0f;
-        jump = false;
+        handbrake = false;
         if (canvas != null) canvas.GameObject.SetActive(false);
     }
 
@@ -61,7 +61,7 @@ public sealed class CarControls : Component
         foreach (var b in handbrakes) j |= b.IsHeld;
         horizontal = Math.Clamp(h, -1f, 1f);
         vertical = Math.Clamp(v, -1f, 1f);
-        jump = j;
+        handbrake = j;
 
         if (vehicle != null && speedText != null && gearText != null)
         {
