@@ -10,8 +10,8 @@ namespace RuaLivre.Game.Cars;
 /// </summary>
 public sealed class CarControls : Component
 {
-    private static CarControls? instance;
-    public static CarControls? Instance => Singleton.IsLive(instance) && instance!.IsActiveAndEnabled ? instance : null;
+    private static readonly Singleton<CarControls> single = new();
+    public static CarControls? Instance => single.Instance is { } c && c.IsActiveAndEnabled ? c : null;
 
     public List<UiNode> controls = new();
     public Canvas? canvas;
@@ -26,13 +26,13 @@ public sealed class CarControls : Component
     public VehicleControl? vehicle;
     public event Action? LightsPressed;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => single.Set(this);
 
     /// <summary>Shows the car HUD with the layout the settings chose.</summary>
     public void ShowHud(VehicleControl car)
     {
         vehicle = car;
-        instance = this;
+        single.Set(this);
         if (canvas != null) canvas.GameObject.SetActive(true);
         int mode = GameManager.Instance?.carCurrentControl ?? 0;
         foreach (var c in controls) c.SetActive(false);

@@ -68,8 +68,8 @@ public sealed class ConnectionManager : Component
 /// </summary>
 public sealed class GameLogic : Component
 {
-    private static GameLogic? instance;
-    public static GameLogic? Instance => Singleton.IsLive(instance) ? instance : null;
+    private static readonly Singleton<GameLogic> single = new();
+    public static GameLogic? Instance => single.Instance;
 
     public LocalPlayer? myPlayer;
     public GameObject? myCanvas, myMinimap, myCamera, myCanvasEffects;
@@ -111,7 +111,7 @@ public sealed class GameLogic : Component
         rooms.PlayerLeftRoom += OnPlayerLeft;
         if (!LocalCopy.Online)
         {
-            instance = this;
+            single.Set(this);
             AdManager.Instance?.LoadBanner();
             myCanvasEffects?.SetActive(true);
             citySound?.Play();
@@ -120,7 +120,7 @@ public sealed class GameLogic : Component
         }
         else if (PV != null && PV.IsMine)
         {
-            instance = this;
+            single.Set(this);
             AdManager.Instance?.LoadBanner();
             myCanvasEffects?.SetActive(true);
             citySound?.Play();
@@ -148,7 +148,7 @@ public sealed class GameLogic : Component
         var rooms = RoomService.Current;
         rooms.PlayerEnteredRoom -= OnPlayerEntered;
         rooms.PlayerLeftRoom -= OnPlayerLeft;
-        if (instance == this) instance = null;
+        single.Clear(this);
     }
 
     private void EnableLocalPlayer()
@@ -204,5 +204,4 @@ public sealed class GameLogic : Component
         if (roomNotification.Tag is Action restart) restart();
     }
 
-    internal static void ResetStatics() => instance = null;
 }
