@@ -237,10 +237,7 @@ public static class CityMap
             p.Buildings.AddPolygon([A, D, D + up], ramp.Scaled(0.8f), -side);
             p.Buildings.AddPolygon([B, C, C + up], ramp.Scaled(0.8f), side);
             p.Buildings.AddQuad(D, C, C + up, D + up, ramp.Scaled(0.7f), fwd);
-            float slope = MathF.Sqrt(l * l + h * h), angle = MathF.Atan2(h, l) * Mathf.Rad2Deg;
-            var n = Vector3.Normalize(Vector3.UnitY * l - fwd * h);
-            p.Box(pos + fwd * (l * 0.5f) + Vector3.UnitY * (h * 0.5f) - n * 0.15f, new Vector3(size.X, 0.3f, slope), Rotations.Euler(-angle, yaw, 0));
-            p.Box(pos + fwd * (l - 0.3f) + Vector3.UnitY * (h * 0.5f), new Vector3(size.X, h, 0.6f), rot);
+            foreach (var (center, boxSize, boxRot) in StuntRamps.LotRampBoxes(pos, yaw, size)) p.Box(center, boxSize, boxRot);
         }
     }
 

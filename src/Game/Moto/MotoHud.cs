@@ -91,7 +91,7 @@ public sealed class MotoHud : Component
         if (m == null) return;
         if (controls != null && controls == ownControls) CheckControl();
         if (speedLabel != null) speedLabel.Text = $"{(int)m.fakeSpeed} km/h";
-        if (gearLabel != null) gearLabel.Text = m.engineSettings.currentGear == 0 ? "N" : m.currGear.ToString();
+        if (gearLabel != null) gearLabel.Text = m.currentGear == 0 ? "N" : m.currGear.ToString();
         outOfFuelInfo?.SetActive(m.states.outOfFuel);
         var fuel = m.motoFuel;
         if (fuel != null && fuelFill != null)
