@@ -166,14 +166,26 @@ public sealed class WindowHost : IDisposable
         Raylib.EndDrawing();
     }
 
+    /// <summary>Saves the frame as PNG; a path that cannot be written costs one line on the console, never the game.</summary>
     private static void SaveScreen(string path)
     {
         Rlgl.DrawRenderBatchActive();
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Opened here first so a refusal gets the system's reason, not Raylib's bare warnings.
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write)) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"rua-livre: screenshot {path} not saved: {WritePaths.Explain(path, e)}");
+            return;
+        }
         var img = Raylib.LoadImageFromScreen();
-        if (!Raylib.ExportImage(img, full)) Console.Error.WriteLine($"screenshot: could not write {full}");
+        if (!Raylib.ExportImage(img, full)) Console.Error.WriteLine($"rua-livre: screenshot {path} not saved: the image could not be written");
         Raylib.UnloadImage(img);
     }
 

@@ -46,19 +46,20 @@ public sealed class GameManager : Component
         GameObject.DontDestroyOnLoad();
         CurrentMode = GameMode.Offline;
         LoadLanguage();
-        moreFrameRate = (byte)Math.Clamp(Prefs.GetInt("Fps", 1), 0, 2);
-        soundVolume = Math.Clamp(Prefs.GetFloat("Volume", 1f), 0f, 1f);
-        currentShadow = Prefs.GetInt("Shadow", 0);
-        currentTexture = Prefs.GetInt("Texture", 0);
-        renderDistance = Prefs.GetFloat("Render", 250f);
-        currentQuality = Prefs.GetInt("Quality", 1);
-        motorbikeCurrentControl = Prefs.GetInt("MotorbikeControl", 0);
-        carCurrentControl = Prefs.GetInt("CarControl", 0);
-        thirdPersonSensivity = Prefs.GetFloat("ThirdPersonSensivity", 0.15f);
-        firstPersonSensivity = Prefs.GetFloat("FirstPersonSensivity", 0.15f);
-        fogOn = Prefs.GetInt("Fog", 0);
+        // A value outside what the game can use reads as its default (and the store logs it once).
+        moreFrameRate = (byte)Prefs.GetInt("Fps", 1, 0, 2);
+        soundVolume = Prefs.GetFloat("Volume", 1f, 0f, 1f);
+        currentShadow = Prefs.GetInt("Shadow", 0, 0, 1);
+        currentTexture = Prefs.GetInt("Texture", 0, 0, 1);
+        renderDistance = Prefs.GetFloat("Render", 250f, 1f, 100_000f);
+        currentQuality = Prefs.GetInt("Quality", 1, 0, 2);
+        motorbikeCurrentControl = Prefs.GetInt("MotorbikeControl", 0, 0, 2);
+        carCurrentControl = Prefs.GetInt("CarControl", 0, 0, int.MaxValue);
+        thirdPersonSensivity = Prefs.GetFloat("ThirdPersonSensivity", 0.15f, 0.02f, 2f);
+        firstPersonSensivity = Prefs.GetFloat("FirstPersonSensivity", 0.15f, 0.02f, 2f);
+        fogOn = Prefs.GetInt("Fog", 0, 0, 1);
         playerName = Prefs.GetString("PlayerName", DefaultName);
-        savedName = (byte)(Prefs.GetInt("SavedName", 0) == 1 ? 1 : 0);
+        savedName = (byte)Prefs.GetInt("SavedName", 0, 0, 1);
     }
 
     protected override void Start()
@@ -107,7 +108,7 @@ public sealed class GameManager : Component
 
     public void LoadLanguage()
     {
-        CurrentLanguage = Prefs.HasKey("Language") && Prefs.GetInt("Language") == (int)Language.en_us ? Language.en_us : Language.pt_br;
+        CurrentLanguage = (Language)Prefs.GetInt("Language", (int)Language.pt_br, (int)Language.pt_br, (int)Language.en_us);
     }
 
     public void ChangeTo30Fps() { moreFrameRate = 0; Prefs.SetInt("Fps", 0); }

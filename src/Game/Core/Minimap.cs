@@ -166,29 +166,3 @@ public sealed class MinimapView : Component
         foreach (var icon in gone) { iconLayer.Remove(shown[icon]); shown.Remove(icon); }
     }
 }
-
-/// <summary>The pause map's drag: pans the map by how far the pointer moved from where this drag began.</summary>
-public sealed class MapDragControl : Component
-{
-    public UiDragArea? area;
-    public UiImage? picture;
-    public MinimapCamera? minimap;
-    public Pause? pause;
-    private bool dragging;
-    private Vector3 startWorld;
-
-    protected override void Update()
-    {
-        if (area == null || picture == null || minimap == null || pause == null) return;
-        var ui = GameObject.Runtime.Ui;
-        var inp = GameObject.Runtime.Input;
-        var p = ui.ScreenToCanvas(inp.Touches.Count > 0 ? inp.Touches[0].Position : inp.MousePosition);
-        if (area.IsDragging)
-        {
-            var world = minimap.MapToWorld(picture.Rect, p);
-            if (!dragging) { dragging = true; startWorld = world; }
-            pause.MoveMinimap(startWorld, world);
-        }
-        else dragging = false;
-    }
-}

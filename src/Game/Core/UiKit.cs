@@ -71,16 +71,30 @@ public static class UiKit
         return card;
     }
 
-    /// <summary>Stacks nodes vertically from a top offset inside a parent, centred.</summary>
-    public static void Column(float top, float spacing, params UiNode[] nodes)
+    /// <summary>
+    /// Stacks nodes vertically from a top offset inside a parent, centred; hidden nodes take no room, so call it
+    /// again after showing or hiding one. Returns the offset just below the last node shown.
+    /// </summary>
+    public static float Column(float top, float spacing, params UiNode[] nodes)
     {
-        float y = top;
+        float y = top, bottom = top;
         foreach (var n in nodes)
         {
+            if (!n.ActiveSelf) continue;
             n.AnchorMin = n.AnchorMax = new Vector2(0.5f, 0f);
             n.Pivot = new Vector2(0.5f, 0f);
             n.Position = new Vector2(0, y);
-            y += n.Size.Y + spacing;
+            bottom = y + n.Size.Y;
+            y = bottom + spacing;
         }
+        return bottom;
+    }
+
+    /// <summary>Hides a notice and shows it again, restarting its animation.</summary>
+    public static void Replay(UiNode? notice)
+    {
+        if (notice == null) return;
+        notice.SetActive(false);
+        notice.Show();
     }
 }

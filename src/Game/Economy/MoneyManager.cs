@@ -122,16 +122,20 @@ public sealed class MoneyManager : Component
         Prefs.SetInt(CoinKey, coin);
         Prefs.SetInt(MoneyKey, money);
         Prefs.SetInt(TicketKey, onlineTicket);
-        // Earned money must survive a crash; the store file is small and its writes are atomic.
+        // Earned money must survive a crash; the store file is small and its writes are atomic. A store that
+        // cannot write keeps the balances in memory, says so once and tries again at the next change.
         Prefs.Save();
     }
 
-    /// <summary>Reads the balances, keeping the ones held when a key is missing (a new player).</summary>
+    /// <summary>
+    /// Reads the balances, keeping the ones held when a key is missing (a new player). A negative balance in the
+    /// file is damage (no operation ever leaves one) and reads as that same default.
+    /// </summary>
     public void Load()
     {
-        coin = Prefs.GetInt(CoinKey, coin);
-        money = Prefs.GetInt(MoneyKey, money);
-        onlineTicket = Prefs.GetInt(TicketKey, onlineTicket);
+        coin = Prefs.GetInt(CoinKey, coin, 0, int.MaxValue);
+        money = Prefs.GetInt(MoneyKey, money, 0, int.MaxValue);
+        onlineTicket = Prefs.GetInt(TicketKey, onlineTicket, 0, int.MaxValue);
         OnMoneyChanged?.Invoke();
     }
 

@@ -9,6 +9,14 @@ public sealed class MotoControls
     public UiJoystick analog = null!;
     public UiNode panel = null!;
 
+    /// <summary>Which motorcycle buttons each control scheme shows: brake, tilt brake, left/right, joystick, wheelie.</summary>
+    public static (bool brake, bool tiltBrake, bool leftRight, bool analog, bool wheelie) SchemeButtons(int scheme) => scheme switch
+    {
+        1 => (true, false, false, true, false),
+        2 => (false, true, false, false, true),
+        _ => (true, false, true, false, true),
+    };
+
     /// <summary>
     /// Builds them under a full-screen panel of <paramref name="parent"/>. Added after any look area of the
     /// same canvas, so a press on a control reaches the control and not the look area behind it.

@@ -76,7 +76,7 @@ public sealed class MotoHud : Component
     {
         var c = ownControls;
         if (c == null) return;
-        var s = GameLogic.SchemeButtons(GameManager.Instance?.motorbikeCurrentControl ?? 0);
+        var s = MotoControls.SchemeButtons(GameManager.Instance?.motorbikeCurrentControl ?? 0);
         c.brake.Sprite?.SetActive(s.brake);
         c.tiltBrake.Sprite?.SetActive(s.tiltBrake);
         c.left.Sprite?.SetActive(s.leftRight);

@@ -274,6 +274,7 @@ public sealed class OnlineRoomService : RoomService
 
     public override bool IsMasterClient => session.Client.IsMasterClient;
     public override bool InRoom => session.Client.InRoom;
+    public override IReadOnlyList<int> ActorNumbers => session.Client.Room?.Players.Select(p => p.ActorNumber).ToList() ?? [];
 
     public override GameObject Instantiate(string template, Vector3 position, Quaternion rotation, byte group = 0, byte[]? data = null)
     {

@@ -2,8 +2,9 @@ using System.Numerics;
 using RuaLivre.Engine;
 using RuaLivre.Game.Core;
 using RuaLivre.Game.Moto;
+using RuaLivre.Game.Player;
 
-namespace RuaLivre.Game.Player;
+namespace RuaLivre.Game.Flow;
 
 /// <summary>The in-game interfaces of the player template: HUD, minimap, screen effects and the pause screen.</summary>
 public static class PlayerHud
@@ -164,10 +165,16 @@ public static class PlayerHud
         pause.restartButton = restart;
         var menu = UiKit.Button(canvas, panel, "Menu", "Voltar ao menu", "Back to menu", logic.LeaveRoom);
         menu.Size = new Vector2(480, 96);
-        UiKit.Column(40, 26, title, name, resume, restart, menu);
         var hint = UiKit.Label(canvas, panel, "Arraste o mapa para explorar a cidade", "Drag the map to explore the city", 28f, UiKit.TextDim);
         hint.Size = new Vector2(560, 50);
-        UiKit.Column(620, 0, hint);
+        // The panel shrinks around the buttons shown: online the restart button is hidden and leaves no gap.
+        pause.layoutPanel = () =>
+        {
+            float bottom = UiKit.Column(40, 26, title, name, resume, restart, menu);
+            bottom = UiKit.Column(bottom + 40, 0, hint);
+            panel.Size = new Vector2(panel.Size.X, bottom + 30);
+        };
+        pause.layoutPanel();
         return go;
     }
 
