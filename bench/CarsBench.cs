@@ -132,7 +132,12 @@ public sealed class CarsBench : IBenchmark
             float hx = m.Width * 0.5f - m.WheelWidth * 0.5f, hz = m.Wheelbase * 0.5f, up = m.Travel * 0.5f;
             cars.Add(new RawCar
             {
-                Body = b, Mass = m.Mass, Radius = m.WheelRadius, Travel = m.Travel, Spring = m.Springs, Damper = m.Dampers,
+                Body = b,
+                Mass = m.Mass,
+                Radius = m.WheelRadius,
+                Travel = m.Travel,
+                Spring = m.Springs,
+                Damper = m.Dampers,
                 Mounts = [new(hx, m.WheelRadius + up, hz), new(-hx, m.WheelRadius + up, hz), new(hx, m.WheelRadius + up, -hz), new(-hx, m.WheelRadius + up, -hz)],
                 Ext = new float[4],
             });

@@ -26,7 +26,7 @@ public static class AdSettings
 
     public static bool LoadsFail => FailOverride ?? Prefs.GetInt(FailKey, 0) != 0;
 
-    public static float LoadDelay => Math.Clamp(DelayOverride ?? Prefs.GetFloat(DelayKey, DefaultLoadDelay), 0f, 120f);
+    public static float LoadDelay => DelayOverride ?? Prefs.GetFloat(DelayKey, DefaultLoadDelay, 0f, 120f);
 
     public static string UnitId(AdFormat format)
     {

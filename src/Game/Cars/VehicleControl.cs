@@ -140,8 +140,12 @@ public sealed class VehicleControl : Component, INetObserved
         var col = go.AddComponent<WheelCollider>();
         return new WheelComponent
         {
-            wheel = model, collider = col, startPos = go.Transform.LocalPosition,
-            maxSteer = maxSteer, drive = drive, pos_y = posY,
+            wheel = model,
+            collider = col,
+            startPos = go.Transform.LocalPosition,
+            maxSteer = maxSteer,
+            drive = drive,
+            pos_y = posY,
         };
     }
 
@@ -151,11 +155,19 @@ public sealed class VehicleControl : Component, INetObserved
     {
         col.ForwardFriction = new WheelFrictionCurve
         {
-            ExtremumSlip = 0.2f, ExtremumValue = 1.2f, AsymptoteSlip = 2f, AsymptoteValue = 1f, Stiffness = stiff,
+            ExtremumSlip = 0.2f,
+            ExtremumValue = 1.2f,
+            AsymptoteSlip = 2f,
+            AsymptoteValue = 1f,
+            Stiffness = stiff,
         };
         col.SidewaysFriction = new WheelFrictionCurve
         {
-            ExtremumSlip = MathF.Abs(steer) + 0.3f, ExtremumValue = sideValue, AsymptoteSlip = 2f, AsymptoteValue = 0.75f, Stiffness = stiff,
+            ExtremumSlip = MathF.Abs(steer) + 0.3f,
+            ExtremumValue = sideValue,
+            AsymptoteSlip = 2f,
+            AsymptoteValue = 0.75f,
+            Stiffness = stiff,
         };
     }
 

@@ -173,8 +173,12 @@ public static class Cars
         var vc = new VehicleControl();
         vc.carWheels.wheels = new ConnectWheel
         {
-            frontWheelDrive = m.FrontDrive, backWheelDrive = m.RearDrive,
-            frontRight = fr, frontLeft = fl, backRight = rr, backLeft = rl,
+            frontWheelDrive = m.FrontDrive,
+            backWheelDrive = m.RearDrive,
+            frontRight = fr,
+            frontLeft = fl,
+            backRight = rr,
+            backLeft = rl,
         };
         vc.carWheels.setting = new WheelSetting { Radius = m.WheelRadius, Weight = 20f, Distance = m.Travel };
         vc.carLights = lights;
@@ -202,7 +206,11 @@ public static class Cars
 
         var sync = new CarSynchronization
         {
-            carTransform = t, wheelFrontLeft = fl, wheelFrontRight = fr, wheelRearLeft = rl, wheelRearRight = rr,
+            carTransform = t,
+            wheelFrontLeft = fl,
+            wheelFrontRight = fr,
+            wheelRearLeft = rl,
+            wheelRearRight = rr,
             steeringWheel = steering.Transform,
         };
         root.AddComponent(sync);
@@ -448,10 +456,15 @@ public static class Cars
 
         return new Meshes
         {
-            Paint = paint.Build(m.Name + "-paint"), Trim = trim.Build(m.Name + "-trim"), Glass = glass.Build(m.Name + "-glass"),
-            Wheel = wheel.Build(m.Name + "-wheel"), Steering = steer.Build(m.Name + "-steering"),
-            Head = head.Build(m.Name + "-head"), Brake = brake.Build(m.Name + "-brake"),
-            Reverse = rev.Build(m.Name + "-reverse"), Turn = turn.Build(m.Name + "-turn"),
+            Paint = paint.Build(m.Name + "-paint"),
+            Trim = trim.Build(m.Name + "-trim"),
+            Glass = glass.Build(m.Name + "-glass"),
+            Wheel = wheel.Build(m.Name + "-wheel"),
+            Steering = steer.Build(m.Name + "-steering"),
+            Head = head.Build(m.Name + "-head"),
+            Brake = brake.Build(m.Name + "-brake"),
+            Reverse = rev.Build(m.Name + "-reverse"),
+            Turn = turn.Build(m.Name + "-turn"),
         };
     }
 

@@ -20,6 +20,13 @@ public sealed class MinimapCamera : Component
 
     public event Action<RenderTexture>? TargetChanged;
 
+    /// <summary>The vehicle the local player drives while the player's own figure is put away (the car); the map follows it.</summary>
+    public static Transform? Driven { get => PerRuntime<DrivenCar>.Current.Car; set => PerRuntime<DrivenCar>.Current.Car = value; }
+    private sealed class DrivenCar { public Transform? Car; }
+
+    /// <summary>What the map centres on: the driven vehicle when there is one, else the player.</summary>
+    public Transform? Followed => Driven != null && Driven.GameObject.Alive() ? Driven : player;
+
     public float FieldOfView
     {
         get => fieldOfView;
@@ -53,7 +60,8 @@ public sealed class MinimapCamera : Component
         // The small map redraws every third frame; nobody sees the difference and the frame keeps the time.
         view.Enabled = FieldOfView > 200f || Time.FrameCount % 3 == 0;
         var t = view.Transform;
-        if (followPlayer && player != null) t.Position = new Vector3(player.Position.X, altitude, player.Position.Z);
+        var followed = Followed;
+        if (followPlayer && followed != null) t.Position = new Vector3(followed.Position.X, altitude, followed.Position.Z);
         t.Rotation = Rotations.Euler(90f, MapYaw, 0f);
     }
 

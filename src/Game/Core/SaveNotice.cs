@@ -26,14 +26,15 @@ public sealed class SaveNotice : Component
         if (live != null) return live;
         var canvas = UiKit.NewCanvas("SaveNoticeCanvas", sortOrder: 1000);
         var notice = canvas.GameObject.AddComponent<SaveNotice>();
-        var panel = canvas.Root.Add(new UiImage("SaveNotice") { Color = UiKit.Panel, CornerRadius = 18, Transition = TransitionKind.SlideFromTop, TransitionSeconds = 0.25f });
-        panel.At(0.5f, 0f, 0, 120, 1400, 130);
+        // Low in the middle, clear of the menu's title and player chip and of the HUD's corners.
+        var panel = canvas.Root.Add(new UiImage("SaveNotice") { Color = UiKit.PanelLight, CornerRadius = 18, Transition = TransitionKind.SlideFromBottom, TransitionSeconds = 0.25f });
+        panel.At(0.5f, 1f, 0, -170, 1120, 128);
         var bar = panel.Add(new UiImage("SaveNoticeBar") { Color = UiKit.Danger, CornerRadius = 6 });
         bar.At(0f, 0.5f, 18, 0, 12, 96);
         notice.title = UiKit.Value(panel, "SaveNoticeText", "", 36f, UiKit.Text, TextAlign.Left);
-        notice.title.At(0f, 0f, 48, 14, 1330, 52);
-        notice.where = UiKit.Value(panel, "SaveNoticeWhere", "", 26f, UiKit.TextDim, TextAlign.Left);
-        notice.where.At(0f, 0f, 48, 68, 1330, 44);
+        notice.title.At(0f, 0f, 50, 14, 1050, 52);
+        notice.where = UiKit.Value(panel, "SaveNoticeWhere", "", 28f, UiKit.TextDim, TextAlign.Left);
+        notice.where.At(0f, 0f, 50, 68, 1050, 44);
         panel.SetActive(false);
         notice.panel = panel;
         return notice;

@@ -23,6 +23,8 @@ public sealed class Pause : Component
     public UiNode? centralize;
     public MinimapIcon[] minimapItens = [];
     public MinimapIcon? pointItem;
+    /// <summary>Lays the pause panel out again around the buttons shown.</summary>
+    public Action? layoutPanel;
 
     public bool IsOpen { get; private set; }
 
@@ -56,6 +58,7 @@ public sealed class Pause : Component
         SetPlayerCamera(false);
         Follow(Transform);
         restartButton?.SetActive(!LocalCopy.Online);
+        layoutPanel?.Invoke();
         if (mainCamera != null)
         {
             mainCamera.followPlayer = false;

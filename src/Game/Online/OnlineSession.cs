@@ -68,8 +68,7 @@ public sealed class OnlineSession : Component
         if (Client.IsConnected || Client.IsConnecting) return;
         Host = Prefs.GetString(HostKey, DefaultHost).Trim();
         if (Host.Length == 0) Host = DefaultHost;
-        Port = Prefs.GetInt(PortKey, DefaultPort);
-        if (Port is <= 0 or > 65535) Port = DefaultPort;
+        Port = Prefs.GetInt(PortKey, DefaultPort, 1, 65535);
         mayHost = HostedServer == null && IsThisMachine(Host);
         // A free port on this machine means nobody can answer: host at once instead of waiting out the connect.
         if (mayHost && PortIsFree(Port) && StartHostedServer()) mayHost = false;
@@ -272,6 +271,7 @@ public sealed class OnlineRoomService : RoomService
 
     public override bool IsMasterClient => session.Client.IsMasterClient;
     public override bool InRoom => session.Client.InRoom;
+    public override IReadOnlyList<int> ActorNumbers => session.Client.Room?.Players.Select(p => p.ActorNumber).ToList() ?? [];
 
     public override GameObject Instantiate(string template, Vector3 position, Quaternion rotation, byte group = 0, byte[]? data = null)
     {

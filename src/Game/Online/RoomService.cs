@@ -32,6 +32,8 @@ public class RoomService
     /// <summary>Offline this client is alone, so it places what the room's master would.</summary>
     public virtual bool IsMasterClient => true;
     public virtual bool InRoom => false;
+    /// <summary>The actor numbers of the room's players; offline there is no room.</summary>
+    public virtual IReadOnlyList<int> ActorNumbers => [];
 
     /// <summary>Creates a template on every client; <paramref name="data"/> travels with it to each copy.</summary>
     public virtual GameObject Instantiate(string template, Vector3 position, Quaternion rotation, byte group = 0, byte[]? data = null) =>
