@@ -3,6 +3,7 @@ using RuaLivre.Engine;
 using RuaLivre.Game.Cars;
 using RuaLivre.Game.Content;
 using RuaLivre.Game.Core;
+using RuaLivre.Game.Flow;
 using RuaLivre.Game.Online;
 using RuaLivre.Game.Player;
 using RuaLivre.Net;
