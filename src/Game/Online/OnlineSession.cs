@@ -19,8 +19,8 @@ public sealed class OnlineSession : Component
     public const string DefaultHost = "127.0.0.1";
     public const int DefaultPort = 7350;
 
-    private static OnlineSession? instance;
-    public static OnlineSession? Instance => Singleton.IsLive(instance) ? instance : null;
+    private static readonly Singleton<OnlineSession> single = new();
+    public static OnlineSession? Instance => single.Instance;
 
     public RoomClient Client { get; private set; } = new();
     /// <summary>The server this process started because none answered on this machine.</summary>
@@ -43,8 +43,7 @@ public sealed class OnlineSession : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this) { GameObject.Runtime.DestroyImmediate(GameObject); return; }
-        instance = this;
+        if (!single.Claim(this)) return;
         GameObject.DontDestroyOnLoad();
         Service = new OnlineRoomService(this);
         Client.Log = line => Console.Error.WriteLine("online: " + line);
@@ -59,7 +58,7 @@ public sealed class OnlineSession : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        single.Clear(this);
         Shutdown();
     }
 
@@ -169,7 +168,6 @@ public sealed class OnlineSession : Component
     /// <summary>The object of the last instantiation this client made itself.</summary>
     public GameObject? LastLocalSpawn => objects.LastLocalSpawn;
 
-    internal static void ResetStatics() => instance = null;
 }
 
 /// <summary>
