@@ -88,7 +88,7 @@ public sealed class CarsBench : IBenchmark
                 inp.Horizontal = Math.Clamp(0.15f * (laneX + weave - car.Transform.Position.X) - 0.04f * yaw, -0.5f, 0.5f);
                 bool braking = (int)(t + i) % 7 == 6;
                 inp.Vertical = braking ? -0.6f : car.speed < 50f ? 0.85f : 0f;
-                inp.Jump = false;
+                inp.Handbrake = false;
             }
             if (s == Warmup) sw.Start();
             rt.Tick(Step);
@@ -132,7 +132,12 @@ public sealed class CarsBench : IBenchmark
             float hx = m.Width * 0.5f - m.WheelWidth * 0.5f, hz = m.Wheelbase * 0.5f, up = m.Travel * 0.5f;
             cars.Add(new RawCar
             {
-                Body = b, Mass = m.Mass, Radius = m.WheelRadius, Travel = m.Travel, Spring = m.Springs, Damper = m.Dampers,
+                Body = b,
+                Mass = m.Mass,
+                Radius = m.WheelRadius,
+                Travel = m.Travel,
+                Spring = m.Springs,
+                Damper = m.Dampers,
                 Mounts = [new(hx, m.WheelRadius + up, hz), new(-hx, m.WheelRadius + up, hz), new(hx, m.WheelRadius + up, -hz), new(-hx, m.WheelRadius + up, -hz)],
                 Ext = new float[4],
             });

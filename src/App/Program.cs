@@ -22,6 +22,8 @@ public static class Program
           --screenshot FILE    save the last frame as a PNG when quitting
           --fixed-step         every frame advances exactly 1/60 s of game time
           --input-script FILE  play key, button and pointer events at given frames (see README)
+          --list-buttons       print the names of the on-screen buttons an input script can
+                               press, each time they change
           --ads-fail           every advert load fails (to see the failure notices)
           --ads-delay SECONDS  adverts take this long to load (to see the countdown)
         """;
@@ -40,6 +42,11 @@ public static class Program
         InputScript? script = null;
         if (o.InputScript != null)
         {
+            if (Directory.Exists(o.InputScript))
+            {
+                Console.Error.WriteLine($"rua-livre: input script {o.InputScript} is a folder; give the path of a script file");
+                return 2;
+            }
             try { script = InputScript.Parse(File.ReadAllText(o.InputScript)); }
             catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
             {
@@ -56,8 +63,8 @@ public static class Program
         }
 
         var rt = new Runtime();
-        var settings = new SettingsStore(o.SettingsDir ?? SettingsStore.DefaultFolder());
-        if (settings.LoadProblem != null) Console.Error.WriteLine("rua-livre: " + settings.LoadProblem);
+        // The store reports its own troubles (damaged keys, a file it cannot read or write) on the console.
+        var settings = new SettingsStore(o.SettingsDir ?? SettingsStore.DefaultFolder(), line => Console.Error.WriteLine("rua-livre: settings: " + line));
         rt.Settings = settings;
         // For this run only: the player's own advert settings stay as they are.
         if (o.AdsFail) RuaLivre.Game.Ads.AdSettings.FailOverride = true;
@@ -83,6 +90,10 @@ public static class Program
 
         using var host = new WindowHost();
         host.Open(o.Width, o.Height);
+        // A frame on screen at once, in the intro's dark; the sound device and the scene come after it.
+        host.Present(new Color(0.04f, 0.05f, 0.08f));
+        StartupTrace.Mark("first frame");
+        Console.WriteLine(StartupTrace.Report());
         host.StartAudio(rt);
         try
         {
@@ -90,6 +101,7 @@ public static class Program
             rt.ScreenHeight = o.Height;
             rt.Scenes.LoadSceneNow(o.StartMap ? GameScenes.CityMap : GameScenes.Intro);
             int frame = 0;
+            string? buttonsShown = null;
             var clock = System.Diagnostics.Stopwatch.StartNew();
             double measureFrom = 0;
             while (true)
@@ -99,11 +111,13 @@ public static class Program
                 List<string>? shots = script?.Apply(rt, frame, out scriptQuit);
                 float dt = o.FixedStep ? 1f / 60f : host.FrameSeconds;
                 rt.Tick(dt);
+                if (o.ListButtons) ListButtons(rt, frame, ref buttonsShown);
                 frame++;
                 bool last = scriptQuit || rt.QuitRequested || host.ShouldClose || (o.Frames > 0 && frame >= o.Frames);
                 string? shot = shots is { Count: > 0 } ? shots[^1] : null;
                 if (last && o.Screenshot != null) shot = o.Screenshot;
                 host.Draw(rt, shot);
+                if (frame == 1) Console.WriteLine($"first scene frame {StartupTrace.SinceLaunchMs:F0} ms after launch");
                 if (shots != null)
                     foreach (var extra in shots.Take(shots.Count - 1)) Console.Error.WriteLine($"rua-livre: one screenshot per frame, skipped {extra}");
                 if (frame == 60) measureFrom = clock.Elapsed.TotalSeconds; // skip start-up frames
@@ -117,19 +131,23 @@ public static class Program
         }
         finally
         {
-            try { settings.Flush(); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"rua-livre: could not save settings: {e.Message}");
-            }
+            settings.Flush(); // a failure is reported by the store itself
             host.Close();
         }
         return 0;
     }
 
+    private static void ListButtons(Runtime rt, int frame, ref string? shown)
+    {
+        var names = string.Join(", ", InputScript.PressableButtons(rt).Select(b => b.Name).Distinct());
+        if (names == shown) return;
+        shown = names;
+        Console.WriteLine($"buttons at frame {frame}: {(names.Length == 0 ? "(none)" : names)}");
+    }
+
     private sealed record Options
     {
-        public bool Help, StartMap, FixedStep;
+        public bool Help, StartMap, FixedStep, ListButtons;
         public int Width = 1280, Height = 720, Frames;
         public string? SettingsDir, Screenshot, InputScript;
         public bool AdsFail;
@@ -146,6 +164,7 @@ public static class Program
                     case "--help": case "-h": o.Help = true; break;
                     case "--start-map": o.StartMap = true; break;
                     case "--fixed-step": o.FixedStep = true; break;
+                    case "--list-buttons": o.ListButtons = true; break;
                     case "--frames":
                         if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Frames) || o.Frames < 1)
                             throw new ArgumentException("--frames takes a whole number above 0");
@@ -160,12 +179,12 @@ public static class Program
                         o.AdsDelay = secs;
                         break;
                     case "--window":
-                        {
-                            var v = Next().Split('x', 'X');
-                            if (v.Length != 2 || !int.TryParse(v[0], out o.Width) || !int.TryParse(v[1], out o.Height) || o.Width < 320 || o.Height < 240 || o.Width > 16384 || o.Height > 16384)
-                                throw new ArgumentException("--window takes WIDTHxHEIGHT, at least 320x240");
-                            break;
-                        }
+                    {
+                        var v = Next().Split('x', 'X');
+                        if (v.Length != 2 || !int.TryParse(v[0], out o.Width) || !int.TryParse(v[1], out o.Height) || o.Width < 320 || o.Height < 240 || o.Width > 16384 || o.Height > 16384)
+                            throw new ArgumentException("--window takes WIDTHxHEIGHT, at least 320x240");
+                        break;
+                    }
                     default: throw new ArgumentException($"unknown option '{args[i]}'");
                 }
             }

@@ -504,7 +504,10 @@ public sealed class RoomClient : IDisposable
         bool created = r.Bool();
         var room = new RoomState(r.Str(Limits.MaxRoomName * 4))
         {
-            MaxPlayers = r.Byte(), IsOpen = r.Bool(), IsVisible = r.Bool(), Locked = r.Bool(),
+            MaxPlayers = r.Byte(),
+            IsOpen = r.Bool(),
+            IsVisible = r.Bool(),
+            Locked = r.Bool(),
         };
         room.LobbyProperties = Values.ReadStrings(ref r, Limits.MaxKeyBytes);
         foreach (var (k, v) in Values.ReadProps(ref r)) room.Props[k] = v;

@@ -97,6 +97,45 @@ public class EndToEndTests : IDisposable
         Assert.True(Png.DistinctColours(rgba) > 200, "the map picture should be a lit 3D scene, not a blank frame");
     }
 
+    [DisplayFact]
+    public void FilesThatCannotBeWrittenCostOneLineEachAndTheGameGoesOn()
+    {
+        var blocker = Path.Combine(dir, "a-file");
+        File.WriteAllText(blocker, "");
+        Directory.CreateDirectory(Path.Combine(dir, "a-folder"));
+        var good = Path.Combine(dir, "good.png");
+        var script = Path.Combine(dir, "script.txt");
+        File.WriteAllText(script, $"""
+            5 screenshot {Path.Combine(blocker, "one.png")}
+            8 screenshot {Path.Combine(dir, "a-folder")}
+            12 screenshot {good}
+            """);
+        var (exit, stdout, stderr) = GameProcess.Run(
+            ["--fixed-step", "--frames", "520", "--settings", Path.Combine(blocker, "settings"), "--input-script", script,
+             "--screenshot", Path.Combine(blocker, "last.png"), "--list-buttons"],
+            TimeSpan.FromMinutes(4));
+
+        Assert.True(exit == 0, $"exit {exit}\n{stderr}");
+        Assert.DoesNotContain("   at ", stderr); // no stack trace
+        var shots = stderr.Split('\n').Where(l => l.Contains("screenshot")).ToList();
+        Assert.Equal(3, shots.Count);
+        Assert.All(shots, l => Assert.Contains("not saved", l));
+        Assert.Contains(shots, l => l.Contains(blocker + " is a file"));
+        Assert.True(File.Exists(good), "a later screenshot to a good path is saved");
+        // The settings folder cannot be made either: said once, and the game still ran to its last frame.
+        Assert.Single(stderr.Split('\n'), l => l.Contains("progress cannot be saved"));
+        Assert.Contains("scene MenuScene", stdout);
+        Assert.Contains(stdout.Split('\n'), l => l.StartsWith("buttons at frame ") && l.Contains("ConfirmName"));
+    }
+
+    [Fact]
+    public void AnInputScriptThatIsAFolderIsNamedAsSuch()
+    {
+        var (exit, _, stderr) = GameProcess.Run(["--input-script", dir], TimeSpan.FromMinutes(1));
+        Assert.Equal(2, exit);
+        Assert.Contains($"input script {dir} is a folder", stderr);
+    }
+
     [Fact]
     public void BadOptionsAreRefusedWithAClearMessage()
     {

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using RuaLivre.Net;
+using RuaLivre.Tests.Support;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
@@ -98,18 +98,8 @@ sealed class Harness : IDisposable
         foreach (var p in _pollers) p();
     }
 
-    public void WaitUntil(Func<bool> condition, string what, int timeoutMs = 30_000)
-    {
-        var sw = Stopwatch.StartNew();
-        while (true)
-        {
-            PollAll();
-            if (condition()) return;
-            if (sw.ElapsedMilliseconds > timeoutMs)
-                Assert.Fail($"timed out waiting for: {what}\nserver log:\n{string.Join("\n", ServerLog.TakeLast(20))}");
-            Thread.Sleep(1);
-        }
-    }
+    public void WaitUntil(Func<bool> condition, string what, int timeoutMs = 30_000) =>
+        Wait.Until(condition, what, timeoutMs, PollAll, () => "server log:\n" + string.Join("\n", ServerLog.TakeLast(20)));
 
     /// <summary>Waits for a server log line, so a test knows a message was handled before it checks its absence.</summary>
     public void WaitForLog(string fragment, int timeoutMs = 30_000) =>

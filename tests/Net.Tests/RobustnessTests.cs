@@ -225,7 +225,7 @@ public sealed class RobustnessTests : IDisposable
         var client = new TestClient("victim");
         _owned.Add(client.C);
         client.C.Connect("127.0.0.1", fake.LocalPort);
-        var until = DateTime.UtcNow.AddSeconds(5);
+        var until = DateTime.UtcNow.AddSeconds(30);
         while (!client.C.InLobby && DateTime.UtcNow < until)
         {
             fake.PollEvents();

@@ -92,21 +92,21 @@ public sealed class InputScript
             switch (s.Command)
             {
                 case "key":
-                    { var k = ParseKey(a[0], s.Line); input.SetKey(k, true); Later(frame + 1, () => input.SetKey(k, false)); break; }
+                { var k = ParseKey(a[0], s.Line); input.SetKey(k, true); Later(frame + 1, () => input.SetKey(k, false)); break; }
                 case "down": input.SetKey(ParseKey(a[0], s.Line), true); break;
                 case "up": input.SetKey(ParseKey(a[0], s.Line), false); break;
                 case "hold":
-                    { var k = ParseKey(a[0], s.Line); input.SetKey(k, true); Later(frame + Math.Max(1, ParseInt(a[1], s.Line)), () => input.SetKey(k, false)); break; }
+                { var k = ParseKey(a[0], s.Line); input.SetKey(k, true); Later(frame + Math.Max(1, ParseInt(a[1], s.Line)), () => input.SetKey(k, false)); break; }
                 case "click":
                     Click(rt, ToScreen(rt, new Vector2(ParseFloat(a[0], s.Line), ParseFloat(a[1], s.Line))), frame);
                     break;
                 case "button":
-                    {
-                        var b = FindButton(rt, string.Join(' ', a));
-                        if (b == null) Console.Error.WriteLine($"input script line {s.Line}: no visible button '{string.Join(' ', a)}' at frame {frame}");
-                        else Click(rt, b.Rect.Center * ScaleOf(rt), frame);
-                        break;
-                    }
+                {
+                    var b = FindButton(rt, string.Join(' ', a));
+                    if (b == null) Console.Error.WriteLine($"input script line {s.Line}: no visible button '{string.Join(' ', a)}' at frame {frame}");
+                    else Click(rt, b.Rect.Center * ScaleOf(rt), frame);
+                    break;
+                }
                 case "mouse":
                     if (a.Length >= 3) input.SetMousePosition(ToScreen(rt, new Vector2(ParseFloat(a[1], s.Line), ParseFloat(a[2], s.Line))));
                     if (a[0] == "down") input.SetMouseButton(0, true);
@@ -114,9 +114,9 @@ public sealed class InputScript
                     break;
                 case "type": input.TypeText(string.Join(' ', a)); break;
                 case "pad":
-                    { var b = ParsePad(a[0], s.Line); input.SetPadButton(b, true); Later(frame + 1, () => input.SetPadButton(b, false)); break; }
+                { var b = ParsePad(a[0], s.Line); input.SetPadButton(b, true); Later(frame + 1, () => input.SetPadButton(b, false)); break; }
                 case "padhold":
-                    { var b = ParsePad(a[0], s.Line); input.SetPadButton(b, true); Later(frame + Math.Max(1, ParseInt(a[1], s.Line)), () => input.SetPadButton(b, false)); break; }
+                { var b = ParsePad(a[0], s.Line); input.SetPadButton(b, true); Later(frame + Math.Max(1, ParseInt(a[1], s.Line)), () => input.SetPadButton(b, false)); break; }
                 case "axis":
                     input.SetPadAxis(Enum.Parse<PadAxis>(a[0], true), ParseFloat(a[1], s.Line));
                     break;
@@ -141,11 +141,13 @@ public sealed class InputScript
 
     private static Vector2 ToScreen(Runtime rt, Vector2 reference) => reference * ScaleOf(rt);
 
-    private static UiButton? FindButton(Runtime rt, string name)
+    private static UiButton? FindButton(Runtime rt, string name) => PressableButtons(rt).FirstOrDefault(b => b.Name == name);
+
+    /// <summary>The buttons a "button NAME" line can press now, topmost canvas first.</summary>
+    public static IEnumerable<UiButton> PressableButtons(Runtime rt)
     {
         for (int i = rt.Ui.Canvases.Count - 1; i >= 0; i--)
             foreach (var n in rt.Ui.Canvases[i].Root.DescendantsAndSelf())
-                if (n is UiButton b && b.Name == name && b.ActiveInHierarchy && !b.IsHiding && b.Interactable) return b;
-        return null;
+                if (n is UiButton b && b.ActiveInHierarchy && !b.IsHiding && b.Interactable) yield return b;
     }
 }

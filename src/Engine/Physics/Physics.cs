@@ -46,6 +46,13 @@ public static class Physics
     public static List<Collider> OverlapBox(Vector3 center, Vector3 halfExtents, int layerMask = AllLayers, bool hitTriggers = true) =>
         W.OverlapBox(center, halfExtents, Quaternion.Identity, layerMask, hitTriggers);
 
+    /// <summary>Fills the caller's list (cleared first), so a query every frame allocates nothing.</summary>
+    public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = AllLayers, bool hitTriggers = true) =>
+        W.OverlapSphere(center, radius, results, layerMask, hitTriggers);
+
+    public static int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, List<Collider> results, int layerMask = AllLayers, bool hitTriggers = true) =>
+        W.OverlapBox(center, halfExtents, orientation, results, layerMask, hitTriggers);
+
     /// <summary>Mask with just these layers set.</summary>
     public static int LayerMask(params int[] layers) { int m = 0; foreach (var l in layers) m |= 1 << l; return m; }
 }

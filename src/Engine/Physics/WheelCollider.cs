@@ -203,8 +203,14 @@ public sealed class WheelCollider : Component
 
         hit = new WheelHit
         {
-            Point = point, Normal = normal, ForwardDir = fwd, SidewaysDir = side, Force = fz,
-            ForwardSlip = fwdSlip, SidewaysSlip = latSlip, Collider = rh.Collider,
+            Point = point,
+            Normal = normal,
+            ForwardDir = fwd,
+            SidewaysDir = side,
+            Force = fz,
+            ForwardSlip = fwdSlip,
+            SidewaysSlip = latSlip,
+            Collider = rh.Collider,
         };
     }
 

@@ -56,6 +56,20 @@ public static class CityMap
     public static Vector3 BlockCenter(int i, int j) =>
         new(LineStartX(i) + StreetWidthX(i) + Block * 0.5f, 0, LineStartZ(j) + StreetWidthZ(j) + Block * 0.5f);
 
+    /// <summary>The block whose square is nearest to a point (clamped to the grid).</summary>
+    public static (int i, int j) BlockAt(Vector3 p)
+    {
+        int best = 0, bestJ = 0;
+        float bx = float.MaxValue, bz = float.MaxValue;
+        for (int k = 0; k < Blocks; k++)
+        {
+            var c = BlockCenter(k, k);
+            if (MathF.Abs(p.X - c.X) < bx) { bx = MathF.Abs(p.X - c.X); best = k; }
+            if (MathF.Abs(p.Z - c.Z) < bz) { bz = MathF.Abs(p.Z - c.Z); bestJ = k; }
+        }
+        return (best, bestJ);
+    }
+
     /// <summary>Centre of lot (a, c) of a block, on top of the sidewalk slab.</summary>
     public static Vector3 LotCenter(int i, int j, int a, int c) =>
         BlockCenter(i, j) + new Vector3((a - 0.5f) * LotSize, SidewalkHeight, (c - 0.5f) * LotSize);
@@ -88,13 +102,13 @@ public static class CityMap
     /// <summary>Where a player starts: the sidewalk by the motorcycle garage.</summary>
     public static Vector3 PlayerStart => CityPlaces.PlayerSpawn.Position;
 
-    private sealed class Pieces
+    private sealed class Pieces(bool night)
     {
         public readonly MeshBuilder Ground = new(), Buildings = new(), Dark = new(), Lamps = new(), Water = new(), Pools = new();
         private readonly MeshBuilder lit = new();
         /// <summary>By day lit and dark windows look alike, so they share one piece and one draw call.</summary>
-        public static bool Night;
-        public MeshBuilder Lit => Night ? lit : Dark;
+        public bool Night => night;
+        public MeshBuilder Lit => night ? lit : Dark;
         public readonly List<(Vector3 center, Vector3 size, Quaternion rot)> Boxes = new();
         public readonly List<(Vector3 center, Vector3 size)> CameraBoxes = new();
         public void Box(Vector3 center, Vector3 size, Quaternion? rot = null) => Boxes.Add((center, size, rot ?? Quaternion.Identity));
@@ -106,8 +120,7 @@ public static class CityMap
         WorldLighting.Apply(rt.Render, night);
         var root = new GameObject("City");
         var rng = new Random(1234);
-        Pieces.Night = night;
-        var outskirts = new Pieces();
+        var outskirts = new Pieces(night);
         BuildGroundAndStreets(outskirts);
         BuildLake(outskirts);
         BuildStuntLot(outskirts);
@@ -117,7 +130,7 @@ public static class CityMap
         for (int ci = 0; ci < chunks; ci++)
             for (int cj = 0; cj < chunks; cj++)
             {
-                var p = new Pieces();
+                var p = new Pieces(night);
                 for (int i = ci * Chunk; i < Math.Min(Blocks, (ci + 1) * Chunk); i++)
                     for (int j = cj * Chunk; j < Math.Min(Blocks, (cj + 1) * Chunk); j++)
                         BuildBlock(p, i, j, rng);
@@ -133,7 +146,7 @@ public static class CityMap
         AddPiece(go.Transform, "WindowsLit", p.Lit, WindowLitMat, GameLayers.Detail);
         AddPiece(go.Transform, "WindowsDark", p.Dark, WindowDarkMat, GameLayers.Detail);
         AddPiece(go.Transform, "Lamps", p.Lamps, LampMat);
-        if (Pieces.Night) AddPiece(go.Transform, "LampPools", p.Pools, LampPoolMat, GameLayers.Detail);
+        if (p.Night) AddPiece(go.Transform, "LampPools", p.Pools, LampPoolMat, GameLayers.Detail);
         AddPiece(go.Transform, "Water", p.Water, WaterMat);
         var cols = new GameObject("Colliders", true, go.Transform) { Layer = GameLayers.World };
         foreach (var (c, s, r) in p.Boxes)
@@ -237,10 +250,7 @@ public static class CityMap
             p.Buildings.AddPolygon([A, D, D + up], ramp.Scaled(0.8f), -side);
             p.Buildings.AddPolygon([B, C, C + up], ramp.Scaled(0.8f), side);
             p.Buildings.AddQuad(D, C, C + up, D + up, ramp.Scaled(0.7f), fwd);
-            float slope = MathF.Sqrt(l * l + h * h), angle = MathF.Atan2(h, l) * Mathf.Rad2Deg;
-            var n = Vector3.Normalize(Vector3.UnitY * l - fwd * h);
-            p.Box(pos + fwd * (l * 0.5f) + Vector3.UnitY * (h * 0.5f) - n * 0.15f, new Vector3(size.X, 0.3f, slope), Rotations.Euler(-angle, yaw, 0));
-            p.Box(pos + fwd * (l - 0.3f) + Vector3.UnitY * (h * 0.5f), new Vector3(size.X, h, 0.6f), rot);
+            foreach (var (center, boxSize, boxRot) in StuntRamps.LotRampBoxes(pos, yaw, size)) p.Box(center, boxSize, boxRot);
         }
     }
 
@@ -250,8 +260,8 @@ public static class CityMap
         {
             var rot = Rotations.Euler(0, cam.Yaw, 0);
             var side = Vector3.Transform(Vector3.UnitX, rot);
-            // On the kerb beside the lane it watches.
-            var foot = cam.Position + side * 3.2f;
+            // On the sidewalk beside the lane it watches, out of the parking strip.
+            var foot = cam.Position + side * (ToSidewalk(cam.Position, MathF.Abs(side.X) > 0.5f) + 0.7f);
             p.Buildings.AddCylinder(foot + new Vector3(0, 2.5f, 0), 0.1f, 5f, Palette.Pole, 6);
             p.Buildings.AddBox(foot + new Vector3(0, 4.8f, 0) - side * 0.4f, new Vector3(0.5f, 0.45f, 0.7f), Color.Hex("#e8e4d8"), rot);
             p.Buildings.AddBox(foot + new Vector3(0, 4.8f, 0) - side * 0.4f - Vector3.Transform(Vector3.UnitZ, rot) * 0.36f, new Vector3(0.25f, 0.25f, 0.05f), Color.Hex("#1b1b1b"), rot);
@@ -275,6 +285,18 @@ public static class CityMap
         p.Ground.AddBox(taxi.Position + new Vector3(1.4f, 0.02f, 0), new Vector3(0.3f, 0.02f, taxi.Size.Z), Palette.LaneYellow);
         p.Buildings.AddCylinder(taxi.Position + new Vector3(0.8f, 1.4f, -5.5f), 0.06f, 2.8f, Palette.Pole, 6);
         p.Buildings.AddBox(taxi.Position + new Vector3(0.8f, 2.9f, -5.5f), new Vector3(0.1f, 0.5f, 1.0f), Palette.LaneYellow);
+    }
+
+    /// <summary>How far a point on a street is from that street's kerb, across the street (along x when <paramref name="acrossX"/>).</summary>
+    public static float ToSidewalk(Vector3 p, bool acrossX)
+    {
+        float best = float.MaxValue;
+        for (int k = 0; k <= Blocks; k++)
+        {
+            float d = acrossX ? StreetWidthX(k) * 0.5f - MathF.Abs(p.X - StreetX(k)) : StreetWidthZ(k) * 0.5f - MathF.Abs(p.Z - StreetZ(k));
+            if (d >= 0f && d < best) best = d;
+        }
+        return best == float.MaxValue ? 0f : best;
     }
 
     private static void BuildBlock(Pieces p, int i, int j, Random rng)
@@ -353,14 +375,14 @@ public static class CityMap
         {
             case PlaceKind.MotoGarage:
             case PlaceKind.CarGarage:
-                {
-                    var paint = kind == PlaceKind.MotoGarage ? Color.Hex("#e8742a") : Color.Hex("#2f6fd0");
-                    Solid(L(0, 2.6f, -4.5f), new Vector3(16f, 5.2f, 9f), Color.Hex("#d9d4c7"));
-                    b.AddBox(L(0, 1.8f, 0.02f), new Vector3(9f, 3.6f, 0.1f), Color.Hex("#2a2d33"), rot);
-                    Sign(4.5f, 0.05f, 12f, paint);
-                    for (int s = 0; s < 4; s++) b.AddBox(L((s - 1.5f) * 4.5f, 0.03f, 3.5f), new Vector3(0.15f, 0.01f, 5.5f), Palette.LaneWhite, rot);
-                    break;
-                }
+            {
+                var paint = kind == PlaceKind.MotoGarage ? Color.Hex("#e8742a") : Color.Hex("#2f6fd0");
+                Solid(L(0, 2.6f, -4.5f), new Vector3(16f, 5.2f, 9f), Color.Hex("#d9d4c7"));
+                b.AddBox(L(0, 1.8f, 0.02f), new Vector3(9f, 3.6f, 0.1f), Color.Hex("#2a2d33"), rot);
+                Sign(4.5f, 0.05f, 12f, paint);
+                for (int s = 0; s < 4; s++) b.AddBox(L((s - 1.5f) * 4.5f, 0.03f, 3.5f), new Vector3(0.15f, 0.01f, 5.5f), Palette.LaneWhite, rot);
+                break;
+            }
             case PlaceKind.GasStation:
                 Solid(L(0, 1.8f, -6f), new Vector3(9f, 3.6f, 5f), Color.Hex("#f2f2f2"));
                 b.AddBox(L(0, 5.2f, 2f), new Vector3(17f, 0.6f, 9f), Color.Hex("#f2f2f2"), rot, Color.Hex("#d8262e"));
@@ -377,19 +399,19 @@ public static class CityMap
                     }
                 break;
             case PlaceKind.Restaurant:
+            {
+                var f = Palette.Facades[rng.Next(Palette.Facades.Length)];
+                Building(b, p.Lit, p.Dark, L(0, 0, -3f), 15f, 11f, 3, f, rng);
+                p.Box(L(0, 5.3f, -3f), new Vector3(15f, 10.6f, 11f), rot);
+                b.AddBox(L(0, 3.1f, 3.2f), new Vector3(13f, 0.2f, 1.6f), Color.Hex("#c62f2f"), rot);
+                Sign(4f, 2.55f, 8f, Color.Hex("#f2c230"));
+                for (int t = 0; t < 3; t++)
                 {
-                    var f = Palette.Facades[rng.Next(Palette.Facades.Length)];
-                    Building(b, p.Lit, p.Dark, L(0, 0, -3f), 15f, 11f, 3, f, rng);
-                    p.Box(L(0, 5.3f, -3f), new Vector3(15f, 10.6f, 11f), rot);
-                    b.AddBox(L(0, 3.1f, 3.2f), new Vector3(13f, 0.2f, 1.6f), Color.Hex("#c62f2f"), rot);
-                    Sign(4f, 2.55f, 8f, Color.Hex("#f2c230"));
-                    for (int t = 0; t < 3; t++)
-                    {
-                        b.AddCylinder(L((t - 1) * 4f, 0.4f, 6f), 0.5f, 0.08f, Color.Hex("#f4f4f4"), 8, null);
-                        b.AddCylinder(L((t - 1) * 4f, 0.2f, 6f), 0.05f, 0.4f, Palette.Pole, 5);
-                    }
-                    break;
+                    b.AddCylinder(L((t - 1) * 4f, 0.4f, 6f), 0.5f, 0.08f, Color.Hex("#f4f4f4"), 8, null);
+                    b.AddCylinder(L((t - 1) * 4f, 0.2f, 6f), 0.05f, 0.4f, Palette.Pole, 5);
                 }
+                break;
+            }
             case PlaceKind.Workshop:
                 Solid(L(0, 3.2f, -2.5f), new Vector3(17f, 6.4f, 13f), Color.Hex("#8d949c"));
                 b.AddBox(L(-4f, 2.2f, 4.02f), new Vector3(6f, 4.4f, 0.1f), Color.Hex("#2a2d33"), rot);
@@ -398,13 +420,13 @@ public static class CityMap
                 for (int t = 0; t < 4; t++) b.AddCylinder(L(7.5f, 0.15f + t * 0.3f, 6.5f), 0.45f, 0.28f, Color.Hex("#1d1e22"), 10);
                 break;
             case PlaceKind.ClothStore:
-                {
-                    Building(b, p.Lit, p.Dark, L(0, 0, -2f), 15f, 12f, 2, Color.Hex("#f0e6d2"), rng);
-                    p.Box(L(0, 3.7f, -2f), new Vector3(15f, 7.4f, 12f), rot);
-                    b.AddBox(L(0, 1.5f, 4.03f), new Vector3(12f, 2.6f, 0.08f), Palette.Window, rot);
-                    Sign(3.3f, 4.1f, 10f, Color.Hex("#e05a9a"));
-                    break;
-                }
+            {
+                Building(b, p.Lit, p.Dark, L(0, 0, -2f), 15f, 12f, 2, Color.Hex("#f0e6d2"), rng);
+                p.Box(L(0, 3.7f, -2f), new Vector3(15f, 7.4f, 12f), rot);
+                b.AddBox(L(0, 1.5f, 4.03f), new Vector3(12f, 2.6f, 0.08f), Palette.Window, rot);
+                Sign(3.3f, 4.1f, 10f, Color.Hex("#e05a9a"));
+                break;
+            }
             case PlaceKind.PoliceStation:
                 Solid(L(0, 2.6f, -3f), new Vector3(16f, 5.2f, 11f), Color.Hex("#eef1f5"));
                 b.AddBox(L(0, 4.4f, 2.55f), new Vector3(16.05f, 0.8f, 0.1f), Color.Hex("#1f4fa8"), rot);
@@ -413,18 +435,18 @@ public static class CityMap
                 b.AddBox(L(7.3f, 7.4f, 5f), new Vector3(1.5f, 0.9f, 0.05f), Color.Hex("#2e9e4f"), rot);
                 break;
             case PlaceKind.TowYard:
-                {
-                    float h = LotSize * 0.5f - 0.3f;
-                    var fence = Color.Hex("#6f747a");
-                    foreach (var (o, sz) in new[] { (new Vector3(0, 0, -h), new Vector3(LotSize - 0.6f, 2f, 0.1f)), (new Vector3(-h, 0, 0), new Vector3(0.1f, 2f, LotSize - 0.6f)), (new Vector3(h, 0, 0), new Vector3(0.1f, 2f, LotSize - 0.6f)) })
-                        Solid(L(o.X, 1f, o.Z), sz, fence, fence);
-                    Solid(L(-5f, 1.5f, -5.5f), new Vector3(5f, 3f, 4f), Color.Hex("#caa45a"));
-                    var wreck = PlaceholderModels.Car(Color.Hex("#7b6f66"));
-                    b.AddMesh(wreck, Matrix4x4.CreateFromQuaternion(Rotations.Euler(0, yaw + 20, 0)) * Matrix4x4.CreateTranslation(L(3f, 0, -3f)), new Color(0.8f, 0.75f, 0.7f));
-                    b.AddMesh(wreck, Matrix4x4.CreateFromQuaternion(Rotations.Euler(0, yaw - 70, 4)) * Matrix4x4.CreateTranslation(L(5f, 0, 3f)), new Color(0.6f, 0.65f, 0.7f));
-                    Sign(2.6f, h + 0.2f, 6f, Color.Hex("#f2c230"));
-                    break;
-                }
+            {
+                float h = LotSize * 0.5f - 0.3f;
+                var fence = Color.Hex("#6f747a");
+                foreach (var (o, sz) in new[] { (new Vector3(0, 0, -h), new Vector3(LotSize - 0.6f, 2f, 0.1f)), (new Vector3(-h, 0, 0), new Vector3(0.1f, 2f, LotSize - 0.6f)), (new Vector3(h, 0, 0), new Vector3(0.1f, 2f, LotSize - 0.6f)) })
+                    Solid(L(o.X, 1f, o.Z), sz, fence, fence);
+                Solid(L(-5f, 1.5f, -5.5f), new Vector3(5f, 3f, 4f), Color.Hex("#caa45a"));
+                var wreck = PlaceholderModels.Car(Color.Hex("#7b6f66"));
+                b.AddMesh(wreck, Matrix4x4.CreateFromQuaternion(Rotations.Euler(0, yaw + 20, 0)) * Matrix4x4.CreateTranslation(L(3f, 0, -3f)), new Color(0.8f, 0.75f, 0.7f));
+                b.AddMesh(wreck, Matrix4x4.CreateFromQuaternion(Rotations.Euler(0, yaw - 70, 4)) * Matrix4x4.CreateTranslation(L(5f, 0, 3f)), new Color(0.6f, 0.65f, 0.7f));
+                Sign(2.6f, h + 0.2f, 6f, Color.Hex("#f2c230"));
+                break;
+            }
         }
     }
 

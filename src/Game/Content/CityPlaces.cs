@@ -31,10 +31,33 @@ public static class CityPlaces
     public static CityPlace? Find(string name) => All.FirstOrDefault(p => p.Name == name);
     public static CityPlace PlayerSpawn => Of(PlaceKind.PlayerSpawn).First();
 
-    /// <summary>Which lot (block i, j and quadrant a, c) holds which special building.</summary>
+    /// <summary>One start point per player a room can hold: three abreast on the sidewalk and the garage's forecourt.</summary>
+    public const int StartPointCount = 12;
+    public const float StartYaw = 0f;
+
+    /// <summary>The first start point: the avenue's east sidewalk in front of the motorcycle garage's door.</summary>
+    public static Vector3 FirstStart
+    {
+        get
+        {
+            var (i, j, a, c) = SpecialLots.First(kv => kv.Value == PlaceKind.MotoGarage).Key;
+            return new(CityMap.AvenueX + CityMap.AvenueWidth * 0.5f + 1.5f, 0.16f, CityMap.LotCenter(i, j, a, c).Z);
+        }
+    }
+
+    private static IEnumerable<(string name, Vector3 pos, float yaw)> StartPoints()
+    {
+        for (int k = 0; k < StartPointCount; k++)
+        {
+            var p = FirstStart + new Vector3(k % 3 * 2f, 0, k / 3 * 2.5f);
+            yield return (k == 0 ? "PlayerSpawn" : $"PlayerSpawn{k + 1}", p, StartYaw);
+        }
+    }
+
+    /// <summary>Which lot (block i, j and quadrant a, c) holds which special building; the motorcycle garage fronts the avenue.</summary>
     public static readonly Dictionary<(int i, int j, int a, int c), PlaceKind> SpecialLots = new()
     {
-        [(1, 0, 0, 0)] = PlaceKind.MotoGarage,
+        [(4, 0, 0, 0)] = PlaceKind.MotoGarage,
         [(2, 0, 1, 0)] = PlaceKind.CarGarage,
         [(3, 2, 1, 0)] = PlaceKind.GasStation,
         [(1, 3, 0, 1)] = PlaceKind.Restaurant,
@@ -65,15 +88,15 @@ public static class CityPlaces
             {
                 case PlaceKind.MotoGarage:
                 case PlaceKind.CarGarage:
-                    {
-                        string g = kind == PlaceKind.MotoGarage ? "MotoGarage" : "CarGarage";
-                        list.Add(new CityPlace(g, kind, door, yaw, size));
-                        // Slots in the forecourt, side by side facing the street.
-                        var side = Vector3.Cross(Vector3.UnitY, front);
-                        for (int s = 0; s < 3; s++)
-                            list.Add(new CityPlace($"{g}Slot{s + 1}", PlaceKind.ParkingSlot, lot + front * 3.5f + side * ((s - 1) * 4.5f), yaw, new Vector3(3.2f, 2f, 5.5f)));
-                        break;
-                    }
+                {
+                    string g = kind == PlaceKind.MotoGarage ? "MotoGarage" : "CarGarage";
+                    list.Add(new CityPlace(g, kind, door, yaw, size));
+                    // Slots in the forecourt, side by side facing the street.
+                    var side = Vector3.Cross(Vector3.UnitY, front);
+                    for (int s = 0; s < 3; s++)
+                        list.Add(new CityPlace($"{g}Slot{s + 1}", PlaceKind.ParkingSlot, lot + front * 3.5f + side * ((s - 1) * 4.5f), yaw, new Vector3(3.2f, 2f, 5.5f)));
+                    break;
+                }
                 case PlaceKind.GasStation:
                     list.Add(new CityPlace("GasStation", kind, lot, yaw, size));
                     for (int s = 0; s < 4; s++)
@@ -90,9 +113,10 @@ public static class CityPlaces
             }
         }
 
-        // The player starts on the sidewalk by the motorcycle garage, facing along the street.
-        var spawnBlock = CityMap.BlockCenter(1, 0);
-        list.Add(new CityPlace("PlayerSpawn", PlaceKind.PlayerSpawn, spawnBlock + new Vector3(-CityMap.Block * 0.5f + 1.5f, 0.16f, -CityMap.Block * 0.5f + 1.5f), 90f));
+        // Players start on the avenue's east sidewalk by the motorcycle garage, facing north up the avenue:
+        // the longest straight of the city. Online each player has a point of their own beside the first.
+        foreach (var (name, pos, yaw) in StartPoints())
+            list.Add(new CityPlace(name, PlaceKind.PlayerSpawn, pos, yaw));
 
         // Delivery customers at doors of ordinary buildings across the city.
         var rng = new Random(99);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using RuaLivre.Engine;
 using RuaLivre.Game.Core;
+using RuaLivre.Game.Flow;
 
 namespace RuaLivre.Game.Content;
 
@@ -13,7 +14,7 @@ public static class GameContent
         rt.Scenes.Register(GameScenes.Load, BuildLoad);
         rt.Scenes.Register(GameScenes.Menu, MenuScene.Build);
         rt.Scenes.Register(GameScenes.CityMap, BuildCityMap, PrepareCityMap);
-        Player.PlayerTemplate.Register(rt);
+        PlayerTemplate.Register(rt);
     }
 
     /// <summary>The game state lives in the first scene that holds it; each scene holds one so any can start the game.</summary>
@@ -23,6 +24,7 @@ public static class GameContent
         go.AddComponent<GameManager>();
         Economy.MoneyManager.Ensure();
         Ads.AdManager.Ensure();
+        SaveNotice.Ensure();
     }
 
     private static void BuildIntro()
@@ -40,6 +42,9 @@ public static class GameContent
         card.Build(canvas, video);
         var intro = new GameObject("Intro").AddComponent<IntroLoadScene>();
         intro.videoPlayer = video;
+        intro.GameObject.AddComponent<IntroSkip>().intro = intro;
+        var hint = UiKit.Label(canvas, canvas.Root, "Esc, Enter ou um clique para pular", "Esc, Enter or a click to skip", 28f, UiKit.TextDim, TextAlign.Right);
+        hint.At(1f, 1f, -40, -30, 800, 44);
     }
 
     private static void BuildLoad()
@@ -100,7 +105,7 @@ public static class GameContent
         spawner.AddComponent<AudioListener>();
         spawner.AddComponent<InstantiateManager>();
         spawner.AddComponent<ConnectionManager>();
-        Online.OnlineMap.Attach(Player.PlayerTemplate.Name, spawnPlayer: false); // online only: player list, leave button
+        Online.OnlineMap.Attach(PlayerTemplate.Name, spawnPlayer: false); // online only: player list, leave button
 
         // Vehicles to try beside the start until garages and boarding arrive.
         StartMapMoto.Place();

@@ -12,11 +12,11 @@ public static class StartMapCar
     public const string GroundName = "StreetGroundCollider";
 
     /// <summary>
-    /// Where the car waits: on the motorcycle garage's forecourt in front of its last slot, a few steps from
-    /// the start, nose to the side street. The street by the kerb is too narrow for a car clear of the lane.
+    /// Where the car waits: in the avenue's parking strip a few steps ahead of the start, beside the bikes'
+    /// line and clear of the lane, nose up the avenue.
     /// </summary>
-    public static Vector3 CarSpot => new(CityMap.PlayerStart.X + 3.9f, CityMap.SidewalkHeight + 0.03f, CityMap.PlayerStart.Z + 3.9f);
-    public static Quaternion CarHeading => Rotations.Euler(0, 270f, 0);
+    public static Vector3 CarSpot => new(CityMap.AvenueX + CityMap.AvenueWidth * 0.5f - 2.4f, 0.05f, CityMap.PlayerStart.Z + 6.5f);
+    public static Quaternion CarHeading => Rotations.Euler(0, CityPlaces.StartYaw, 0);
 
     /// <summary>The template the car is created from, also its name on the network.</summary>
     public const string Template = Cars.Sedan;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using RuaLivre.Engine;
+using RuaLivre.Game.Flow;
 using RuaLivre.Game.Moto;
 
 namespace RuaLivre.Game.Content;
@@ -7,9 +8,10 @@ namespace RuaLivre.Game.Content;
 /// <summary>Places the motorcycles to ride beside the player's start, with their controls, chase camera and the ramps.</summary>
 public static class StartMapMoto
 {
-    /// <summary>The kerb of the start block's south side, along the street the bikes park in.</summary>
-    public static float KerbZ => CityMap.BlockCenter(1, 0).Z - CityMap.Block * 0.5f;
-    public static Quaternion Heading => Rotations.Euler(0, 270f, 0);
+    /// <summary>Along the avenue's east kerb, in the parking strip between the lane and the sidewalk.</summary>
+    public static float KerbX => CityMap.AvenueX + CityMap.AvenueWidth * 0.5f - 0.7f;
+    /// <summary>North, up the avenue: the longest straight run of the city.</summary>
+    public static Quaternion Heading => Rotations.Euler(0, CityPlaces.StartYaw, 0);
 
     public static void Place()
     {
@@ -29,15 +31,15 @@ public static class StartMapMoto
         var seat = new GameObject("MotoSeat").AddComponent<MotoSeat>();
         seat.hud = hud;
         seat.chaseCamera = cam;
-        // Against the kerb of the start block's south side, facing west with the traffic of that lane and
-        // clear of it, the sport bike nearest the start and the first to reach the crossing.
-        float x = CityMap.PlayerStart.X + 1.1f;
-        float z = KerbZ - 0.6f;
-        // Sport bike nearest the start, then the street bike and the commuter behind it.
+        seat.playerControls = () => GameLogic.Instance?.motorbikeControls;
+        // Against the kerb beside the start, in the traffic's direction and clear of its lane: the sport bike
+        // level with the player, the street bike and the commuter behind it.
+        float x = KerbX;
+        float z = CityMap.PlayerStart.Z;
         string[] order = [Motorcycles.Sport.Name, Motorcycles.MidSize.Name, Motorcycles.Commuter.Name];
         for (int i = 0; i < order.Length; i++)
         {
-            var go = rt.Templates.Instantiate(order[i], new Vector3(x + i * 3.2f, 0.02f, z), Heading);
+            var go = rt.Templates.Instantiate(order[i], new Vector3(x, 0.02f, z - i * 3.2f), Heading);
             seat.motos.Add(go.GetComponent<MotoController>()!);
         }
     }

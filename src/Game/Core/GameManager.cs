@@ -5,10 +5,16 @@ namespace RuaLivre.Game.Core;
 /// <summary>The one global game state: mode, language, name, chosen map and time, and the user's settings.</summary>
 public sealed class GameManager : Component
 {
-    private static GameManager? instance;
-    public static GameManager? Instance => Singleton.IsLive(instance) ? instance : null;
+    private static readonly Singleton<GameManager> single = new();
+    public static GameManager? Instance => single.Instance;
 
-    public static event Action? OnLanguageChanged;
+    /// <summary>After the language changed; listeners are kept per runtime.</summary>
+    public static event Action? OnLanguageChanged { add => PerRuntime<LanguageListeners>.Current.Changed += value; remove => PerRuntime<LanguageListeners>.Current.Changed -= value; }
+
+    private sealed class LanguageListeners
+    {
+        public Action? Changed;
+    }
 
     public const string DefaultName = "Convidado";
 
@@ -36,40 +42,36 @@ public sealed class GameManager : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
-        {
-            // A scene that holds a second manager keeps the first and its state.
-            Destroy(GameObject);
-            return;
-        }
-        instance = this;
+        // A scene that holds a second manager keeps the first and its state.
+        if (!single.Claim(this, immediate: false)) return;
         GameObject.DontDestroyOnLoad();
         CurrentMode = GameMode.Offline;
         LoadLanguage();
-        moreFrameRate = (byte)Math.Clamp(Prefs.GetInt("Fps", 1), 0, 2);
-        soundVolume = Math.Clamp(Prefs.GetFloat("Volume", 1f), 0f, 1f);
-        currentShadow = Prefs.GetInt("Shadow", 0);
-        currentTexture = Prefs.GetInt("Texture", 0);
-        renderDistance = Prefs.GetFloat("Render", 250f);
-        currentQuality = Prefs.GetInt("Quality", 1);
-        motorbikeCurrentControl = Prefs.GetInt("MotorbikeControl", 0);
-        carCurrentControl = Prefs.GetInt("CarControl", 0);
-        thirdPersonSensivity = Prefs.GetFloat("ThirdPersonSensivity", 0.15f);
-        firstPersonSensivity = Prefs.GetFloat("FirstPersonSensivity", 0.15f);
-        fogOn = Prefs.GetInt("Fog", 0);
+        // A value outside what the game can use reads as its default (and the store logs it once).
+        moreFrameRate = (byte)Prefs.GetInt("Fps", 1, 0, 2);
+        soundVolume = Prefs.GetFloat("Volume", 1f, 0f, 1f);
+        currentShadow = Prefs.GetInt("Shadow", 0, 0, 1);
+        currentTexture = Prefs.GetInt("Texture", 0, 0, 1);
+        renderDistance = Prefs.GetFloat("Render", 250f, 1f, 100_000f);
+        currentQuality = Prefs.GetInt("Quality", 1, 0, 2);
+        motorbikeCurrentControl = Prefs.GetInt("MotorbikeControl", 0, 0, 2);
+        carCurrentControl = Prefs.GetInt("CarControl", 0, 0, int.MaxValue);
+        thirdPersonSensivity = Prefs.GetFloat("ThirdPersonSensivity", 0.15f, 0.02f, 2f);
+        firstPersonSensivity = Prefs.GetFloat("FirstPersonSensivity", 0.15f, 0.02f, 2f);
+        fogOn = Prefs.GetInt("Fog", 0, 0, 1);
         playerName = Prefs.GetString("PlayerName", DefaultName);
-        savedName = (byte)(Prefs.GetInt("SavedName", 0) == 1 ? 1 : 0);
+        savedName = (byte)Prefs.GetInt("SavedName", 0, 0, 1);
     }
 
     protected override void Start()
     {
-        if (instance != this) return;
+        if (!single.Is(this)) return;
         selectedMap = mapList[0];
     }
 
     protected override void Update()
     {
-        if (instance != this) return;
+        if (!single.Is(this)) return;
         var rt = GameObject.Runtime;
         rt.Clock.TargetFrameRate = moreFrameRate switch { 0 => 30, 1 => 60, _ => 1000 };
         rt.Audio.MasterVolume = soundVolume;
@@ -77,7 +79,7 @@ public sealed class GameManager : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        single.Clear(this);
     }
 
     public void SetGameMode(GameMode mode) => CurrentMode = mode;
@@ -95,7 +97,7 @@ public sealed class GameManager : Component
     {
         if (newLanguage == CurrentLanguage) return;
         CurrentLanguage = newLanguage;
-        OnLanguageChanged?.Invoke();
+        PerRuntime<LanguageListeners>.Current.Changed?.Invoke();
         SaveLanguage();
     }
 
@@ -107,7 +109,7 @@ public sealed class GameManager : Component
 
     public void LoadLanguage()
     {
-        CurrentLanguage = Prefs.HasKey("Language") && Prefs.GetInt("Language") == (int)Language.en_us ? Language.en_us : Language.pt_br;
+        CurrentLanguage = (Language)Prefs.GetInt("Language", (int)Language.pt_br, (int)Language.pt_br, (int)Language.en_us);
     }
 
     public void ChangeTo30Fps() { moreFrameRate = 0; Prefs.SetInt("Fps", 0); }
@@ -137,12 +139,6 @@ public sealed class GameManager : Component
 
     /// <summary>Picks the text of the current language.</summary>
     public static string Text(string pt, string en) => Portuguese ? pt : en;
-
-    internal static void ResetStatics()
-    {
-        instance = null;
-        OnLanguageChanged = null;
-    }
 }
 
 /// <summary>Gives a label its Portuguese or English text and follows language changes.</summary>

@@ -9,8 +9,8 @@ namespace RuaLivre.Game.Economy;
 /// </summary>
 public sealed class MoneyManager : Component
 {
-    private static MoneyManager? instance;
-    public static MoneyManager? Instance => Singleton.IsLive(instance) ? instance : null;
+    private static readonly Singleton<MoneyManager> single = new();
+    public static MoneyManager? Instance => single.Instance;
 
     public const string CoinKey = "Coin", MoneyKey = "Money", TicketKey = "Ticket";
 
@@ -40,13 +40,8 @@ public sealed class MoneyManager : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
-        {
-            // The first wallet keeps its balances; a second one must not run a single frame.
-            GameObject.Runtime.DestroyImmediate(GameObject);
-            return;
-        }
-        instance = this;
+        // The first wallet keeps its balances; a second one must not run a single frame.
+        if (!single.Claim(this)) return;
         GameObject.DontDestroyOnLoad();
         // Read now rather than at the first frame so any screen built with this scene sees the stored balances.
         Load();
@@ -54,7 +49,7 @@ public sealed class MoneyManager : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        single.Clear(this);
     }
 
     public bool HasCoin(int value) => value >= 0 && coin >= value;
@@ -122,18 +117,21 @@ public sealed class MoneyManager : Component
         Prefs.SetInt(CoinKey, coin);
         Prefs.SetInt(MoneyKey, money);
         Prefs.SetInt(TicketKey, onlineTicket);
-        // Earned money must survive a crash; the store file is small and its writes are atomic.
+        // Earned money must survive a crash; the store file is small and its writes are atomic. A store that
+        // cannot write keeps the balances in memory, says so once and tries again at the next change.
         Prefs.Save();
     }
 
-    /// <summary>Reads the balances, keeping the ones held when a key is missing (a new player).</summary>
+    /// <summary>
+    /// Reads the balances, keeping the ones held when a key is missing (a new player). A negative balance in the
+    /// file is damage (no operation ever leaves one) and reads as that same default.
+    /// </summary>
     public void Load()
     {
-        coin = Prefs.GetInt(CoinKey, coin);
-        money = Prefs.GetInt(MoneyKey, money);
-        onlineTicket = Prefs.GetInt(TicketKey, onlineTicket);
+        coin = Prefs.GetInt(CoinKey, coin, 0, int.MaxValue);
+        money = Prefs.GetInt(MoneyKey, money, 0, int.MaxValue);
+        onlineTicket = Prefs.GetInt(TicketKey, onlineTicket, 0, int.MaxValue);
         OnMoneyChanged?.Invoke();
     }
 
-    internal static void ResetStatics() => instance = null;
 }

@@ -9,6 +9,14 @@ public sealed class MotoControls
     public UiJoystick analog = null!;
     public UiNode panel = null!;
 
+    /// <summary>Which motorcycle buttons each control scheme shows: brake, tilt brake, left/right, joystick, wheelie.</summary>
+    public static (bool brake, bool tiltBrake, bool leftRight, bool analog, bool wheelie) SchemeButtons(int scheme) => scheme switch
+    {
+        1 => (true, false, false, true, false),
+        2 => (false, true, false, false, true),
+        _ => (true, false, true, false, true),
+    };
+
     /// <summary>
     /// Builds them under a full-screen panel of <paramref name="parent"/>. Added after any look area of the
     /// same canvas, so a press on a control reaches the control and not the look area behind it.
@@ -19,6 +27,7 @@ public sealed class MotoControls
         var panel = parent.Add(new UiNode("MotorbikeControls"));
         panel.Fill();
         c.panel = panel;
+        Core.TouchControlsGroup.On(host, panel);
 
         MobileButtonHandler Hold(string name, string glyph, float ax, float ay, float x, float y, float size, int dir, Key key, Key alt, PadButton? pad, PadAxis? axis = null, float threshold = 0.35f)
         {

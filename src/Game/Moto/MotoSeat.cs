@@ -19,6 +19,8 @@ public sealed class MotoSeat : Component
     /// <summary>The motorcycle being ridden, or the last one.</summary>
     public MotoController? moto;
     public MotoHud? hud;
+    /// <summary>The riding controls of the player's own interface, when the map has one; else the HUD shows its own.</summary>
+    public Func<MotoControls?>? playerControls;
     public Camera? chaseCamera;
     public float reach = 5f;
     public bool riding;
@@ -71,7 +73,7 @@ public sealed class MotoSeat : Component
         if (riding) return;
         moto = target;
         MotoRide.Enter(moto);
-        hud?.Attach(moto, GameLogic.Instance?.motorbikeControls);
+        hud?.Attach(moto, playerControls?.Invoke());
         rider = FindCharacter();
         riderCamera = rider != null ? PlayerCamera.Instace : null;
         if (rider != null) Seat(rider);

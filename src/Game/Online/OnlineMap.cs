@@ -240,7 +240,7 @@ public sealed class RoomNotices : Component
     private void Notify(string line)
     {
         if (text != null) text.Text = line;
-        OnlineManager.Replay(roomNotification);
+        UiKit.Replay(roomNotification);
         hideAt = GameObject.Runtime.Clock.UnscaledTime + showSeconds;
     }
 

@@ -19,8 +19,8 @@ public sealed class OnlineSession : Component
     public const string DefaultHost = "127.0.0.1";
     public const int DefaultPort = 7350;
 
-    private static OnlineSession? instance;
-    public static OnlineSession? Instance => Singleton.IsLive(instance) ? instance : null;
+    private static readonly Singleton<OnlineSession> single = new();
+    public static OnlineSession? Instance => single.Instance;
 
     public RoomClient Client { get; private set; } = new();
     /// <summary>The server this process started because none answered on this machine.</summary>
@@ -43,8 +43,7 @@ public sealed class OnlineSession : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this) { GameObject.Runtime.DestroyImmediate(GameObject); return; }
-        instance = this;
+        if (!single.Claim(this)) return;
         GameObject.DontDestroyOnLoad();
         Service = new OnlineRoomService(this);
         Client.Log = line => Console.Error.WriteLine("online: " + line);
@@ -59,7 +58,7 @@ public sealed class OnlineSession : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        single.Clear(this);
         Shutdown();
     }
 
@@ -69,8 +68,7 @@ public sealed class OnlineSession : Component
         if (Client.IsConnected || Client.IsConnecting) return;
         Host = Prefs.GetString(HostKey, DefaultHost).Trim();
         if (Host.Length == 0) Host = DefaultHost;
-        Port = Prefs.GetInt(PortKey, DefaultPort);
-        if (Port is <= 0 or > 65535) Port = DefaultPort;
+        Port = Prefs.GetInt(PortKey, DefaultPort, 1, 65535);
         mayHost = HostedServer == null && IsThisMachine(Host);
         // A free port on this machine means nobody can answer: host at once instead of waiting out the connect.
         if (mayHost && PortIsFree(Port) && StartHostedServer()) mayHost = false;
@@ -170,7 +168,6 @@ public sealed class OnlineSession : Component
     /// <summary>The object of the last instantiation this client made itself.</summary>
     public GameObject? LastLocalSpawn => objects.LastLocalSpawn;
 
-    internal static void ResetStatics() => instance = null;
 }
 
 /// <summary>
@@ -282,6 +279,7 @@ public sealed class OnlineRoomService : RoomService
 
     public override bool IsMasterClient => session.Client.IsMasterClient;
     public override bool InRoom => session.Client.InRoom;
+    public override IReadOnlyList<int> ActorNumbers => session.Client.Room?.Players.Select(p => p.ActorNumber).ToList() ?? [];
 
     public override GameObject Instantiate(string template, Vector3 position, Quaternion rotation, byte group = 0, byte[]? data = null)
     {

@@ -358,12 +358,21 @@ public sealed class PedestrianSystem : Component
         }
         // A few walk past the start, so the first steps in the city are not lonely.
         var start = CityPlaces.PlayerSpawn.Position;
+        var (si, sj) = CityMap.BlockAt(start);
         for (int i = 0; i < Math.Min(4, walkers.Count); i++)
         {
-            walkers[i].Center = CityMap.BlockCenter(1, 0) + new Vector3(0, CityMap.SidewalkHeight, 0);
-            walkers[i].S = (start.X - walkers[i].Center.X + Ring) + 12f + i * 9f;
+            walkers[i].Center = CityMap.BlockCenter(si, sj) + new Vector3(0, CityMap.SidewalkHeight, 0);
+            walkers[i].S = RingDistance(walkers[i].Center, start) - 12f - i * 9f;
         }
         Update();
+    }
+
+    /// <summary>The distance along the sidewalk ring (as <see cref="OnRing"/> counts it) of the ring's point nearest to p.</summary>
+    private static float RingDistance(Vector3 c, Vector3 p)
+    {
+        float side = Ring * 2f, dx = Math.Clamp(p.X - c.X, -Ring, Ring), dz = Math.Clamp(p.Z - c.Z, -Ring, Ring);
+        if (MathF.Abs(dx) >= MathF.Abs(dz)) return dx > 0 ? side + dz + Ring : 3f * side + Ring - dz;
+        return dz < 0 ? dx + Ring : 2f * side + Ring - dx;
     }
 
     /// <summary>Point of the sidewalk ring at distance s from its south-west corner, going east, north, west, south.</summary>

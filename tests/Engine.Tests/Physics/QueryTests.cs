@@ -67,4 +67,52 @@ public class QueryTests
         // Turned 90° the long box no longer reaches along Z.
         Assert.Empty(Engine.Physics.OverlapBox(new Vector3(0, 0, 7.5f), new Vector3(0.5f, 0.5f, 2.2f), Rotations.Euler(0, 90, 0)));
     }
+
+    [Fact]
+    public void AQueryRunsFromInsideAnothersFilter()
+    {
+        var (s, near, far, trigger) = Lane();
+        var nearCollider = near.GetComponent<Collider>()!;
+        var inner = new List<Collider>();
+        int asked = 0;
+        // The outer ray skips what an inner overlap (other mask, triggers included) finds; the inner
+        // query must not leave its mask or its ignored body behind for the rest of the outer one.
+        bool Accept(Collider c)
+        {
+            asked++;
+            Assert.Equal(2, s.World.OverlapSphere(new Vector3(0, 0, 3.5f), 1.2f, inner));
+            Assert.True(s.World.Raycast(Vector3.Zero, Vector3.UnitZ, out var h, 100f, layerMask: Engine.Physics.LayerMask(4)));
+            Assert.Same(far, h.Rigidbody);
+            return !inner.Contains(c);
+        }
+        Assert.True(s.World.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 100f, ignore: null, accept: Accept));
+        Assert.Same(far, hit.Rigidbody);
+        Assert.True(asked >= 2, $"the filter was asked {asked} times");
+        Assert.Equal(new Collider[] { nearCollider, trigger }, inner.OrderBy(c => c.Name));
+
+        // An overlap whose filter casts a ray on another layer still sees every layer itself.
+        var found = new List<Collider>();
+        s.World.OverlapBox(new Vector3(0, 0, 7.5f), new Vector3(0.5f, 0.5f, 2.2f), Quaternion.Identity, found,
+            accept: c => c.IsTrigger || s.World.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 100f, layerMask: Engine.Physics.LayerMask(4)));
+        Assert.Equal(new[] { nearCollider, far.GetComponent<Collider>()! }, found);
+    }
+
+    [Fact]
+    public void WarmQueriesAllocateNothing()
+    {
+        var (s, _, _, _) = Lane();
+        var results = new List<Collider>(8);
+        void Queries()
+        {
+            s.World.OverlapSphere(new Vector3(0, 0, 3.5f), 1.2f, results);
+            s.World.OverlapBox(new Vector3(0, 0, 7.5f), new Vector3(0.5f, 0.5f, 2.2f), Rotations.Euler(0, 30, 0), results);
+            s.World.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 100f);
+            s.World.SphereCast(new Vector3(0.8f, 0, 0), 0.5f, Vector3.UnitZ, out _, 7f);
+        }
+        Queries();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Queries();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, $"100 rounds of warm queries allocated {bytes} bytes");
+    }
 }

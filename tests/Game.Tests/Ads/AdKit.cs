@@ -2,6 +2,7 @@ using RuaLivre.Engine;
 using RuaLivre.Game.Ads;
 using RuaLivre.Game.Core;
 using RuaLivre.Game.Economy;
+using RuaLivre.Game.Flow;
 
 namespace RuaLivre.Game.Tests.Ads;
 

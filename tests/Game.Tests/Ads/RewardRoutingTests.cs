@@ -1,6 +1,7 @@
 using RuaLivre.Engine;
 using RuaLivre.Game.Ads;
 using RuaLivre.Game.Core;
+using RuaLivre.Game.Flow;
 
 namespace RuaLivre.Game.Tests.Ads;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using RuaLivre.Engine;
 using RuaLivre.Game.Cars;
 using RuaLivre.Game.Content;
+using RuaLivre.Game.Flow;
 
 namespace RuaLivre.Game.Tests.Cars;
 
@@ -71,7 +72,7 @@ public class StartMapCarSeatFlagTests
         input.SetKey(Key.G, true); r.Step(); input.SetKey(Key.G, false); r.Step();
         Assert.True(driver.driving);
         Assert.True(ee.carEntered && ee.inVehicle);
-        var hints = r.Runtime.Find<RuaLivre.Game.Player.RidingControlsPanel>()!.walkingHelp!;
+        var hints = r.Runtime.Find<RuaLivre.Game.Flow.RidingControlsPanel>()!.walkingHelp!;
         r.Step();
         Assert.False(hints.ActiveSelf);
 

@@ -1,5 +1,6 @@
 using RuaLivre.Engine;
 using RuaLivre.Game.Core;
+using RuaLivre.Game.Flow;
 using RuaLivre.Game.Online;
 
 namespace RuaLivre.Game.Tests.Core;

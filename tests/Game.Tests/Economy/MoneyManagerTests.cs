@@ -1,6 +1,7 @@
 using RuaLivre.Engine;
 using RuaLivre.Game.Core;
 using RuaLivre.Game.Economy;
+using RuaLivre.Game.Flow;
 using RuaLivre.Game.Tests.Ads;
 
 namespace RuaLivre.Game.Tests.Economy;

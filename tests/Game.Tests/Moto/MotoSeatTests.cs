@@ -1,6 +1,7 @@
 using System.Numerics;
 using RuaLivre.Engine;
 using RuaLivre.Game.Core;
+using RuaLivre.Game.Flow;
 using RuaLivre.Game.Moto;
 using RuaLivre.Game.Player;
 using RuaLivre.Game.Tests.Player;
@@ -102,7 +103,7 @@ public class MotoSeatTests
         Assert.Equal(0, Shown(r, "Accelerate"));
         Board(r);
         r.Step();
-        var s = GameLogic.SchemeButtons(scheme);
+        var s = MotoControls.SchemeButtons(scheme);
         Assert.Equal(1, Shown(r, "Accelerate"));
         Assert.Equal(1, Shown(r, "RevLimiter"));
         Assert.Equal(s.brake ? 1 : 0, Shown(r, "Brake"));

@@ -1,13 +1,14 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using RuaLivre.Engine;
 using RuaLivre.Game.Content;
 using RuaLivre.Game.Core;
 using RuaLivre.Game.Economy;
+using RuaLivre.Game.Flow;
 using RuaLivre.Game.Online;
 using RuaLivre.Net;
+using RuaLivre.Tests.Support;
 
 namespace RuaLivre.Game.Tests.Online;
 
@@ -112,20 +113,13 @@ sealed class OnlineRig : IDisposable
     }
 
     /// <summary>Steps the game and polls the others until the condition holds; fails after a few seconds of real time.</summary>
-    public void WaitUntil(Func<bool> condition, string what, int timeoutMs = 6000)
-    {
-        var sw = Stopwatch.StartNew();
-        while (true)
+    public void WaitUntil(Func<bool> condition, string what, int timeoutMs = 6000) =>
+        Wait.Until(condition, what, timeoutMs, () =>
         {
             Game.Runtime.MakeCurrent();
             Game.Step();
             foreach (var p in peers) p.Poll();
-            if (condition()) return;
-            if (sw.ElapsedMilliseconds > timeoutMs)
-                Assert.Fail($"timed out waiting for: {what}\nserver log:\n{string.Join("\n", ServerLog.TakeLast(15))}");
-            Thread.Sleep(1);
-        }
-    }
+        }, () => "server log:\n" + string.Join("\n", ServerLog.TakeLast(15)));
 
     /// <summary>Runs a while so that a message that should not arrive has had its chance (a marker proves the path is live).</summary>
     public void Settle(Func<bool> marker, string what) => WaitUntil(marker, what);

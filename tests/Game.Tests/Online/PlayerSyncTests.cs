@@ -1,6 +1,7 @@
 using System.Numerics;
 using RuaLivre.Engine;
 using RuaLivre.Game.Core;
+using RuaLivre.Game.Flow;
 using RuaLivre.Game.Online;
 using RuaLivre.Game.Player;
 using RuaLivre.Net;

@@ -1,10 +1,10 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using RuaLivre.Engine;
 using RuaLivre.Game.Content;
 using RuaLivre.Game.Core;
 using RuaLivre.Game.Online;
 using RuaLivre.Net;
+using RuaLivre.Tests.Support;
 
 namespace RuaLivre.Game.Tests.Online;
 
@@ -76,21 +76,14 @@ sealed class TwoClientRig : IDisposable
         c.Views.TryGetValue(viewId, out var v) && v.Tag is NetworkView nv && !nv.IsDestroyed ? nv.GameObject : null;
 
     /// <summary>Steps the game (which polls the session) and the second client until the condition holds; fails after a few seconds.</summary>
-    public void WaitUntil(Func<bool> condition, string what, int timeoutMs = 8000)
-    {
-        var sw = Stopwatch.StartNew();
-        while (true)
+    public void WaitUntil(Func<bool> condition, string what, int timeoutMs = 8000) =>
+        Wait.Until(condition, what, timeoutMs, () =>
         {
             Game.Runtime.MakeCurrent();
             Game.Step(1, 0.02f);
             Bia.Poll();
             foreach (var p in plain) p.Poll();
-            if (condition()) return;
-            if (sw.ElapsedMilliseconds > timeoutMs)
-                Assert.Fail($"timed out waiting for: {what}\nserver log:\n{string.Join("\n", ServerLog.TakeLast(15))}");
-            Thread.Sleep(1);
-        }
-    }
+        }, () => "server log:\n" + string.Join("\n", ServerLog.TakeLast(15)));
 
     public void Dispose()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using RuaLivre.Engine;
 using RuaLivre.Game.Content;
 using RuaLivre.Game.Core;
+using RuaLivre.Game.Flow;
 using RuaLivre.Game.Online;
 using RuaLivre.Game.Player;
 
@@ -13,8 +14,6 @@ public sealed class PlayerRig : IDisposable
     public PlayerRig(bool loadCity = true)
     {
         Game = new GameWorld();
-        RoomService.ResetStatics();
-        MinimapIcon.ResetStatics();
         if (!loadCity) return;
         Game.Runtime.Scenes.LoadSceneNow(GameScenes.CityMap);
         Game.RunUntil(() => Spawner?.Created != null, 2f);

@@ -3,9 +3,10 @@ using RuaLivre.Engine;
 using RuaLivre.Game.Content;
 using RuaLivre.Game.Core;
 using RuaLivre.Game.Online;
+using RuaLivre.Game.Player;
 using RuaLivre.Game.World;
 
-namespace RuaLivre.Game.Player;
+namespace RuaLivre.Game.Flow;
 
 /// <summary>
 /// The player template: the root (boarding, game logic, pause), the character with its animator and
@@ -76,9 +77,13 @@ public static class PlayerTemplate
         tagGo.AddComponent<WorldLabel>().node = tagNode;
         tagGo.AddComponent<FaceObjectToCamera>().lookY = true;
 
-        var spawn = new GameObject("PlayerSpawn", true, root.Transform).Transform;
-        spawn.Position = CityPlaces.PlayerSpawn.Position;
-        spawn.Rotation = Rotations.Euler(0, CityPlaces.PlayerSpawn.Yaw, 0);
+        var spawns = CityPlaces.Of(PlaceKind.PlayerSpawn).Select(place =>
+        {
+            var t = new GameObject(place.Name, true, root.Transform).Transform;
+            t.SetPositionAndRotation(place.Position, Rotations.Euler(0, place.Yaw, 0));
+            return t;
+        }).ToArray();
+        var spawn = spawns[0];
 
         // Camera rig with the player camera, the listener and the minimap camera component.
         var camRig = new GameObject("CameraRig", true, root.Transform).Transform;
@@ -132,6 +137,7 @@ public static class PlayerTemplate
         logic.myCamera = camGo;
         logic.myCanvasEffects = effects;
         logic.playerSpawn = spawn;
+        logic.playerSpawns = spawns;
         logic.startFade = startFade;
         logic.nameText = nameText;
         logic.nameTag = tagGo;

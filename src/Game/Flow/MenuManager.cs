@@ -1,9 +1,10 @@
 using RuaLivre.Engine;
 using RuaLivre.Game.Ads;
+using RuaLivre.Game.Core;
 using RuaLivre.Game.Economy;
 using RuaLivre.Game.Online;
 
-namespace RuaLivre.Game.Core;
+namespace RuaLivre.Game.Flow;
 
 /// <summary>The menu's pages, name entry, and the choice of offline or online play.</summary>
 public sealed class MenuManager : Component

@@ -1,8 +1,9 @@
 using RuaLivre.Engine;
 using RuaLivre.Game.Ads;
+using RuaLivre.Game.Core;
 using RuaLivre.Game.Economy;
 
-namespace RuaLivre.Game.Core;
+namespace RuaLivre.Game.Flow;
 
 /// <summary>
 /// The menu's store: watch a rewarded advert for coins, money or tickets. It listens only while the

@@ -1,11 +1,13 @@
 using System.Collections;
+using System.Numerics;
 using RuaLivre.Engine;
 using RuaLivre.Game.Ads;
+using RuaLivre.Game.Core;
 using RuaLivre.Game.Moto;
 using RuaLivre.Game.Online;
 using RuaLivre.Game.Player;
 
-namespace RuaLivre.Game.Core;
+namespace RuaLivre.Game.Flow;
 
 /// <summary>Creates the player from its template when a map has loaded, and takes the player back to the menu after leaving the room.</summary>
 public sealed class InstantiateManager : Component
@@ -67,12 +69,14 @@ public sealed class ConnectionManager : Component
 /// </summary>
 public sealed class GameLogic : Component
 {
-    private static GameLogic? instance;
-    public static GameLogic? Instance => Singleton.IsLive(instance) ? instance : null;
+    private static readonly Singleton<GameLogic> single = new();
+    public static GameLogic? Instance => single.Instance;
 
     public LocalPlayer? myPlayer;
     public GameObject? myCanvas, myMinimap, myCamera, myCanvasEffects;
     public Transform? playerSpawn;
+    /// <summary>Online, one start point per player (the first is <see cref="playerSpawn"/>), so nobody starts inside another.</summary>
+    public Transform[] playerSpawns = [];
     public GameObject? trafficSpawn;
     public GameObject? startFade;
     public UiLabel? nameText;
@@ -96,10 +100,11 @@ public sealed class GameLogic : Component
         startFade?.SetActive(true);
         PV = GetComponent<NetworkView>();
         PV?.RegisterRpc("SetName", args => SetName(args.Length > 0 ? args[0] as string ?? "" : ""));
-        if (myPlayer != null && playerSpawn != null)
+        var spawn = SpawnPoint();
+        if (myPlayer != null && spawn != null)
         {
             var t = myPlayer.PlayerTps != null ? myPlayer.PlayerTps.Transform : myPlayer.Transform;
-            t.SetPositionAndRotation(playerSpawn.Position, playerSpawn.Rotation);
+            t.SetPositionAndRotation(spawn.Position, spawn.Rotation);
         }
         myCanvas?.SetActive(false);
         myCamera?.SetActive(false);
@@ -110,7 +115,7 @@ public sealed class GameLogic : Component
         rooms.PlayerLeftRoom += OnPlayerLeft;
         if (!LocalCopy.Online)
         {
-            instance = this;
+            single.Set(this);
             AdManager.Instance?.LoadBanner();
             myCanvasEffects?.SetActive(true);
             citySound?.Play();
@@ -119,7 +124,7 @@ public sealed class GameLogic : Component
         }
         else if (PV != null && PV.IsMine)
         {
-            instance = this;
+            single.Set(this);
             AdManager.Instance?.LoadBanner();
             myCanvasEffects?.SetActive(true);
             citySound?.Play();
@@ -139,6 +144,8 @@ public sealed class GameLogic : Component
             EnableLocalPlayer();
             PV.RPC("SetName", RpcTarget.AllBuffered, RoomService.Current.LocalNickname);
             ping?.SetActive(true);
+            var spawn = SpawnPoint();
+            if (myPlayer?.PlayerTps != null && spawn != null) StartCoroutine(StandApart(myPlayer.PlayerTps.Transform, spawn));
         }
     }
 
@@ -147,7 +154,68 @@ public sealed class GameLogic : Component
         var rooms = RoomService.Current;
         rooms.PlayerEnteredRoom -= OnPlayerEntered;
         rooms.PlayerLeftRoom -= OnPlayerLeft;
-        if (instance == this) instance = null;
+        single.Clear(this);
+    }
+
+    /// <summary>Offline the first point; online the point of this copy's owner (remote copies then follow their owner's stream).</summary>
+    public Transform? SpawnPoint()
+    {
+        if (!LocalCopy.Online || playerSpawns.Length == 0 || PV == null || PV.OwnerActor <= 0) return playerSpawn;
+        return playerSpawns[SpawnSlot(PV.OwnerActor, RoomService.Current.ActorNumbers, playerSpawns.Length)];
+    }
+
+    /// <summary>
+    /// A player's start point: the players present are placed in the order they came (ascending actor numbers),
+    /// each at the point of its number or the next one still free. While nobody has left this is exactly where
+    /// everyone stands; a clash after a leave is sorted out by <see cref="StandApart"/>.
+    /// </summary>
+    public static int SpawnSlot(int actor, IEnumerable<int> actors, int points)
+    {
+        if (points <= 0) return 0;
+        var taken = new HashSet<int>();
+        int slot = 0;
+        foreach (var a in actors.Append(actor).Where(a => a <= actor).Distinct().Order())
+        {
+            slot = ((a - 1) % points + points) % points;
+            while (taken.Contains(slot) && taken.Count < points) slot = (slot + 1) % points;
+            taken.Add(slot);
+        }
+        return slot;
+    }
+
+    /// <summary>
+    /// The others' copies arrive after ours, with the room's replayed messages: if one of them stands on our
+    /// point while we have not moved yet, we step to the first point nobody stands on.
+    /// </summary>
+    private IEnumerator StandApart(Transform body, Transform spawn)
+    {
+        var clock = GameObject.Runtime.Clock;
+        float giveUp = clock.UnscaledTime + 3f;
+        yield return new WaitUntil(() => OthersHeardFrom() || clock.UnscaledTime > giveUp);
+        if (Vector3.Distance(body.Position, spawn.Position) > 0.5f) yield break;
+        var others = OtherPlayers().Select(StandsAt).ToList();
+        const float apart = 1.2f;
+        if (!others.Any(o => Vector3.Distance(o, body.Position) < apart)) yield break;
+        var free = playerSpawns.FirstOrDefault(s => others.All(o => Vector3.Distance(o, s.Position) >= apart));
+        if (free != null) body.SetPositionAndRotation(free.Position, free.Rotation);
+    }
+
+    private IEnumerable<GameLogic> OtherPlayers() => GameObject.Runtime.FindAll<GameLogic>()
+        .Where(g => g.PV != null && g.PV.OwnerActor != PV?.OwnerActor && g.myPlayer?.PlayerTps != null);
+
+    /// <summary>Where a player is: for another player's copy, where its owner last said (the copy may still be gliding there).</summary>
+    private static Vector3 StandsAt(GameLogic g)
+    {
+        var body = g.myPlayer!.PlayerTps!;
+        return body.GetComponent<PlayerSynchronization>() is { IsRemote: true, hasTarget: true } sync ? sync.targetPosition : body.Transform.Position;
+    }
+
+    /// <summary>Every other player of the room has a copy here that stands where its owner last said.</summary>
+    private bool OthersHeardFrom()
+    {
+        var heard = OtherPlayers().Where(g => g.myPlayer!.PlayerTps!.GetComponent<PlayerSynchronization>() is { hasTarget: true })
+            .Select(g => g.PV!.OwnerActor).ToHashSet();
+        return RoomService.Current.ActorNumbers.All(a => a == PV?.OwnerActor || heard.Contains(a));
     }
 
     private void EnableLocalPlayer()
@@ -172,17 +240,9 @@ public sealed class GameLogic : Component
     public static string FpsLabelText(float smoothedFrameTime) =>
         smoothedFrameTime <= 0f ? "FPS: 0" : $"FPS: {(int)MathF.Ceiling(1f / smoothedFrameTime)}";
 
-    /// <summary>Which motorcycle buttons each control scheme shows: brake, tilt brake, left/right, joystick, wheelie.</summary>
-    public static (bool brake, bool tiltBrake, bool leftRight, bool analog, bool wheelie) SchemeButtons(int scheme) => scheme switch
-    {
-        1 => (true, false, false, true, false),
-        2 => (false, true, false, false, true),
-        _ => (true, false, true, false, true),
-    };
-
     public void ApplyControlScheme(int scheme)
     {
-        var s = SchemeButtons(scheme);
+        var s = MotoControls.SchemeButtons(scheme);
         brake?.Sprite?.SetActive(s.brake);
         tiltBrake?.Sprite?.SetActive(s.tiltBrake);
         left?.Sprite?.SetActive(s.leftRight);
@@ -211,5 +271,4 @@ public sealed class GameLogic : Component
         if (roomNotification.Tag is Action restart) restart();
     }
 
-    internal static void ResetStatics() => instance = null;
 }

@@ -1,10 +1,11 @@
 using System.Numerics;
 using RuaLivre.Engine;
 using RuaLivre.Game.Ads;
+using RuaLivre.Game.Core;
 using RuaLivre.Game.Online;
 using RuaLivre.Game.Player;
 
-namespace RuaLivre.Game.Core;
+namespace RuaLivre.Game.Flow;
 
 /// <summary>
 /// The pause screen and its full-screen map. The game goes on behind it (the time scale is untouched):
@@ -22,6 +23,8 @@ public sealed class Pause : Component
     public UiNode? centralize;
     public MinimapIcon[] minimapItens = [];
     public MinimapIcon? pointItem;
+    /// <summary>Lays the pause panel out again around the buttons shown.</summary>
+    public Action? layoutPanel;
 
     public bool IsOpen { get; private set; }
 
@@ -55,6 +58,7 @@ public sealed class Pause : Component
         SetPlayerCamera(false);
         Follow(Transform);
         restartButton?.SetActive(!LocalCopy.Online);
+        layoutPanel?.Invoke();
         if (mainCamera != null)
         {
             mainCamera.followPlayer = false;
@@ -107,5 +111,31 @@ public sealed class Pause : Component
         var delta = (onDraggingWorldPos - onStartThisDragWorldPos) * -10f * Time.UnscaledDeltaTime;
         minimapCamera.MoveTo(minimapCamera.Center + delta);
         centralize?.SetActive(true);
+    }
+}
+
+/// <summary>The pause map's drag: pans the map by how far the pointer moved from where this drag began.</summary>
+public sealed class MapDragControl : Component
+{
+    public UiDragArea? area;
+    public UiImage? picture;
+    public MinimapCamera? minimap;
+    public Pause? pause;
+    private bool dragging;
+    private Vector3 startWorld;
+
+    protected override void Update()
+    {
+        if (area == null || picture == null || minimap == null || pause == null) return;
+        var ui = GameObject.Runtime.Ui;
+        var inp = GameObject.Runtime.Input;
+        var p = ui.ScreenToCanvas(inp.Touches.Count > 0 ? inp.Touches[0].Position : inp.MousePosition);
+        if (area.IsDragging)
+        {
+            var world = minimap.MapToWorld(picture.Rect, p);
+            if (!dragging) { dragging = true; startWorld = world; }
+            pause.MoveMinimap(startWorld, world);
+        }
+        else dragging = false;
     }
 }

@@ -1,9 +1,10 @@
 using RuaLivre.Engine;
 using RuaLivre.Game.Core;
 using RuaLivre.Game.Economy;
+using RuaLivre.Game.Online;
 using RuaLivre.Net;
 
-namespace RuaLivre.Game.Online;
+namespace RuaLivre.Game.Flow;
 
 /// <summary>
 /// The menu's room browser: connection, lobby, room list, creation form and the join that loads the map.
@@ -210,7 +211,7 @@ public sealed class OnlineManager : Component, IOnlineConnector
     private void OnCreateRoomFailed(RoomFailure why)
     {
         menuManager?.ChangePage(MenuManager.CreateRoomPage);
-        Replay(roomAlreadyExists);
+        UiKit.Replay(roomAlreadyExists);
     }
 
     // ---- joining ----
@@ -221,7 +222,7 @@ public sealed class OnlineManager : Component, IOnlineConnector
     private void OnJoinRoomFailed(RoomFailure why)
     {
         // Only the wrong password has an answer; a full or closed room leaves the page as it is.
-        if (why == RoomFailure.WrongPassword) Replay(incorrectPassword);
+        if (why == RoomFailure.WrongPassword) UiKit.Replay(incorrectPassword);
     }
 
     private void OnJoinedRoom()
@@ -240,14 +241,6 @@ public sealed class OnlineManager : Component, IOnlineConnector
                 gm.selectedMap = map;
         }
         LoadSceneManager.ChangeScene(gm?.selectedMap ?? GameScenes.CityMap);
-    }
-
-    /// <summary>Hides a notice and shows it again, restarting its animation.</summary>
-    public static void Replay(UiNode? notice)
-    {
-        if (notice == null) return;
-        notice.SetActive(false);
-        notice.Show();
     }
 }
 

@@ -1,0 +1,24 @@
+using System.Diagnostics;
+
+namespace RuaLivre.Tests.Support;
+
+/// <summary>Polls until a condition holds, for tests that wait on real sockets or threads.</summary>
+public static class Wait
+{
+    /// <summary>
+    /// Runs <paramref name="poll"/> then checks <paramref name="condition"/>, until it holds; returns as soon as it does.
+    /// The wall-clock limit only ends a wait that would never finish; <paramref name="context"/> adds to its message.
+    /// </summary>
+    public static void Until(Func<bool> condition, string what, int timeoutMs, Action? poll = null, Func<string>? context = null)
+    {
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            poll?.Invoke();
+            if (condition()) return;
+            if (sw.ElapsedMilliseconds > timeoutMs)
+                throw new TimeoutException($"timed out waiting for: {what}" + (context == null ? "" : "\n" + context()));
+            Thread.Sleep(1);
+        }
+    }
+}
