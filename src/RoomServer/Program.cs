@@ -8,12 +8,16 @@ static class Program
     const string Usage = """
         Rua Livre room server
 
-        usage: RuaLivre.RoomServer [--port P] [--bind ADDRESS] [--max-rooms N]
+        usage: RuaLivre.RoomServer [--port P] [--bind ADDRESS] [--max-rooms N] [--per-address-connections N]
+                                   [--per-address-rooms N] [--idle-timeout SECONDS]
 
-          --port P         UDP port to listen on (default 7350; 0 picks a free one)
-          --bind ADDRESS   local IPv4 address to bind (default 0.0.0.0, every interface)
-          --max-rooms N    refuse new rooms past this many (default 1000)
-          --help           show this text
+          --port P                      UDP port to listen on (default 7350; 0 picks a free one)
+          --bind ADDRESS                local IPv4 address to bind (default 0.0.0.0, every interface)
+          --max-rooms N                 refuse new rooms past this many (default 1000)
+          --per-address-connections N   connections one address may hold (default 32)
+          --per-address-rooms N         rooms one address may have created and still open (default 16)
+          --idle-timeout SECONDS        close connections outside rooms silent this long (default 300)
+          --help                        show this text
 
         Ctrl+C or SIGTERM disconnects every client and stops.
         """;
@@ -40,6 +44,15 @@ static class Program
                     break;
                 case "--max-rooms" when int.TryParse(Next(), out int n) && n > 0:
                     limits.MaxRooms = n;
+                    break;
+                case "--per-address-connections" when int.TryParse(Next(), out int n) && n > 0:
+                    limits.MaxConnectionsPerAddress = n;
+                    break;
+                case "--per-address-rooms" when int.TryParse(Next(), out int n) && n > 0:
+                    limits.MaxRoomsPerAddress = n;
+                    break;
+                case "--idle-timeout" when int.TryParse(Next(), out int n) && n > 0 && n <= int.MaxValue / 1000:
+                    limits.IdleTimeoutMs = n * 1000;
                     break;
                 default:
                     Console.Error.WriteLine($"bad argument '{a}'\n");
