@@ -21,11 +21,47 @@ static class NetAttack
         return s;
     }
 
+    /// <summary>The dedicated room server in its own process, so that its memory is its own.</summary>
+    public sealed class External : IDisposable
+    {
+        readonly Process _p;
+        public int Port { get; }
+
+        public External(params string[] options)
+        {
+            string dir = AppContext.BaseDirectory;
+            while (!File.Exists(Path.Combine(dir, "RuaLivre.slnx"))) dir = Path.GetDirectoryName(dir) ?? throw new InvalidOperationException("repository not found");
+            var build = Process.Start(new ProcessStartInfo("dotnet", ["build", "-c", "Release", "-v", "q", Path.Combine(dir, "src/RoomServer")]) { RedirectStandardOutput = true })!;
+            build.StandardOutput.ReadToEnd();
+            build.WaitForExit();
+            string dll = Path.Combine(dir, "src/RoomServer/bin/Release/net10.0/RuaLivre.RoomServer.dll");
+            var psi = new ProcessStartInfo("dotnet", [dll, "--port", "0", "--bind", "127.0.0.1", .. options]) { RedirectStandardOutput = true };
+            _p = Process.Start(psi)!;
+            while (_p.StandardOutput.ReadLine() is { } line)
+            {
+                int at = line.IndexOf("listening on 127.0.0.1:", StringComparison.Ordinal);
+                if (at < 0) continue;
+                Port = int.Parse(line[(at + "listening on 127.0.0.1:".Length)..].Split(',')[0]);
+                break;
+            }
+            // Keep reading so the server never blocks on a full pipe.
+            _ = Task.Run(() => { while (_p.StandardOutput.ReadLine() != null) { } });
+        }
+
+        public double RssMb() => NetAttack.RssMb(_p.Id);
+
+        public void Dispose()
+        {
+            try { _p.Kill(); _p.WaitForExit(5000); } catch (InvalidOperationException) { }
+            _p.Dispose();
+        }
+    }
+
     public static IPAddress Address(int n) => new([127, (byte)(10 + n / 62500), (byte)(n / 250 % 250 + 1), (byte)(n % 250 + 1)]);
 
-    public static double RssMb()
+    public static double RssMb(int? pid = null)
     {
-        foreach (var line in File.ReadLines("/proc/self/status"))
+        foreach (var line in File.ReadLines($"/proc/{(pid?.ToString() ?? "self")}/status"))
             if (line.StartsWith("VmRSS:")) return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
         return 0;
     }
@@ -341,19 +377,18 @@ sealed class DelayPath : IDisposable
 public sealed class NetAmplifyBench : IBenchmark
 {
     public string Name => "net-amplify";
-    public string About => "2-byte lobby requests at 400/s over a 50 ms path for 20 s, with 800 rooms listed: memory before and after";
+    public string About => "2-byte lobby requests at 400/s over a 50 ms path for 20 s, with 600 rooms listed: memory before and after";
 
     public void Run()
     {
-        using var server = NetAttack.Server();
-        var holders = Raw.Many(800, server.Port, i => NetAttack.Address(i / 16), updateTime: 50);
+        using var server = new NetAttack.External();
+        var holders = Raw.Many(600, server.Port, i => NetAttack.Address(i / 16), updateTime: 50);
         for (int i = 0; i < holders.Count; i++)
             holders[i].Send(NetAttack.Create($"Sala {i:D4} " + new string('n', 40), new Dictionary<string, object?> { ["time"] = i % 2, ["map"] = "Cidade" }, ["time", "map"]));
         var sw = Stopwatch.StartNew();
-        while (server.RoomCount < 800 && sw.Elapsed.TotalSeconds < 60) Thread.Sleep(10);
-        GC.Collect();
-        Thread.Sleep(500);
-        double before = NetAttack.RssMb();
+        while (holders.Sum(h => h.Counts[(byte)MsgType.Joined]) < holders.Count && sw.Elapsed.TotalSeconds < 60) Thread.Sleep(10);
+        Thread.Sleep(1000);
+        double before = server.RssMb();
         using var path = new DelayPath(server.Port, 25);
         var attacker = new Raw(NetAttack.Address(5000), 5).Connect(path.Port);
         sw.Restart();
@@ -366,13 +401,12 @@ public sealed class NetAmplifyBench : IBenchmark
         {
             long due = (long)(sw.Elapsed.TotalSeconds * 400);
             for (; sent < due; sent++) attacker.Send(req);
-            if (sent % 400 == 0) peak = Math.Max(peak, NetAttack.RssMb());
+            if (sent % 400 == 0) peak = Math.Max(peak, server.RssMb());
             Thread.Sleep(2);
         }
-        GC.Collect();
-        double after = NetAttack.RssMb();
-        Console.WriteLine($"net-amplify-rooms: {server.RoomCount} rooms listed");
-        Console.WriteLine($"net-amplify-memory: {before:F0} MB before, {after:F0} MB after 20 s (peak {Math.Max(peak, after):F0} MB)");
+        double after = server.RssMb();
+        Console.WriteLine($"net-amplify-rooms: {holders.Sum(h => h.Counts[(byte)MsgType.Joined])} rooms listed");
+        Console.WriteLine($"net-amplify-server-memory: {before:F0} MB before, {after:F0} MB after 20 s (peak {Math.Max(peak, after):F0} MB)");
         Console.WriteLine($"net-amplify-answers: {attacker.Counts[(byte)MsgType.RoomList]} list pages for {sent} requests{(attacker.Gone ? $", attacker disconnected ({attacker.Cause})" : "")}");
         attacker.Dispose();
         foreach (var r in holders) r.Dispose();
@@ -443,7 +477,7 @@ public sealed class NetObjectsBench : IBenchmark
 public sealed class NetAddressBench : IBenchmark
 {
     public string Name => "net-address";
-    public string About => "1000 rooms and 200 idle connections from one address, full call buffers of 1000 rooms";
+    public string About => "1000 rooms and 200 idle connections from one address";
 
     public void Run()
     {
@@ -468,27 +502,38 @@ public sealed class NetAddressBench : IBenchmark
             Console.WriteLine($"net-address-200-idle: {accepted} of 200 accepted from one address; from 200 addresses {spreadAccepted} accepted and {spread.Count(r => r.Gone)} dropped after {sw.Elapsed.TotalSeconds:F1} s (idle timeout 5 s here, {new ServerLimits().IdleTimeoutMs / 1000} s by default); cause {spread.FirstOrDefault(r => r.Gone)?.Cause}");
             foreach (var r in idle.Concat(spread)) r.Dispose();
         }
-        using (var server = NetAttack.Server(new ServerLimits { MaxRooms = 1000 }))
+    }
+}
+
+public sealed class NetBuffersBench : IBenchmark
+{
+    public string Name => "net-buffers";
+    public string About => "1000 rooms each offered 300 buffered calls of 8 KB: the dedicated server's memory with the default budget and with 1 MB";
+
+    public void Run()
+    {
+        foreach (int budget in new[] { 128, 1 })
+        using (var server = new NetAttack.External("--max-rooms", "1000", "--buffered-mb", budget.ToString()))
         {
-            GC.Collect();
-            double before = NetAttack.RssMb();
             var holders = Raw.Many(1000, server.Port, i => NetAttack.Address(i / 16), updateTime: 15);
             for (int i = 0; i < holders.Count; i++) holders[i].Send(NetAttack.Create($"Cheia {i}"));
             Thread.Sleep(2000);
-            // Each room's member fills its buffer with 8 KB calls, at the message and byte budgets.
+            double before = server.RssMb();
+            int rooms = holders.Sum(h => h.Counts[(byte)MsgType.Joined]);
+            // Each room's member fills its buffer with 8 KB calls, within its byte budget.
             var call = new PacketWriter().Type(MsgType.Rpc).Int(0).Byte((byte)RpcTarget.AllBuffered).Int(0).Byte(0).Str("Fill").Byte(1).Byte(8).Bytes(new byte[8000]).ToArray();
             var sw = Stopwatch.StartNew();
             int round = 0;
-            while (sw.Elapsed.TotalSeconds < 40 && round < 300)
+            while (round < 300)
             {
                 foreach (var r in holders) r.Send(call);
                 round++;
-                Thread.Sleep(30);
+                Thread.Sleep(40);
             }
-            Thread.Sleep(3000);
-            GC.Collect();
-            double after = NetAttack.RssMb();
-            Console.WriteLine($"net-address-buffers: {server.RoomCount} rooms, {round} calls of 8 KB offered to each; memory {before:F0} MB before, {after:F0} MB after (budget {new ServerLimits().MaxBufferedBytesTotal / (1024 * 1024)} MB for all rooms)");
+            Thread.Sleep(5000);
+            double after = server.RssMb();
+            int refused = holders.Sum(h => h.Counts[(byte)MsgType.Refused]);
+            Console.WriteLine($"net-address-buffers: {rooms} rooms, {round} calls of 8 KB offered to each ({refused} refused as over budget); server {before:F0} MB before, {after:F0} MB after (budget {budget} MB for all rooms)");
             foreach (var r in holders) r.Dispose();
         }
     }

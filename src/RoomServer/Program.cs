@@ -9,7 +9,7 @@ static class Program
         Rua Livre room server
 
         usage: RuaLivre.RoomServer [--port P] [--bind ADDRESS] [--max-rooms N] [--per-address-connections N]
-                                   [--per-address-rooms N] [--idle-timeout SECONDS]
+                                   [--per-address-rooms N] [--idle-timeout SECONDS] [--buffered-mb N]
 
           --port P                      UDP port to listen on (default 7350; 0 picks a free one)
           --bind ADDRESS                local IPv4 address to bind (default 0.0.0.0, every interface)
@@ -17,6 +17,7 @@ static class Program
           --per-address-connections N   connections one address may hold (default 32)
           --per-address-rooms N         rooms one address may have created and still open (default 16)
           --idle-timeout SECONDS        close connections outside rooms silent this long (default 300)
+          --buffered-mb N               calls and objects kept for joiners, all rooms together (default 128)
           --help                        show this text
 
         Ctrl+C or SIGTERM disconnects every client and stops.
@@ -50,6 +51,9 @@ static class Program
                     break;
                 case "--per-address-rooms" when int.TryParse(Next(), out int n) && n > 0:
                     limits.MaxRoomsPerAddress = n;
+                    break;
+                case "--buffered-mb" when int.TryParse(Next(), out int n) && n > 0:
+                    limits.MaxBufferedBytesTotal = n * 1024L * 1024;
                     break;
                 case "--idle-timeout" when int.TryParse(Next(), out int n) && n > 0 && n <= int.MaxValue / 1000:
                     limits.IdleTimeoutMs = n * 1000;
