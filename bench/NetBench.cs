@@ -104,10 +104,13 @@ static class NetAttack
         return -1;
     }
 
-    public static RoomClient Client(RoomServer s, string nick, string? room = null, bool create = false, RoomOptions? options = null, bool lobby = false)
+    public static RoomClient Client(RoomServer s, string nick, string? room = null, bool create = false, RoomOptions? options = null, bool lobby = false) =>
+        Client(s.Port, nick, room, create, options, lobby);
+
+    public static RoomClient Client(int port, string nick, string? room = null, bool create = false, RoomOptions? options = null, bool lobby = false)
     {
         var c = new RoomClient { Nickname = nick };
-        c.Connect("127.0.0.1", s.Port);
+        c.Connect("127.0.0.1", port);
         Until(() => c.IsConnected, 10, [c]);
         if (lobby) { c.JoinLobby(); Until(() => c.InLobby, 10, [c]); }
         if (room != null)
@@ -579,14 +582,14 @@ public sealed class NetFloodBench : IBenchmark
 public sealed class NetSoakBench : IBenchmark
 {
     public string Name => "net-soak";
-    public string About => "12 players streaming and calling for 2 minutes (NET_SOAK_SECONDS to change): what arrived, and memory";
+    public string About => "12 players streaming and calling for 2 minutes (NET_SOAK_SECONDS to change): what arrived, and the server's memory";
 
     public void Run()
     {
         double seconds = double.TryParse(Environment.GetEnvironmentVariable("NET_SOAK_SECONDS"), out var s) ? s : 120;
-        using var server = NetAttack.Server();
-        var players = new List<RoomClient> { NetAttack.Client(server, "p0", "Soak", create: true, new RoomOptions { MaxPlayers = 12 }) };
-        for (int i = 1; i < 12; i++) players.Add(NetAttack.Client(server, $"p{i}", "Soak"));
+        using var server = new NetAttack.External();
+        var players = new List<RoomClient> { NetAttack.Client(server.Port, "p0", "Soak", create: true, new RoomOptions { MaxPlayers = 12 }) };
+        for (int i = 1; i < 12; i++) players.Add(NetAttack.Client(server.Port, $"p{i}", "Soak"));
         long streamsSent = 0, streamsGot = 0, callsSent = 0, callsGot = 0;
         var views = players.Select(p => p.Instantiate("Moto", Vector3.Zero, Quaternion.Identity)!.View).ToList();
         NetAttack.Until(() => players.All(p => p.Views.Count == 12), 20, players);
@@ -597,8 +600,7 @@ public sealed class NetSoakBench : IBenchmark
             foreach (var v in p.Views.Values.Where(v => !v.IsMine)) v.ReadStream = (_, _) => streamsGot++;
             p.RpcReceived += c => { if (c.Method == "Tick") callsGot++; };
         }
-        GC.Collect();
-        double before = NetAttack.RssMb(), peak = before;
+        double before = server.RssMb(), peak = before;
         var sw = Stopwatch.StartNew();
         long nextCall = 0;
         NetAttack.Pump(seconds, players, () =>
@@ -606,15 +608,14 @@ public sealed class NetSoakBench : IBenchmark
             if (sw.ElapsedMilliseconds < nextCall) return;
             nextCall += 1000;
             foreach (var p in players) { p.Rpc(0, "Tick", RpcTarget.Others, 1); callsSent++; }
-            peak = Math.Max(peak, NetAttack.RssMb());
+            peak = Math.Max(peak, server.RssMb());
         });
         // Everything sent has had time to land; streams still being written now are not counted as sent.
         foreach (var v in views) v.WriteStream = null;
         NetAttack.Pump(1, players);
-        GC.Collect();
         Console.WriteLine($"net-soak-streams: {streamsGot} of {streamsSent * 11} delivered over {seconds:F0} s");
         Console.WriteLine($"net-soak-calls: {callsGot} of {callsSent * 11} delivered");
-        Console.WriteLine($"net-soak-memory: {before:F0} MB at start, {NetAttack.RssMb():F0} MB at the end (peak {peak:F0} MB, players and server in one process)");
+        Console.WriteLine($"net-soak-server-memory: {before:F0} MB at start, {server.RssMb():F0} MB at the end (peak {peak:F0} MB)");
         foreach (var p in players) p.Dispose();
     }
 }
