@@ -183,7 +183,8 @@ public static class Motorcycles
         arm.Transform.LocalPosition = pivot;
         var armRb = arm.AddComponent<Rigidbody>();
         armRb.Mass = m.ArmMass;
-        armRb.IsKinematic = false;
+        // Parked: the arm and the wheels ride with the frame until someone boards (MotoRide.SetParts).
+        armRb.IsKinematic = true;
         var aj = arm.AddComponent<ConfigurableJoint>();
         aj.ConnectedBody = rb;
         aj.XMotion = aj.YMotion = aj.ZMotion = ConfigurableJointMotion.Locked;
@@ -278,6 +279,7 @@ public static class Motorcycles
         w.Transform.LocalPosition = at;
         var wrb = w.AddComponent<Rigidbody>();
         wrb.Mass = mass;
+        wrb.IsKinematic = true;
         wrb.AngularDrag = 0.05f;
         var s = w.AddComponent<SphereCollider>();
         s.Radius = radius;
