@@ -198,6 +198,14 @@ public sealed class NetObjects
     /// </summary>
     public NetworkView Build(InstantiateInfo info)
     {
+        var (p, q) = (info.Position, info.Rotation);
+        if (!(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)
+              && float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W)))
+        {
+            // The room service refuses these; a copy that still gets one starts at the origin rather than spread NaN.
+            client.Log?.Invoke($"'{info.Template}' of #{info.OwnerActor} arrived at a non-finite pose; placed at the origin");
+            info = info with { Position = Vector3.Zero, Rotation = Quaternion.Identity };
+        }
         using (runtime.DeferActivation())
         {
             GameObject go;
