@@ -90,6 +90,10 @@ public static class Program
 
         using var host = new WindowHost();
         host.Open(o.Width, o.Height);
+        // A frame on screen at once, in the intro's dark; the sound device and the scene come after it.
+        host.Present(new Color(0.04f, 0.05f, 0.08f));
+        StartupTrace.Mark("first frame");
+        Console.WriteLine(StartupTrace.Report());
         host.StartAudio(rt);
         try
         {
@@ -113,6 +117,7 @@ public static class Program
                 string? shot = shots is { Count: > 0 } ? shots[^1] : null;
                 if (last && o.Screenshot != null) shot = o.Screenshot;
                 host.Draw(rt, shot);
+                if (frame == 1) Console.WriteLine($"first scene frame {StartupTrace.SinceLaunchMs:F0} ms after launch");
                 if (shots != null)
                     foreach (var extra in shots.Take(shots.Count - 1)) Console.Error.WriteLine($"rua-livre: one screenshot per frame, skipped {extra}");
                 if (frame == 60) measureFrom = clock.Elapsed.TotalSeconds; // skip start-up frames

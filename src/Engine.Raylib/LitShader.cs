@@ -33,9 +33,15 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 lightCol[8];
         #endif
         out vec4 fragColor;
+        #ifdef CUTAWAY
+        out vec3 worldPos;
+        #endif
         void main()
         {
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            #ifdef CUTAWAY
+            worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            #endif
             vec4 base = vertexColor * colDiffuse;
             vec3 light = unlit == 1 ? vec3(1.0) : ambient * mix(0.7, 1.15, n.y * 0.5 + 0.5) + sunColor * max(dot(n, -sunDir), 0.0);
             #ifdef POINT_LIGHTS
@@ -68,8 +74,26 @@ internal sealed unsafe class LitShader : IDisposable
         uniform int fogOn;
         in vec4 fragColor;
         out vec4 finalColor;
+        #ifdef CUTAWAY
+        in vec3 worldPos;
+        uniform vec3 cutFrom;
+        uniform vec3 cutTo;
+        uniform vec2 cutShape;
+        #endif
         void main()
         {
+            #ifdef CUTAWAY
+            // Leave out what stands near the line of sight, short of the point looked at; a dithered rim
+            // softens the edge of the hole.
+            vec3 ab = cutTo - cutFrom;
+            float t = dot(worldPos - cutFrom, ab) / max(dot(ab, ab), 0.0001);
+            if (t > 0.0 && t < cutShape.y)
+            {
+                float d = length(worldPos - (cutFrom + ab * t));
+                if (d < cutShape.x) discard;
+                if (d < cutShape.x * 1.35 && mod(floor(gl_FragCoord.x) + floor(gl_FragCoord.y), 2.0) < 1.0) discard;
+            }
+            #endif
             vec4 c = fragColor;
             if (fogOn == 1 && unlit == 0)
             {
@@ -87,13 +111,13 @@ internal sealed unsafe class LitShader : IDisposable
     {
         public readonly Shader Shader;
         public Raylib_cs.Material Material;
-        public readonly int SunDir, SunColor, Ambient, Emission, Unlit, FogColor, FogRange, ClipRange, FogOn, LightCount, LightPos, LightCol;
+        public readonly int SunDir, SunColor, Ambient, Emission, Unlit, FogColor, FogRange, ClipRange, FogOn, LightCount, LightPos, LightCol, CutFrom, CutTo, CutShape;
         public Vector3 LastEmission = new(float.NaN);
         public int LastUnlit = -1;
 
-        public Variant(bool pointLights)
+        public Variant(bool pointLights, bool cutaway)
         {
-            string head = "#version 330\n" + (pointLights ? "#define POINT_LIGHTS\n" : "");
+            string head = "#version 330\n" + (pointLights ? "#define POINT_LIGHTS\n" : "") + (cutaway ? "#define CUTAWAY\n" : "");
             Shader = Raylib.LoadShaderFromMemory(head + VertexSource, head + FragmentSource);
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
             Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
@@ -110,12 +134,17 @@ internal sealed unsafe class LitShader : IDisposable
             LightCount = Raylib.GetShaderLocation(Shader, "lightCount");
             LightPos = Raylib.GetShaderLocation(Shader, "lightPos");
             LightCol = Raylib.GetShaderLocation(Shader, "lightCol");
+            CutFrom = Raylib.GetShaderLocation(Shader, "cutFrom");
+            CutTo = Raylib.GetShaderLocation(Shader, "cutTo");
+            CutShape = Raylib.GetShaderLocation(Shader, "cutShape");
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = Shader;
         }
     }
 
-    private readonly Variant day = new(false), night = new(true);
+    private readonly Variant day = new(false, false), night = new(true, false);
+    // The cut-away builds serve only the view from above; compiled the first time one is needed.
+    private Variant? dayCut, nightCut;
     private Variant active;
     private readonly Vector4[] lightPos = new Vector4[MaxLights];
     private readonly Vector3[] lightCol = new Vector3[MaxLights];
@@ -126,12 +155,21 @@ internal sealed unsafe class LitShader : IDisposable
     public ref Raylib_cs.Material Material => ref active.Material;
 
     /// <summary>Per-view values; directions already in the drawing (mirrored) frame.</summary>
+    /// <summary>A line of sight to keep clear (mirrored frame): from, to, radius and the fraction of the line it covers.</summary>
+    public readonly record struct Cut(Vector3 From, Vector3 To, float Radius, float End);
+
     public void SetFrame(Vector3 sunDir, Vector3 sunColor, Vector3 ambient, bool fog, Vector3 fogColor, Vector2 fogRange, Vector2 clipRange,
-        ReadOnlySpan<(Vector3 pos, float range, Vector3 color)> lights)
+        ReadOnlySpan<(Vector3 pos, float range, Vector3 color)> lights, Cut? cut = null)
     {
         int n = Math.Min(lights.Length, MaxLights);
-        var v = active = n > 0 ? night : day;
+        var v = active = cut == null ? (n > 0 ? night : day) : n > 0 ? nightCut ??= new Variant(true, true) : dayCut ??= new Variant(false, true);
         var sh = v.Shader;
+        if (cut is Cut c)
+        {
+            Set(sh, v.CutFrom, c.From);
+            Set(sh, v.CutTo, c.To);
+            SetV2(sh, v.CutShape, new Vector2(c.Radius, c.End));
+        }
         Set(sh, v.SunDir, sunDir);
         Set(sh, v.SunColor, sunColor);
         Set(sh, v.Ambient, ambient);
@@ -174,5 +212,7 @@ internal sealed unsafe class LitShader : IDisposable
         // Each material owns its shader; unloading it unloads both.
         Raylib.UnloadMaterial(day.Material);
         Raylib.UnloadMaterial(night.Material);
+        if (dayCut != null) Raylib.UnloadMaterial(dayCut.Material);
+        if (nightCut != null) Raylib.UnloadMaterial(nightCut.Material);
     }
 }

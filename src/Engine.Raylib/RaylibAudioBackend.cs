@@ -18,16 +18,27 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private RaylibAudioBackend() { }
 
     /// <summary>Opens the audio device and installs the backend; without a device the game stays silent.</summary>
-    public static RaylibAudioBackend? TryInstall(Runtime rt)
+    public static RaylibAudioBackend? TryInstall(Runtime rt) => OpenDevice() ? Install(rt) : null;
+
+    /// <summary>Opens the sound device (it can take a while with a sound server; any thread may do it).</summary>
+    public static bool OpenDevice()
     {
         if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
-        {
-            Console.Error.WriteLine("audio: no output device, continuing without sound");
-            return null;
-        }
+        if (Raylib.IsAudioDeviceReady()) return true;
+        Console.Error.WriteLine("audio: no output device, continuing without sound");
+        return false;
+    }
+
+    /// <summary>
+    /// Main thread, once the device is open: routes the runtime's audio here; the
+    /// loops the silent backend was already playing (the city's ambience) start sounding now.
+    /// </summary>
+    public static RaylibAudioBackend Install(Runtime rt)
+    {
         var b = new RaylibAudioBackend();
         rt.Audio.Backend = b;
+        foreach (var s in rt.Audio.Sources)
+            if (s.IsPlaying && s.Loop && s.Clip != null) b.Play(s);
         return b;
     }
 

@@ -149,8 +149,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sunCol = ToV3(rs.SunColor) * rs.SunIntensity;
         bool fog = rs.FogEnabled && !ortho;
         int nl = PickLights(rs, camPos);
+        LitShader.Cut? cut = null;
+        if (main && !ortho && cam.Cutaway is Vector3 through)
+        {
+            float len = Vector3.Distance(camPos, through);
+            if (len > cam.CutawayMargin + 0.5f)
+                cut = new LitShader.Cut(Mirror(camPos), Mirror(through), cam.CutawayRadius, 1f - cam.CutawayMargin / len);
+        }
         shader.SetFrame(sun, sunCol, ToV3(rs.Ambient), fog, ToV3(rs.FogColor), new Vector2(rs.FogStart, rs.FogEnd), new Vector2(near, far),
-            chosenLights.AsSpan(0, nl));
+            chosenLights.AsSpan(0, nl), cut);
 
         Raylib.BeginMode3D(new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(proj);

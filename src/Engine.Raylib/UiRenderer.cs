@@ -263,7 +263,7 @@ internal sealed class UiRenderer
 
     private void DrawLabel(UiLabel l, float a, bool boldParent)
     {
-        if (string.IsNullOrEmpty(l.Text)) return;
+        if (string.IsNullOrEmpty(l.Text) || !fonts.Ready) return;
         var r = ToScreen(l.Rect);
         float size = l.FontSize * s * l.DrawScale;
         if (size < 1f) return;
@@ -303,13 +303,18 @@ internal sealed class UiRenderer
     private TextLayout Layout(UiLabel l, Font font, float size, float width, bool bold)
     {
         var lay = layouts.GetOrCreateValue(l);
-        if (lay.Text == l.Text && lay.Size == size && lay.Wrap == l.Wrap && lay.Bold == bold && (!l.Wrap || lay.Width == width))
+        if (lay.Text == l.Text && lay.Size == size && lay.Wrap == l.Wrap && lay.Bold == bold && (!(l.Wrap || l.Ellipsis) || lay.Width == width))
             return lay;
         lay.Text = l.Text; lay.Size = size; lay.Wrap = l.Wrap; lay.Width = width; lay.Bold = bold;
         lay.Lines.Clear();
         foreach (var para in l.Text.Split('\n'))
         {
-            if (!l.Wrap) { lay.Lines.Add((para, Measure(font, para, size))); continue; }
+            if (!l.Wrap)
+            {
+                var line = l.Ellipsis ? TextFit.Ellipsize(para, width, t => Measure(font, t, size)) : para;
+                lay.Lines.Add((line, Measure(font, line, size)));
+                continue;
+            }
             var words = para.Split(' ');
             string cur = "";
             foreach (var word in words)

@@ -42,6 +42,7 @@ public sealed class WindowHost : IDisposable
     {
         if (IsOpen) return;
         if (!DisplayAvailable()) throw new InvalidOperationException("No display (DISPLAY / WAYLAND_DISPLAY unset): cannot open a window.");
+        StartupTrace.Mark("before window");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -51,17 +52,45 @@ public sealed class WindowHost : IDisposable
         // Escape belongs to the game (pause menu), not to Raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         IsOpen = true;
+        StartupTrace.Mark("window");
         fonts = new Fonts();
-        fonts.Load();
+        fonts.BeginLoad();
         scene = new SceneRenderer();
+        StartupTrace.Mark("shaders");
         ui = new UiRenderer(fonts, scene);
     }
 
-    /// <summary>Opens the sound device and routes the runtime's audio to it; false (silent) without one.</summary>
-    public bool StartAudio(Runtime rt)
+    private Task<bool>? audioOpening;
+    private Runtime? audioFor;
+
+    /// <summary>
+    /// Opens the sound device on a worker thread (a sound server can take a good part of a second to
+    /// answer) and routes the runtime's audio to it once open; the game stays silent until then, or
+    /// for good without a device.
+    /// </summary>
+    public void StartAudio(Runtime rt)
     {
-        audio ??= RaylibAudioBackend.TryInstall(rt);
-        return audio != null;
+        if (audio != null || audioOpening != null) return;
+        audioFor = rt;
+        audioOpening = Task.Run(RaylibAudioBackend.OpenDevice);
+    }
+
+    /// <summary>Main thread: installs the sound once the device has opened.</summary>
+    private void PollAudio()
+    {
+        if (audioOpening == null || !audioOpening.IsCompleted) return;
+        bool open = audioOpening.Result;
+        audioOpening = null;
+        if (open && audioFor != null) audio = RaylibAudioBackend.Install(audioFor);
+    }
+
+    /// <summary>Puts one plain frame on screen (the window's first, before anything is built).</summary>
+    public void Present(Engine.Color background)
+    {
+        if (!IsOpen) return;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RaylibHost.Draw.ToRl(background));
+        Raylib.EndDrawing();
     }
 
     public bool ShouldClose => !IsOpen || Raylib.WindowShouldClose();
@@ -76,6 +105,7 @@ public sealed class WindowHost : IDisposable
     public void PollInput(Runtime rt)
     {
         if (!IsOpen) return;
+        PollAudio();
         rt.SetFocused(Raylib.IsWindowFocused());
         var input = rt.Input;
         rt.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
@@ -155,6 +185,8 @@ public sealed class WindowHost : IDisposable
         if (!IsOpen || scene == null || ui == null) return;
         int fps = rt.Clock.TargetFrameRate <= 0 ? 0 : rt.Clock.TargetFrameRate;
         if (fps != targetFps) { targetFps = fps; Raylib.SetTargetFPS(fps); }
+        // A picture to keep shows its text, so it waits for the fonts.
+        if (screenshotPath != null) fonts?.Load(); else fonts?.Poll();
 
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
@@ -192,6 +224,9 @@ public sealed class WindowHost : IDisposable
     public void Close()
     {
         if (!IsOpen) return;
+        // Let a device still opening finish first, so closing it cannot race the open.
+        try { audioOpening?.Wait(); } catch (AggregateException) { }
+        PollAudio();
         audio?.Dispose();
         audio = null;
         scene?.Dispose();

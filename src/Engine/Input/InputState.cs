@@ -26,6 +26,9 @@ public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
 
 public enum PointerPhase { Began, Moved, Stationary, Ended }
 
+/// <summary>Which kind of device gave the last deliberate input (a press, a touch, a pushed stick).</summary>
+public enum InputDevice { None, Keyboard, Mouse, Touch, Gamepad }
+
 /// <summary>One finger on the screen, or the mouse (id -1) while its left button is held.</summary>
 public struct Touch
 {
@@ -60,11 +63,16 @@ public sealed class InputState
     public IReadOnlyList<Touch> Touches => touches;
     /// <summary>True when the last pointer input came from a finger rather than the mouse.</summary>
     public bool TouchActive { get; private set; }
+    /// <summary>The device of the last press, touch or pushed stick; moving the mouse does not count.</summary>
+    public InputDevice LastDevice { get; private set; }
 
     public bool GetKey(Key k) => held.Contains(k);
     public bool GetKeyDown(Key k) => pressed.Contains(k);
     public bool GetKeyUp(Key k) => released.Contains(k);
     public bool AnyKeyDown => pressed.Count > 0 || padPressed.Count > 0 || mousePressed[0];
+    public bool AnyPadButtonDown => padPressed.Count > 0;
+    /// <summary>A finger touched the screen this frame.</summary>
+    public bool TouchBegan => touches.Exists(t => t.Phase == PointerPhase.Began);
 
     public bool GetMouseButton(int b) => mouseHeld[b];
     public bool GetMouseButtonDown(int b) => mousePressed[b];
@@ -79,15 +87,17 @@ public sealed class InputState
 
     public void SetKey(Key k, bool down)
     {
-        if (down) { if (held.Add(k)) pressed.Add(k); }
+        if (down) { if (held.Add(k)) { pressed.Add(k); Used(InputDevice.Keyboard); } }
         else if (held.Remove(k)) released.Add(k);
     }
+
+    private void Used(InputDevice d) => LastDevice = d;
 
     public void SetMouseButton(int b, bool down)
     {
         if (down == mouseHeld[b]) return;
         mouseHeld[b] = down;
-        if (down) mousePressed[b] = true; else mouseReleased[b] = true;
+        if (down) { mousePressed[b] = true; Used(InputDevice.Mouse); } else mouseReleased[b] = true;
         TouchActive = false;
     }
 
@@ -101,11 +111,17 @@ public sealed class InputState
 
     public void SetPadButton(PadButton b, bool down)
     {
-        if (down) { if (padHeld.Add(b)) padPressed.Add(b); }
+        if (down) { if (padHeld.Add(b)) { padPressed.Add(b); Used(InputDevice.Gamepad); } }
         else if (padHeld.Remove(b)) padReleased.Add(b);
     }
 
-    public void SetPadAxis(PadAxis a, float v) => padAxes[(int)a] = Math.Clamp(v, -1f, 1f);
+    public void SetPadAxis(PadAxis a, float v)
+    {
+        v = Math.Clamp(v, -1f, 1f);
+        // A stick or trigger pushed past half way is the player using the pad; drift near rest is not.
+        if (MathF.Abs(v) > 0.5f && MathF.Abs(padAxes[(int)a]) <= 0.5f) Used(InputDevice.Gamepad);
+        padAxes[(int)a] = v;
+    }
 
     public void TypeText(string text) => typed.Append(text);
 
@@ -129,6 +145,7 @@ public sealed class InputState
         touches.Clear();
         touches.AddRange(next);
         if (fingers.Count > 0) TouchActive = true;
+        if (TouchBegan) Used(InputDevice.Touch);
     }
 
     /// <summary>Clears the per-frame edges; called by the runtime at the end of each frame.</summary>

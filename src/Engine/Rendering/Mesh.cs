@@ -79,6 +79,13 @@ public sealed class Camera : Component
     public int CullingMask { get; set; } = ~0;
     /// <summary>Draws into this texture instead of the screen (minimap).</summary>
     public RenderTexture? Target { get; set; }
+    /// <summary>
+    /// While set, nothing is drawn within <see cref="CutawayRadius"/> of the line from the camera to this
+    /// point and more than <see cref="CutawayMargin"/> short of it: roofs over the player in a view from above.
+    /// </summary>
+    public Vector3? Cutaway { get; set; }
+    public float CutawayRadius { get; set; } = 4f;
+    public float CutawayMargin { get; set; } = 2.5f;
 
     protected internal override void OnEnable() => GameObject.Runtime.Render.Cameras.Add(this);
     protected internal override void OnDisable() => GameObject.Runtime.Render.Cameras.Remove(this);

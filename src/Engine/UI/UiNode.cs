@@ -40,6 +40,11 @@ public class UiNode
     public float Alpha { get; set; } = 1f;
     /// <summary>Takes pointer presses (and hides what is under it from the pointer).</summary>
     public bool BlocksPointer { get; set; }
+    /// <summary>
+    /// It and its children take the pointer even while drawn clear: on-screen controls put away for the
+    /// keyboard still answer a press where they sit.
+    /// </summary>
+    public bool HitWhenClear { get; set; }
     public TransitionKind Transition { get; set; } = TransitionKind.None;
     public float TransitionSeconds { get; set; } = 0.25f;
     /// <summary>Layout result of the last UI update, in reference pixels.</summary>

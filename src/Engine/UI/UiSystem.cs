@@ -87,21 +87,22 @@ public sealed class UiSystem
     {
         for (int i = sorted.Count - 1; i >= 0; i--)
         {
-            var hit = HitNode(sorted[i].Root, p);
+            var hit = HitNode(sorted[i].Root, p, false);
             if (hit != null) return hit;
         }
         return null;
     }
 
-    private static UiNode? HitNode(UiNode n, Vector2 p)
+    private static UiNode? HitNode(UiNode n, Vector2 p, bool clearOk)
     {
         if (!n.ActiveSelf || n.IsHiding) return null;
+        clearOk |= n.HitWhenClear;
         for (int i = n.Children.Count - 1; i >= 0; i--)
         {
-            var h = HitNode(n.Children[i], p);
+            var h = HitNode(n.Children[i], p, clearOk);
             if (h != null) return h;
         }
-        if (n.BlocksPointer && n.Rect.Contains(p) && n.DrawAlpha > 0.05f)
+        if (n.BlocksPointer && n.Rect.Contains(p) && (n.DrawAlpha > 0.05f || clearOk))
         {
             if (n is UiButton b && !b.Interactable) return n;
             return n;

@@ -33,6 +33,38 @@ public class UiLabel : UiNode
     public bool Wrap { get; set; }
     /// <summary>Soft dark shadow behind the glyphs, for text over the 3D view.</summary>
     public bool Shadow { get; set; }
+    /// <summary>A line too long for the label ends in "…" instead of running out of its box (names).</summary>
+    public bool Ellipsis { get; set; }
+}
+
+/// <summary>Fitting text into a width.</summary>
+public static class TextFit
+{
+    public const string Ellipsis = "…";
+
+    /// <summary>
+    /// The text unchanged when it fits, else its longest start that fits with "…" after it (just "…" when
+    /// nothing does). <paramref name="measure"/> gives a string's drawn width.
+    /// </summary>
+    public static string Ellipsize(string text, float maxWidth, Func<string, float> measure)
+    {
+        if (string.IsNullOrEmpty(text) || measure(text) <= maxWidth) return text;
+        int lo = 0, hi = text.Length - 1;
+        // Longest prefix that fits with the ellipsis; widths grow with length, so bisect.
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (measure(Cut(text, mid)) <= maxWidth) lo = mid; else hi = mid - 1;
+        }
+        return Cut(text, lo);
+    }
+
+    private static string Cut(string text, int n)
+    {
+        // Never split a surrogate pair, and drop the spaces before the ellipsis.
+        if (n > 0 && n < text.Length && char.IsHighSurrogate(text[n - 1])) n--;
+        return text[..n].TrimEnd() + Ellipsis;
+    }
 }
 
 /// <summary>A clickable panel with a caption. Enter or the gamepad's south button clicks the focused one.</summary>

@@ -10,15 +10,15 @@ namespace RuaLivre.Game.Cars;
 /// </summary>
 public sealed class CarControls : Component
 {
-    private static CarControls? instance;
-    public static CarControls? Instance => Singleton.IsLive(instance) && instance!.IsActiveAndEnabled ? instance : null;
+    private static readonly Singleton<CarControls> single = new();
+    public static CarControls? Instance => single.Instance is { } c && c.IsActiveAndEnabled ? c : null;
 
     public List<UiNode> controls = new();
     public Canvas? canvas;
 
     /// <summary>Virtual axes of the on-screen controls.</summary>
     public float horizontal, vertical;
-    public bool jump;
+    public bool handbrake;
 
     internal readonly List<UiHoldButton> lefts = new(), rights = new(), gas = new(), brakes = new(), handbrakes = new();
     internal readonly List<UiJoystick> sticks = new();
@@ -26,13 +26,13 @@ public sealed class CarControls : Component
     public VehicleControl? vehicle;
     public event Action? LightsPressed;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => single.Set(this);
 
     /// <summary>Shows the car HUD with the layout the settings chose.</summary>
     public void ShowHud(VehicleControl car)
     {
         vehicle = car;
-        instance = this;
+        single.Set(this);
         if (canvas != null) canvas.GameObject.SetActive(true);
         int mode = GameManager.Instance?.carCurrentControl ?? 0;
         foreach (var c in controls) c.SetActive(false);
@@ -43,7 +43,7 @@ public sealed class CarControls : Component
     {
         vehicle = null;
         horizontal = vertical = 0f;
-        jump = false;
+        handbrake = false;
         if (canvas != null) canvas.GameObject.SetActive(false);
     }
 
@@ -61,11 +61,11 @@ public sealed class CarControls : Component
         foreach (var b in handbrakes) j |= b.IsHeld;
         horizontal = Math.Clamp(h, -1f, 1f);
         vertical = Math.Clamp(v, -1f, 1f);
-        jump = j;
+        handbrake = j;
 
         if (vehicle != null && speedText != null && gearText != null)
         {
-            speedText.Text = ((int)vehicle.speed).ToString();
+            speedText.Text = ((int)MathF.Abs(vehicle.speed)).ToString();
             gearText.Text = vehicle.currentGear != 0 ? "D" + vehicle.currentGear : vehicle.speed > 2f ? "R" : "D1";
         }
     }
@@ -111,6 +111,7 @@ public sealed class CarControls : Component
             }
             cc.controls.Add(layout);
         }
+        TouchControlsGroup.On(canvas.GameObject, [.. cc.controls]);
 
         var lights = UiKit.Button(canvas, root, "Lights", "FARÓIS", "LIGHTS", cc.PressLights);
         lights.Caption.FontSize = 30f;
@@ -118,16 +119,13 @@ public sealed class CarControls : Component
         lights.At(1f, 0f, -40, 40, 200, 90);
 
         var dash = root.Add(new UiImage("CarDash") { Color = UiKit.Panel, CornerRadius = 20f });
-        dash.At(0.5f, 1f, 0, -30, 320, 130);
-        cc.speedText = UiKit.Value(dash, "CarSpeed", "0", 64f, UiKit.Text);
-        cc.speedText.At(0f, 0.5f, 20, 0, 180, 110);
+        dash.At(0.5f, 1f, 0, -30, 400, 130);
+        cc.speedText = UiKit.SpeedReadout(dash, "CarSpeed", 10, 150);
         cc.gearText = UiKit.Value(dash, "CarGear", "D1", 52f, UiKit.Accent);
         cc.gearText.At(1f, 0.5f, -20, 0, 110, 110);
 
-        var help = UiKit.Label(canvas, root, "W/S acelerar e frear · A/D virar · Espaço freio de mão · L faróis · G sair",
-            "W/S throttle and brake · A/D steer · Space handbrake · L lights · G leave", 28f, UiKit.Text);
-        help.Shadow = true;
-        help.At(0.5f, 1f, 0, -175, 1500, 44);
+        UiKit.KeyHints(canvas, root, "DrivingHelp", "W/S acelerar e frear · A/D virar · Espaço freio de mão · L faróis · G sair",
+            "W/S throttle and brake · A/D steer · Space handbrake · L lights · G leave", -178, 1280);
 
         canvas.GameObject.SetActive(false);
         return cc;

@@ -20,6 +20,7 @@ public sealed class SkidEffect : Component
     private float sinceEmit;
     private AudioSource? sound;
     public bool skidding;
+    public static readonly Color Smoke = new(0.78f, 0.78f, 0.8f);
 
     protected override void Awake()
     {
@@ -30,7 +31,7 @@ public sealed class SkidEffect : Component
             var r = go.AddComponent<MeshRenderer>();
             r.Mesh = puffMesh;
             r.CastShadows = false;
-            mats[i] = new Material { Name = "skid-smoke", Transparent = true, Color = new Color(0.8f, 0.8f, 0.8f, 0.5f) };
+            mats[i] = new Material { Name = "skid-smoke", Transparent = true, Color = Smoke.WithAlpha(0.5f) };
             r.Material = mats[i];
             puffs[i] = go;
             age[i] = Life;
@@ -79,7 +80,8 @@ public sealed class SkidEffect : Component
         // The puffs live in the world, not under the car, so they stay behind it.
         puffs[i].Transform.Position = point;
         puffs[i].Transform.LocalScale = new Vector3(0.3f);
-        mats[i].Color = new Color(color.R * 0.6f + 0.4f, color.G * 0.6f + 0.4f, color.B * 0.6f + 0.4f, 0.55f);
+        // Tyre smoke is grey whatever the ground: tinted by it, a skid on grass came out as green puffs.
+        mats[i].Color = Smoke.WithAlpha(0.55f);
         drift[i] = new Vector3(0, 0.6f, 0);
         age[i] = 0f;
         puffs[i].SetActive(true);

@@ -112,13 +112,13 @@ public static class CityMap
     /// <summary>Where a player starts: the sidewalk by the motorcycle garage.</summary>
     public static Vector3 PlayerStart => CityPlaces.PlayerSpawn.Position;
 
-    private sealed class Pieces
+    private sealed class Pieces(bool night)
     {
         public readonly MeshBuilder Ground = new(), Buildings = new(), Dark = new(), Lamps = new(), Water = new(), Pools = new();
         private readonly MeshBuilder lit = new();
         /// <summary>By day lit and dark windows look alike, so they share one piece and one draw call.</summary>
-        public static bool Night;
-        public MeshBuilder Lit => Night ? lit : Dark;
+        public bool Night => night;
+        public MeshBuilder Lit => night ? lit : Dark;
         public readonly List<(Vector3 center, Vector3 size, Quaternion rot)> Boxes = new();
         public readonly List<(Vector3 center, Vector3 size)> CameraBoxes = new();
         public void Box(Vector3 center, Vector3 size, Quaternion? rot = null) => Boxes.Add((center, size, rot ?? Quaternion.Identity));
@@ -130,8 +130,7 @@ public static class CityMap
         WorldLighting.Apply(rt.Render, night);
         var root = new GameObject("City");
         var rng = new Random(1234);
-        Pieces.Night = night;
-        var outskirts = new Pieces();
+        var outskirts = new Pieces(night);
         BuildGroundAndStreets(outskirts);
         BuildSurroundings(outskirts);
         BuildLake(outskirts);
@@ -142,7 +141,7 @@ public static class CityMap
         for (int ci = 0; ci < chunks; ci++)
             for (int cj = 0; cj < chunks; cj++)
             {
-                var p = new Pieces();
+                var p = new Pieces(night);
                 for (int i = ci * Chunk; i < Math.Min(Blocks, (ci + 1) * Chunk); i++)
                     for (int j = cj * Chunk; j < Math.Min(Blocks, (cj + 1) * Chunk); j++)
                         BuildBlock(p, i, j, rng);
@@ -158,7 +157,7 @@ public static class CityMap
         AddPiece(go.Transform, "WindowsLit", p.Lit, WindowLitMat, GameLayers.Detail);
         AddPiece(go.Transform, "WindowsDark", p.Dark, WindowDarkMat, GameLayers.Detail);
         AddPiece(go.Transform, "Lamps", p.Lamps, LampMat);
-        if (Pieces.Night) AddPiece(go.Transform, "LampPools", p.Pools, LampPoolMat, GameLayers.Detail);
+        if (p.Night) AddPiece(go.Transform, "LampPools", p.Pools, LampPoolMat, GameLayers.Detail);
         AddPiece(go.Transform, "Water", p.Water, WaterMat);
         var cols = new GameObject("Colliders", true, go.Transform) { Layer = GameLayers.World };
         foreach (var (c, s, r) in p.Boxes)
@@ -327,10 +326,7 @@ public static class CityMap
             p.Buildings.AddPolygon([A, D, D + up], ramp.Scaled(0.8f), -side);
             p.Buildings.AddPolygon([B, C, C + up], ramp.Scaled(0.8f), side);
             p.Buildings.AddQuad(D, C, C + up, D + up, ramp.Scaled(0.7f), fwd);
-            float slope = MathF.Sqrt(l * l + h * h), angle = MathF.Atan2(h, l) * Mathf.Rad2Deg;
-            var n = Vector3.Normalize(Vector3.UnitY * l - fwd * h);
-            p.Box(pos + fwd * (l * 0.5f) + Vector3.UnitY * (h * 0.5f) - n * 0.15f, new Vector3(size.X, 0.3f, slope), Rotations.Euler(-angle, yaw, 0));
-            p.Box(pos + fwd * (l - 0.3f) + Vector3.UnitY * (h * 0.5f), new Vector3(size.X, h, 0.6f), rot);
+            foreach (var (center, boxSize, boxRot) in StuntRamps.LotRampBoxes(pos, yaw, size)) p.Box(center, boxSize, boxRot);
         }
     }
 

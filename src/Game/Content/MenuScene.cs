@@ -9,6 +9,9 @@ namespace RuaLivre.Game.Content;
 /// <summary>The menu: a turning showroom behind the pages of the main menu.</summary>
 public static class MenuScene
 {
+    /// <summary>The house banner's strip across the top, in reference pixels.</summary>
+    public const float BannerHeight = 110f;
+
     public static void Build()
     {
         GameContent.EnsureGameManager();
@@ -135,6 +138,7 @@ public static class MenuScene
         chip.At(1f, 0f, -40, 40, 560, 150);
         var nameLbl = UiKit.Value(chip, "PlayerName", "", 44f, UiKit.Text, TextAlign.Left);
         nameLbl.At(0f, 0f, 30, 18, 360, 60);
+        nameLbl.Ellipsis = true;
         menu.namePlayer = nameLbl;
         var tickets = UiKit.Value(chip, "Tickets", "", 32f, UiKit.Accent, TextAlign.Left);
         tickets.At(0f, 0f, 30, 84, 360, 46);
@@ -142,6 +146,11 @@ public static class MenuScene
         var edit = UiKit.Button(canvas, chip, "EditName", "Editar", "Edit", () => menu.ChangePage(MenuManager.NamePage));
         edit.At(1f, 0.5f, -24, 0, 150, 70);
         edit.Caption.FontSize = 32f;
+        // An advert banner across the top moves the chip and the title below it.
+        var clear = canvas.GameObject.AddComponent<BannerClearance>();
+        clear.Keep(chip, BannerHeight + 10f);
+        clear.Keep(logo, 50f);
+        clear.Keep(tag, 50f);
         var ticketsUpdater = canvas.GameObject.AddComponent<TicketsLabel>();
         ticketsUpdater.label = tickets;
 
@@ -246,6 +255,22 @@ public sealed class MenuHelper : Component
         var ui = GameObject.Runtime.Ui;
         if (menu.CurrentPage == MenuManager.NamePage && ui.FocusedInput == null && menu.nameInput.ActiveInHierarchy)
             ui.SetFocus(menu.nameInput);
+    }
+}
+
+/// <summary>Moves nodes down while an advert banner shows across the top of the screen, back when it goes.</summary>
+public sealed class BannerClearance : Component
+{
+    private readonly List<(UiNode node, Vector2 home, float drop)> kept = new();
+
+    public void Keep(UiNode node, float drop) => kept.Add((node, node.Position, drop));
+
+    public static bool BannerShown => Ads.AdManager.Instance?.bannerAd?.View?.IsVisible == true;
+
+    protected override void LateUpdate()
+    {
+        bool shown = BannerShown;
+        foreach (var (node, home, drop) in kept) node.Position = shown ? home + new Vector2(0, drop) : home;
     }
 }
 

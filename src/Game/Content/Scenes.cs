@@ -42,6 +42,9 @@ public static class GameContent
         card.Build(canvas, video);
         var intro = new GameObject("Intro").AddComponent<IntroLoadScene>();
         intro.videoPlayer = video;
+        intro.GameObject.AddComponent<IntroSkip>().intro = intro;
+        var hint = UiKit.Label(canvas, canvas.Root, "Esc, Enter ou um clique para pular", "Esc, Enter or a click to skip", 28f, UiKit.TextDim, TextAlign.Right);
+        hint.At(1f, 1f, -40, -30, 800, 44);
     }
 
     private static void BuildLoad()

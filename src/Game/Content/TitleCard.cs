@@ -62,3 +62,23 @@ public sealed class TitleCard : Component
         }
     }
 }
+
+/// <summary>Lets the player skip the intro: Esc, Enter, Space, a click, a touch or any gamepad button go straight on to the menu.</summary>
+public sealed class IntroSkip : Component
+{
+    public IntroLoadScene? intro;
+    public bool skipped;
+
+    public static bool WantsSkip(InputState i) =>
+        i.GetKeyDown(Key.Escape) || i.GetKeyDown(Key.Enter) || i.GetKeyDown(Key.Space)
+        || i.GetMouseButtonDown(0) || i.TouchBegan || i.AnyPadButtonDown;
+
+    protected override void Update()
+    {
+        if (skipped || !WantsSkip(GameObject.Runtime.Input)) return;
+        skipped = true;
+        // The intro's own timers must not start a second scene change.
+        if (intro != null) { intro.StopAllCoroutines(); intro.Enabled = false; }
+        LoadSceneManager.ChangeScene(GameScenes.Menu);
+    }
+}

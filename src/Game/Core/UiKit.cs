@@ -71,6 +71,30 @@ public static class UiKit
         return card;
     }
 
+    /// <summary>The dark strip behind key hints, so they stay readable over pale sidewalks and sky.</summary>
+    public static readonly Color HintStrip = new(0.05f, 0.06f, 0.1f, 0.62f);
+
+    /// <summary>A line of key hints on a dark strip, anchored to the bottom centre at <paramref name="y"/>.</summary>
+    public static UiImage KeyHints(Canvas host, UiNode parent, string name, string pt, string en, float y, float width, float size = 28f)
+    {
+        var strip = parent.Add(new UiImage(name) { Color = HintStrip, CornerRadius = 18f });
+        strip.At(0.5f, 1f, 0, y, width, size + 20f);
+        var text = Label(host, strip, pt, en, size, Text);
+        text.Fill(16, 0, 16, 0);
+        text.Ellipsis = true;
+        return strip;
+    }
+
+    /// <summary>A speed read-out: the number, and its unit beside it in small type. Returns the number's label.</summary>
+    public static UiLabel SpeedReadout(UiNode parent, string name, float x, float numberWidth, float size = 64f)
+    {
+        var number = Value(parent, name, "0", size, Text, TextAlign.Right);
+        number.At(0f, 0.5f, x, -6, numberWidth, size + 16f);
+        var unit = Value(parent, name + "Unit", "km/h", size * 0.42f, TextDim, TextAlign.Left);
+        unit.At(0f, 0.5f, x + numberWidth + 10f, size * 0.18f, 110, size * 0.6f);
+        return number;
+    }
+
     /// <summary>
     /// Stacks nodes vertically from a top offset inside a parent, centred; hidden nodes take no room, so call it
     /// again after showing or hiding one. Returns the offset just below the last node shown.

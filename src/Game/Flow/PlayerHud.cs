@@ -25,6 +25,7 @@ public static class PlayerHud
         fps.Shadow = true;
         fps.At(0f, 0f, 24, 116, 300, 40);
         logic.fpsText = fps;
+        go.AddComponent<HudOptions>().fps = fps;
         var ping = UiKit.Value(root, "ping", "0 ms", 28f, UiKit.TextDim, TextAlign.Left);
         ping.Shadow = true;
         ping.At(0f, 0f, 24, 156, 300, 36);
@@ -49,13 +50,9 @@ public static class PlayerHud
         noteGo.SetActive(false);
         note.Tag = (Action)(() => { noteGo.SetActive(false); noteGo.SetActive(true); });
 
-        // The key hints sit on a dark strip so they stay readable over pale sidewalks.
-        var help = root.Add(new UiImage("WalkingHelp") { Color = new Color(0.05f, 0.06f, 0.1f, 0.55f), CornerRadius = 18f });
-        help.At(0.5f, 1f, 0, -14, 1380, 48);
-        var helpText = UiKit.Label(canvas, help,
-            "WASD andar · Shift correr · Espaço pular · arraste para olhar · C câmera · T vista de cima · Esc pausa",
-            "WASD walk · Shift run · Space jump · drag to look · C camera · T top view · Esc pause", 28f, UiKit.Text);
-        helpText.Fill();
+        var help = UiKit.KeyHints(canvas, root, "WalkingHelp",
+            "WASD andar · Shift correr · Espaço pular · arraste para olhar · C câmera · T vista de cima · F moto · G carro · Esc pausa",
+            "WASD walk · Shift run · Space jump · drag to look · C camera · T top view · F motorcycle · G car · Esc pause", -14, 1560);
 
         // Motorcycle controls, shown while riding; the scheme decides which of them appear. Built after the
         // look area so a press on a control goes to the control.
@@ -157,6 +154,7 @@ public static class PlayerHud
         title.Size = new Vector2(560, 100);
         var name = UiKit.Value(panel, "PlayerName", "", 40f, UiKit.TextDim);
         name.Size = new Vector2(560, 60);
+        name.Ellipsis = true;
         pause.nameText = name;
         var resume = UiKit.Button(canvas, panel, "Resume", "Continuar", "Resume", pause.ClosePause, primary: true);
         resume.Size = new Vector2(480, 96);
@@ -175,7 +173,32 @@ public static class PlayerHud
             panel.Size = new Vector2(panel.Size.X, bottom + 30);
         };
         pause.layoutPanel();
+        HudOptionsCard(canvas, root);
         return go;
+    }
+
+    /// <summary>The HUD's two switches, on their own card under the pause panel.</summary>
+    private static void HudOptionsCard(Canvas canvas, UiNode root)
+    {
+        var card = UiKit.Card(root, "HudOptions", 620, 120, 560, 470);
+        var touch = Switch(canvas, card, "KeepTouchControls", "Controles na tela sempre", "Always show touch controls",
+            HudSettings.KeepTouchControls, on => HudSettings.KeepTouchControls = on);
+        touch.At(0f, 0.5f, 16, 0, 370, 90);
+        var fps = Switch(canvas, card, "ShowFps", "Mostrar FPS", "Show FPS", HudSettings.ShowFps, on => HudSettings.ShowFps = on);
+        fps.At(1f, 0.5f, -16, 0, 210, 90);
+    }
+
+    private static UiToggle Switch(Canvas canvas, UiNode parent, string name, string pt, string en, bool value, Action<bool> changed)
+    {
+        var t = parent.Add(new UiToggle(name));
+        t.SetWithoutNotify(value);
+        t.Changed += changed;
+        t.Caption.FontSize = 26f;
+        t.Caption.Align = TextAlign.Left;
+        t.Caption.Fill(18, 0, 96, 0);
+        t.Caption.Wrap = true;
+        LanguageText.Bind(canvas.GameObject, t.Caption, pt, en);
+        return t;
     }
 
     /// <summary>Offline the pause can start the same map again.</summary>
@@ -205,6 +228,14 @@ public sealed class FadeOut : Component
         if (t > 0.3f && image.ActiveSelf && !image.IsHiding) image.Hide();
         if (!image.ActiveSelf) GetComponent<AutoDesactivate>()?.Desactive();
     }
+}
+
+/// <summary>Applies the HUD's settings: the frame-rate read-out shows only when asked for.</summary>
+public sealed class HudOptions : Component
+{
+    public UiLabel? fps;
+
+    protected override void LateUpdate() => fps?.SetActive(HudSettings.ShowFps);
 }
 
 /// <summary>The motorcycle's on-screen controls appear only while the player rides; the walking hints only on foot.</summary>

@@ -27,6 +27,7 @@ public sealed class MotoControls
         var panel = parent.Add(new UiNode("MotorbikeControls"));
         panel.Fill();
         c.panel = panel;
+        Core.TouchControlsGroup.On(host, panel);
 
         MobileButtonHandler Hold(string name, string glyph, float ax, float ay, float x, float y, float size, int dir, Key key, Key alt, PadButton? pad, PadAxis? axis = null, float threshold = 0.35f)
         {

@@ -14,7 +14,8 @@ public sealed class MotoHud : Component
     public UiNode? root;
     /// <summary>The controls handed to the ridden motorcycle.</summary>
     public MotoControls? controls;
-    public UiLabel? speedLabel, gearLabel, outOfFuelInfo;
+    public UiLabel? speedLabel, gearLabel, outOfFuelInfo, stoppieLabel;
+    public UiImage? stoppiePill;
     public UiImage? fuelFill;
     public MotoController? motoController;
     private MotoControls? ownControls;
@@ -32,18 +33,21 @@ public sealed class MotoHud : Component
 
         var panel = root.Add(new UiImage("cluster") { Color = UiKit.Panel, CornerRadius = 22f });
         panel.At(0.5f, 1f, 0, -24, 520, 150);
-        hud.speedLabel = UiKit.Value(panel, "speed", "0", 64f, UiKit.Text, TextAlign.Left);
-        hud.speedLabel.At(0f, 0f, 30, 10, 260, 80);
-        hud.gearLabel = UiKit.Value(panel, "gear", "N", 48f, UiKit.Accent, TextAlign.Right);
+        hud.speedLabel = UiKit.SpeedReadout(panel, "speed", 10, 150);
+        hud.speedLabel.Position = hud.speedLabel.Position with { Y = -22 };
+        hud.gearLabel = UiKit.Value(panel, "gear", "1", 48f, UiKit.Accent, TextAlign.Right);
         hud.gearLabel.At(1f, 0f, -30, 14, 160, 70);
         var track = panel.Add(new UiImage("fuelTrack") { Color = new Color(1, 1, 1, 0.15f), CornerRadius = 8f });
         track.At(0f, 1f, 30, -40, FuelWidth, 18);
         hud.fuelFill = track.Add(new UiImage("fuel") { Color = new Color(0.25f, 0.6f, 1f), CornerRadius = 8f });
         hud.fuelFill.At(0f, 0.5f, 0, 0, FuelWidth, 18);
-        var help = UiKit.Label(canvas, root, "W acelera · S freia · A/D vira · Shift empina · X stoppie · F sai",
-            "W throttle · S brake · A/D steer · Shift wheelie · X stoppie · F get off", 24f, UiKit.Text);
-        help.Shadow = true;
-        help.At(0.5f, 1f, 0, -190, 1000, 40);
+        UiKit.KeyHints(canvas, root, "RidingHelp", "W acelera · S freia · A/D vira · Shift empina · R limitador · X stoppie · F sai",
+            "W throttle · S brake · A/D steer · Shift wheelie · R rev limiter · X stoppie · F get off", -192, 1320);
+        // The stoppie switch has no panel button yet: its state shows beside the cluster.
+        hud.stoppiePill = root.Add(new UiImage("stoppie") { Color = UiKit.Panel, CornerRadius = 26f });
+        hud.stoppiePill.At(0.5f, 1f, -440, -70, 330, 56);
+        hud.stoppieLabel = UiKit.Value(hud.stoppiePill, "stoppieText", "", 28f, UiKit.TextDim);
+        hud.stoppieLabel.Fill(10, 0, 10, 0);
         hud.outOfFuelInfo = UiKit.Label(canvas, root, "Sem combustível!", "Out of fuel!", 56f, UiKit.Danger);
         hud.outOfFuelInfo.At(0.5f, 0.5f, 0, -160, 900, 80);
         hud.outOfFuelInfo.SetActive(false);
@@ -85,13 +89,30 @@ public sealed class MotoHud : Component
         c.wheelie.Sprite?.SetActive(s.wheelie);
     }
 
+    /// <summary>
+    /// The gear the speed puts the motorcycle in. The drive gear drops to 0 for the moment of each shift,
+    /// so the display reads the computed gear and never blinks a neutral.
+    /// </summary>
+    public static string GearText(MotoController m) => Math.Max(1, m.currGear).ToString();
+
+    private static readonly Color StoppieOn = new(1f, 0.5890837f, 0f, 1f);
+
+    private void ShowStoppie(bool on)
+    {
+        if (stoppieLabel == null || stoppiePill == null) return;
+        stoppieLabel.Text = on ? GameManager.Text("Stoppie: ligado (X)", "Stoppie: on (X)") : GameManager.Text("Stoppie: desligado (X)", "Stoppie: off (X)");
+        stoppieLabel.Color = on ? new Color(0.08f, 0.08f, 0.1f) : UiKit.TextDim;
+        stoppiePill.Color = on ? StoppieOn : UiKit.Panel;
+    }
+
     protected override void Update()
     {
         var m = motoController;
         if (m == null) return;
         if (controls != null && controls == ownControls) CheckControl();
-        if (speedLabel != null) speedLabel.Text = $"{(int)m.fakeSpeed} km/h";
-        if (gearLabel != null) gearLabel.Text = m.engineSettings.currentGear == 0 ? "N" : m.currGear.ToString();
+        if (speedLabel != null) speedLabel.Text = ((int)m.fakeSpeed).ToString();
+        if (gearLabel != null) gearLabel.Text = GearText(m);
+        ShowStoppie(m.wheelieConfig.RL);
         outOfFuelInfo?.SetActive(m.states.outOfFuel);
         var fuel = m.motoFuel;
         if (fuel != null && fuelFill != null)

@@ -15,7 +15,7 @@ public static class CameraOrbit
         pivot = followed + Vector3.UnitY * height;
         var wanted = pivot - Vector3.Transform(Vector3.UnitZ, r) * distance;
         var toward = wanted - pivot;
-        if (distance > 0f && toward.LengthSquared() > 1e-10f && HasWorld()
+        if (distance > 0f && mask != 0 && toward.LengthSquared() > 1e-10f && HasWorld()
             && Physics.SphereCast(pivot, radius, toward, out var hit, distance, mask))
         {
             var back = pivot - hit.Point;
@@ -56,8 +56,8 @@ public static class LookInput
 /// </summary>
 public sealed class PlayerCamera : Component
 {
-    private static PlayerCamera? instance;
-    public static PlayerCamera? Instace => Singleton.IsLive(instance) ? instance : null;
+    private static readonly Singleton<PlayerCamera> single = new();
+    public static PlayerCamera? Instace => single.Instance;
 
     public Transform? parent;
     public Transform? player;
@@ -82,12 +82,18 @@ public sealed class PlayerCamera : Component
     public float cacheDistance;
     public Camera? mainCamera;
     public NetworkView? PV;
+    /// <summary>Closest the third-person camera comes to its pivot: nearer, the head would fill the screen.</summary>
+    public float minDistance = 1.5f;
+    /// <summary>Extra pitch while a wall close behind would push the camera nearer than <see cref="minDistance"/>.</summary>
+    public float wallLift;
+    /// <summary>In the top view, what lies this close to the line of sight and above the player is not drawn.</summary>
+    public float cutawayRadius = 4.5f;
 
     protected override void Awake()
     {
         mainCamera = GetComponent<Camera>();
         PV = GetComponent<NetworkView>();
-        if (LocalCopy.Is(this)) instance = this;
+        if (LocalCopy.Is(this)) single.Set(this);
     }
 
     protected override void Start()
@@ -98,7 +104,7 @@ public sealed class PlayerCamera : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        single.Clear(this);
     }
 
     public void SetCamera()
@@ -151,9 +157,16 @@ public sealed class PlayerCamera : Component
         var gm = GameManager.Instance;
         if (gm != null) sensitivity = isFirstPerson ? gm.firstPersonSensivity : gm.thirdPersonSensivity;
 
+        SetCutaway(null);
         if (topCamera)
         {
-            if (target.currentTarget != null) Orbit(target.currentTarget.Position);
+            // From above, roofs would hide the player or, hit by the cast, pull the camera down into the
+            // street: the camera stays up and the renderer leaves out what stands between.
+            if (target.currentTarget != null)
+            {
+                var pivot = Orbit(target.currentTarget.Position, currentY, collide: false);
+                SetCutaway(pivot);
+            }
         }
         else if (isFirstPerson)
         {
@@ -199,17 +212,50 @@ public sealed class PlayerCamera : Component
                     currentX += d * Mathf.Clamp01(smooth * dt);
                     currentY = CameraOrbit.Ease(currentY, height, heightAdjustSpeed, dt);
                 }
-                Orbit(followed.Position);
+                float need = WallLift(followed.Position);
+                // Up at once so the camera never sits in the wall; back down gently once it is clear.
+                wallLift = need >= wallLift ? need : CameraOrbit.Ease(wallLift, need, 3f, dt);
+                Orbit(followed.Position, Mathf.Clamp(currentY + wallLift, minYAngle, MaxLiftedPitch), collide: true);
             }
         }
         cacheDistance = CameraOrbit.Ease(cacheDistance, distance, 5f, dt);
     }
 
-    private void Orbit(Vector3 followed)
+    private const float MaxLiftedPitch = 85f;
+
+    private Vector3 Orbit(Vector3 followed, float pitch, bool collide)
     {
-        var pos = CameraOrbit.Place(followed, currentX, currentY, height, cacheDistance, collisionRadius, collisionMask, out var pivot);
+        var pos = CameraOrbit.Place(followed, currentX, pitch, height, cacheDistance, collisionRadius, collide ? collisionMask : 0, out var pivot);
         Transform.Position = pos;
         Transform.LookAt(pivot);
+        return pivot;
+    }
+
+    /// <summary>
+    /// How much higher the camera must look down from for a wall behind the player to let it stay at least
+    /// <see cref="minDistance"/> from the pivot: it rises over the player's shoulder rather than closing in
+    /// on the head. Zero when the wall is far enough or nothing is there; the most it can rise when even
+    /// that is not enough (a low ceiling), where the usual pull-in stands.
+    /// </summary>
+    public float WallLift(Vector3 followed)
+    {
+        if (cacheDistance <= minDistance) return 0f;
+        float lift = 0f;
+        for (int i = 0; i < 9; i++, lift += 10f)
+        {
+            float pitch = Mathf.Clamp(currentY + lift, minYAngle, MaxLiftedPitch);
+            var pos = CameraOrbit.Place(followed, currentX, pitch, height, cacheDistance, collisionRadius, collisionMask, out var pivot);
+            if (Vector3.Distance(pos, pivot) >= minDistance) return lift;
+            if (pitch >= MaxLiftedPitch) break;
+        }
+        return 0f;
+    }
+
+    private void SetCutaway(Vector3? through)
+    {
+        if (mainCamera == null) return;
+        mainCamera.Cutaway = through;
+        mainCamera.CutawayRadius = cutawayRadius;
     }
 
     public void ChangeCamera()
@@ -221,7 +267,7 @@ public sealed class PlayerCamera : Component
             if (mainCamera != null) mainCamera.FieldOfView = 60f;
             var ee = EnterExit.Instance;
             if (!inVehicle) distance = cacheDistance = 3f;
-            else if (ee != null && ee.InAnyCarSeat && RiderView.CurrentCarDistance?.Invoke() is float carDistance)
+            else if (ee != null && ee.InAnyCarSeat && ee.CurrentCarDistance?.Invoke() is float carDistance)
                 distance = cacheDistance = carDistance;
         }
         else
@@ -249,7 +295,6 @@ public sealed class PlayerCamera : Component
         }
     }
 
-    internal static void ResetStatics() => instance = null;
 }
 
 /// <summary>A simple orbit camera for shop and photo scenes.</summary>

@@ -48,6 +48,50 @@ public sealed class CameraTests
     }
 
     [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.8f)]
+    [InlineData(1.2f)]
+    public void A_wall_close_behind_lifts_the_camera_so_the_player_stays_in_view_at_a_minimum_distance(float wallGap)
+    {
+        var (g, cam, _) = Rig();
+        using var _g = g;
+        var w = new GameObject("wall") { Layer = GameLayers.World };
+        w.Transform.Position = new Vector3(0, 1.4f, -wallGap - 0.5f);
+        w.AddComponent<BoxCollider>().Size = new Vector3(10, 6, 1);
+        g.Step();
+        cam.currentX = 0; cam.currentY = cam.height;
+        for (int i = 0; i < 30; i++) cam.Step(0.02f);
+        var p = cam.Transform.Position;
+        var pivot = new Vector3(0, 1.4f, 0);
+        float dist = Vector3.Distance(p, pivot);
+        Assert.True(dist >= cam.minDistance - 0.01f, $"camera {dist:F2} m from the pivot");
+        Assert.True(p.Z > -wallGap, $"camera at z {p.Z:F2}, inside the wall");
+        Assert.False(Physics.Raycast(p, pivot - p, dist - 0.05f, GameLayers.CameraMask), "the wall hides the player");
+        Assert.True(cam.wallLift > 0f);
+    }
+
+    [Fact]
+    public void The_top_view_stays_above_a_roof_and_asks_the_renderer_to_leave_out_what_is_between()
+    {
+        var (g, cam, _) = Rig();
+        using var _g = g;
+        var roof = new GameObject("roof") { Layer = GameLayers.World };
+        roof.Transform.Position = new Vector3(0, 6.5f, 0);
+        roof.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+        g.Step();
+        cam.SetTopCamera(true);
+        cam.cacheDistance = cam.distance;
+        for (int i = 0; i < 10; i++) cam.Step(0.02f);
+        var pivot = new Vector3(0, 1.4f, 0);
+        Assert.Equal(cam.distance, Vector3.Distance(cam.Transform.Position, pivot), 1);
+        Assert.True(cam.Transform.Position.Y > 7f, "the camera is above the roof");
+        Assert.Equal(pivot, cam.mainCamera!.Cutaway);
+        cam.SetTopCamera(false);
+        cam.Step(0.02f);
+        Assert.Null(cam.mainCamera.Cutaway);
+    }
+
+    [Theory]
     [InlineData(0.1f, false)]
     [InlineData(-0.1f, false)]
     [InlineData(0.11f, true)]

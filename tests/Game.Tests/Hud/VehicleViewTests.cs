@@ -1,0 +1,118 @@
+using System.Numerics;
+using RuaLivre.Engine;
+using RuaLivre.Game.Cars;
+using RuaLivre.Game.Core;
+using RuaLivre.Game.Moto;
+using RuaLivre.Game.Tests.Cars;
+using RuaLivre.Game.Tests.Moto;
+
+namespace RuaLivre.Game.Tests.Hud;
+
+public sealed class CarCameraTests
+{
+    [Fact]
+    public void Chase_distance_grows_with_speed_within_its_limits()
+    {
+        using var rig = new CarRig();
+        var cc = CarCamera.Create();
+        cc.Follow(rig.Car);
+        float rest = cc.distance;
+        float[] speeds = [0f, 20f, 50f, 90f, 120f, 200f, 1000f];
+        var d = speeds.Select(cc.ChaseDistance).ToArray();
+        Assert.Equal(rest, d[0], 3);
+        for (int i = 1; i < d.Length; i++) Assert.True(d[i] >= d[i - 1], $"{speeds[i]}: {d[i]} < {d[i - 1]}");
+        Assert.True(d[3] > d[1] + 0.5f, "the camera falls back as the car speeds up");
+        Assert.All(d, x => Assert.InRange(x, rest, rest * cc.farFactor + 1e-3f));
+        Assert.Equal(d[^1], d[^2], 3);
+    }
+
+    [Fact]
+    public void Driving_fast_moves_the_camera_back_and_stopping_brings_it_in()
+    {
+        using var rig = new CarRig();
+        var cc = CarCamera.Create();
+        cc.Follow(rig.Car);
+        rig.Drive();
+        rig.Input.Vertical = 1f;
+        rig.Run(6f);
+        Assert.True(rig.Car.speed > 40f, $"speed {rig.Car.speed}");
+        float far = Vector3.Distance(Flat(cc.Transform.Position), Flat(rig.Car.Transform.Position));
+        Assert.True(far > cc.distance + 0.5f, $"{far} at {rig.Car.speed}");
+        rig.Input.Vertical = -1f;
+        rig.World.RunUntil(() => rig.Car.speed < 1f, 20f);
+        rig.Input.Vertical = 0f;
+        rig.Run(4f);
+        Assert.Equal(cc.distance, Vector3.Distance(Flat(cc.Transform.Position), Flat(rig.Car.Transform.Position)), 1);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void Reversing_keeps_the_camera_outside_the_body(float steer)
+    {
+        using var rig = new CarRig();
+        var cc = CarCamera.Create();
+        cc.Follow(rig.Car);
+        rig.Drive();
+        var hull = rig.Car.GetComponent<BoxCollider>()!;
+        var start = rig.Car.Transform.Position;
+        rig.Input.Vertical = -1f;
+        rig.Input.Horizontal = steer;
+        float farthest = 0f;
+        for (int i = 0; i < 250; i++)
+        {
+            rig.Steps(1);
+            farthest = MathF.Max(farthest, Vector3.Distance(start, rig.Car.Transform.Position));
+            var local = rig.Car.Transform.InverseTransformPoint(cc.Transform.Position) - hull.Center;
+            var half = hull.Size * 0.5f + new Vector3(0.3f);
+            bool inside = MathF.Abs(local.X) < half.X && MathF.Abs(local.Y) < half.Y && MathF.Abs(local.Z) < half.Z;
+            Assert.False(inside, $"step {i}: camera inside the car at {local}");
+        }
+        Assert.True(rig.Car.Backward, "the car backed up");
+        // At full lock it backs round in a tight circle, so it is how far it got that counts.
+        Assert.True(farthest > 4f, "the car backed up");
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+}
+
+public sealed class MotoHudTests
+{
+    [Fact]
+    public void The_gear_display_never_shows_neutral_during_a_shift()
+    {
+        using var rig = new MotoRig();
+        var hud = MotoHud.Build();
+        hud.Attach(rig.Moto);
+        rig.Hold(Key.W);
+        var seen = new HashSet<string>();
+        bool midShift = false;
+        for (int i = 0; i < 400; i++)
+        {
+            rig.Steps(1);
+            midShift |= rig.Moto.currentGear == 0 && rig.Moto.currGear > 1;
+            var text = hud.gearLabel!.Text;
+            seen.Add(text);
+            Assert.NotEqual("N", text);
+            Assert.Equal(Math.Max(1, rig.Moto.currGear).ToString(), text);
+        }
+        Assert.True(midShift, "the ride went through a shift");
+        Assert.True(seen.Count >= 3, string.Join(",", seen));
+        Assert.Equal("km/h", hud.speedLabel!.Parent!.FindNode<UiLabel>("speedUnit")!.Text);
+    }
+
+    [Fact]
+    public void The_stoppie_switch_shows_its_state()
+    {
+        using var rig = new MotoRig();
+        var hud = MotoHud.Build();
+        hud.Attach(rig.Moto);
+        rig.Moto.wheelieConfig.RL = false;
+        rig.Steps(1);
+        Assert.Equal(GameManager.Text("Stoppie: desligado (X)", "Stoppie: off (X)"), hud.stoppieLabel!.Text);
+        rig.Moto.wheelieConfig.RL = true;
+        rig.Steps(1);
+        Assert.Equal(GameManager.Text("Stoppie: ligado (X)", "Stoppie: on (X)"), hud.stoppieLabel.Text);
+    }
+}
