@@ -5,40 +5,6 @@ using RuaLivre.Game.Moto;
 
 namespace RuaLivre.Game.Content;
 
-/// <summary>What makes one motorcycle model: its size, masses, engine and colours.</summary>
-public sealed record MotoModel
-{
-    public required string Name { get; init; }
-    public float Wheelbase { get; init; } = 1.35f;
-    public float FrontRadius { get; init; } = 0.31f;
-    public float RearRadius { get; init; } = 0.31f;
-    public float TyreWidth { get; init; } = 0.11f;
-    public float BodyMass { get; init; } = 150f;
-    public float WheelMass { get; init; } = 12f;
-    /// <summary>Centre of mass of the body, in its frame (origin on the ground a quarter wheelbase ahead of the rear contact).</summary>
-    public Vector3 CenterOfMass { get; init; } = new(0f, 0.13f, 0f);
-    public int Gears { get; init; } = 5;
-    public float Torque { get; init; } = 120f;
-    /// <summary>Drive force at the start and at the end of a gear (N).</summary>
-    public float LaunchForce { get; init; } = 1200f;
-    public float GearEndForce { get; init; } = 750f;
-    /// <summary>Half the braking force at full brake (the controller doubles it).</summary>
-    public float BrakeForce { get; init; } = 900f;
-    /// <summary>Displayed units (m/s × 4.5).</summary>
-    public float TopSpeed { get; init; } = 150f;
-    public float FrontSpring { get; init; } = 35000f;
-    public float FrontDamper { get; init; } = 1600f;
-    public float RearSpring { get; init; } = 40000f;
-    public float RearDamper { get; init; } = 300f;
-    public float FuelTime { get; init; } = 6f;
-    public float StartFuel { get; init; } = 100f;
-    public Color Paint { get; init; } = Color.Hex("#d23a2f");
-    public Color Trim { get; init; } = Color.Hex("#f2f2f2");
-    public Color Seat { get; init; } = Color.Hex("#1d1e22");
-    public bool Fairing { get; init; }
-    public int Spokes { get; init; } = 8;
-}
-
 /// <summary>
 /// The motorcycles, built in code from one template: frame, tank, seat, forks, swinging arm with its shock,
 /// handlebar, spoked wheels, exhaust and lights, on a body with two physics wheels on configurable joints.
@@ -196,13 +162,14 @@ public static class Motorcycles
         fb.AddBox(new Vector3(0f, -0.02f, 0f), new Vector3(0.26f, 0.05f, 0.08f), Black);
         AddMesh(fork.Transform, "ForkTubes", fb, BodyMat);
 
-        // Front physics wheel: slides on the fork, turned each step to the handlebar.
+        // Front physics wheel: slides on the fork; the drawn wheel follows it and the handlebar.
         var fWheel = PhysicsWheel(root.Transform, "FrontWheel", frontAxle, rf, m.WheelMass, out var fMat);
         var fj = fWheel.AddComponent<ConfigurableJoint>();
         fj.ConnectedBody = rb;
         fj.XMotion = fj.ZMotion = ConfigurableJointMotion.Locked;
         fj.YMotion = ConfigurableJointMotion.Limited;
-        var fVisual = new GameObject("FrontVisualWheel", true, fWheel.Transform);
+        var fVisual = new GameObject("FrontVisualWheel", true, root.Transform);
+        fVisual.Transform.LocalPosition = frontAxle;
         var fSpin = new GameObject("Spin", true, fVisual.Transform);
         AddMesh(fSpin.Transform, "FrontWheelMesh", WheelMesh(m, rf, m.TyreWidth * 0.85f), BodyMat);
         var legs = new MeshBuilder();
@@ -215,14 +182,15 @@ public static class Motorcycles
         var arm = new GameObject("SwingArm", true, root.Transform);
         arm.Transform.LocalPosition = pivot;
         var armRb = arm.AddComponent<Rigidbody>();
-        // Heavy enough that the shock's spring holds the body: a light arm lets the implicit drive go soft.
-        armRb.Mass = 30f;
+        armRb.Mass = m.ArmMass;
         armRb.IsKinematic = false;
         var aj = arm.AddComponent<ConfigurableJoint>();
         aj.ConnectedBody = rb;
         aj.XMotion = aj.YMotion = aj.ZMotion = ConfigurableJointMotion.Locked;
         aj.AngularYMotion = aj.AngularZMotion = ConfigurableJointMotion.Locked;
-        aj.AngularXMotion = ConfigurableJointMotion.Free;
+        aj.AngularXMotion = ConfigurableJointMotion.Limited;
+        aj.LowAngularXLimit = new SoftJointLimit(m.ArmLowLimit);
+        aj.HighAngularXLimit = new SoftJointLimit(m.ArmHighLimit);
         var ab = new MeshBuilder();
         var toAxle = rearAxle - pivot;
         var armDir = Vector3.Normalize(toAxle);
@@ -240,9 +208,8 @@ public static class Motorcycles
         var rWheel = PhysicsWheel(arm.Transform, "RearWheel", toAxle, rr, m.WheelMass, out var rMat);
         var rj = rWheel.AddComponent<ConfigurableJoint>();
         rj.ConnectedBody = armRb;
+        // Both wheels turn freely on their hubs: the sideways grip is the controller's tyre force, not the contact's.
         rj.XMotion = rj.YMotion = rj.ZMotion = ConfigurableJointMotion.Locked;
-        rj.AngularYMotion = rj.AngularZMotion = ConfigurableJointMotion.Locked;
-        rj.AngularXMotion = ConfigurableJointMotion.Free;
 
         // Rear shock from under the seat to the arm; squeezed along its own y as the arm swings.
         var shock = new GameObject("Shock", true, root.Transform);
@@ -259,13 +226,8 @@ public static class Motorcycles
         AddMesh(shock.Transform, "ShockSpring", sb, BodyMat);
 
         var controller = root.AddComponent<MotoController>();
+        controller.Configure(m);
         controller.states.powerOff = true;
-        var es = controller.engineSettings;
-        es.numOfGears = m.Gears;
-        es.torque = m.Torque;
-        es.topSpeed = m.TopSpeed;
-        es.reversingSpeed = 2f;
-        es.accelerationCurve = new MotoCurve((-1f, m.BrakeForce), (-0.3f, m.BrakeForce * 0.6f), (0f, 0f), (0.0001f, m.LaunchForce), (1f, m.GearEndForce));
         var g = controller.motoGeometry;
         g.handles = handles.Transform;
         g.fVisualWheel = fVisual.Transform;
@@ -275,14 +237,12 @@ public static class Motorcycles
         controller.wheelFrictionSettings.fPhysicMaterial = fMat;
         controller.wheelFrictionSettings.rPhysicMaterial = rMat;
         controller.RotationAxis = rakeAxis;
-        controller.centerOfMassOffset = m.CenterOfMass;
         controller.Enabled = false;
 
         var susp = root.AddComponent<MotoSuspensionManager>();
         susp.fSuspension = fWheel.Transform;
         susp.rSuspension = arm.Transform;
-        susp.frontSpring = m.FrontSpring; susp.frontDamper = m.FrontDamper;
-        susp.rearSpring = m.RearSpring; susp.rearDamper = m.RearDamper;
+        susp.Configure(m);
         susp.frontSuspensionMesh = fork.Transform;
         susp.spring = shock.Transform;
 

@@ -21,6 +21,23 @@ public static class StuntRamps
         Ramp(root.Transform, new Vector3(x - 5f, 0f, CityMap.BlockCenter(1, 3).Z), 6f, 0.7f, 3f);
     }
 
+    /// <summary>
+    /// Colliders of a stunt-lot ramp (foot, facing, (width, height, length)): the deck along the slope and the
+    /// block that holds up its end, kept under the deck so the lip is the deck's own edge.
+    /// </summary>
+    public static IEnumerable<(Vector3 center, Vector3 size, Quaternion rotation)> LotRampBoxes(Vector3 foot, float yaw, Vector3 size)
+    {
+        var rot = Rotations.Euler(0, yaw, 0);
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        float h = size.Y, l = size.Z;
+        float slope = MathF.Sqrt(l * l + h * h), angle = MathF.Atan2(h, l) * Mathf.Rad2Deg;
+        var n = Vector3.Normalize(Vector3.UnitY * l - fwd * h);
+        yield return (foot + fwd * (l * 0.5f) + Vector3.UnitY * (h * 0.5f) - n * 0.15f, new Vector3(size.X, 0.3f, slope), Rotations.Euler(-angle, yaw, 0));
+        const float blockLength = 0.6f;
+        float blockHeight = h * (l - blockLength) / l - 0.02f;
+        yield return (foot + fwd * (l - blockLength * 0.5f) + Vector3.UnitY * (blockHeight * 0.5f), new Vector3(size.X, blockHeight, blockLength), rot);
+    }
+
     /// <summary>The city draws its ground; until it has a collider of its own, a flat slab carries the wheels.</summary>
     private static void EnsureGround(Transform root)
     {

@@ -8,8 +8,8 @@ namespace RuaLivre.Game.Core;
 /// </summary>
 public sealed class SaveNotice : Component
 {
-    private static SaveNotice? instance;
-    public static SaveNotice? Instance => Singleton.IsLive(instance) ? instance : null;
+    private static readonly Singleton<SaveNotice> single = new();
+    public static SaveNotice? Instance => single.Instance;
 
     /// <summary>Real seconds the notice stays up (menus and pause run with game time stopped).</summary>
     public float showSeconds = 8f;
@@ -26,14 +26,15 @@ public sealed class SaveNotice : Component
         if (live != null) return live;
         var canvas = UiKit.NewCanvas("SaveNoticeCanvas", sortOrder: 1000);
         var notice = canvas.GameObject.AddComponent<SaveNotice>();
-        var panel = canvas.Root.Add(new UiImage("SaveNotice") { Color = UiKit.Panel, CornerRadius = 18, Transition = TransitionKind.SlideFromTop, TransitionSeconds = 0.25f });
-        panel.At(0.5f, 0f, 0, 120, 1400, 130);
+        // Low in the middle, clear of the menu's title and player chip and of the HUD's corners.
+        var panel = canvas.Root.Add(new UiImage("SaveNotice") { Color = UiKit.PanelLight, CornerRadius = 18, Transition = TransitionKind.SlideFromBottom, TransitionSeconds = 0.25f });
+        panel.At(0.5f, 1f, 0, -170, 1120, 128);
         var bar = panel.Add(new UiImage("SaveNoticeBar") { Color = UiKit.Danger, CornerRadius = 6 });
         bar.At(0f, 0.5f, 18, 0, 12, 96);
         notice.title = UiKit.Value(panel, "SaveNoticeText", "", 36f, UiKit.Text, TextAlign.Left);
-        notice.title.At(0f, 0f, 48, 14, 1330, 52);
-        notice.where = UiKit.Value(panel, "SaveNoticeWhere", "", 26f, UiKit.TextDim, TextAlign.Left);
-        notice.where.At(0f, 0f, 48, 68, 1330, 44);
+        notice.title.At(0f, 0f, 50, 14, 1050, 52);
+        notice.where = UiKit.Value(panel, "SaveNoticeWhere", "", 28f, UiKit.TextDim, TextAlign.Left);
+        notice.where.At(0f, 0f, 50, 68, 1050, 44);
         panel.SetActive(false);
         notice.panel = panel;
         return notice;
@@ -41,23 +42,18 @@ public sealed class SaveNotice : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        instance = this;
+        if (!single.Claim(this, immediate: false)) return;
         GameObject.DontDestroyOnLoad();
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        single.Clear(this);
     }
 
     protected override void Update()
     {
-        if (instance != this || panel == null) return;
+        if (!single.Is(this) || panel == null) return;
         var store = GameObject.Runtime.Settings;
         if (store != null && store.WriteFailures != failuresSeen)
         {

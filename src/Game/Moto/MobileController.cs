@@ -29,16 +29,9 @@ public sealed class MobileController : Component
         if (gm != null && gm.CurrentMode == GameMode.Online && PV != null && !PV.IsMine) Enabled = false;
     }
 
-    /// <summary>The touch smoothing: the keyboard easing with the instruction doubled.</summary>
-    public float MobileInput(float instruction, ref float axis, float sensitivity, float gravity, bool isRaw)
-    {
-        float i = 2f * instruction;
-        float dt = GameObject.Runtime.Clock.UnscaledDeltaTime;
-        if (isRaw) axis = i;
-        else if (i != 0f) axis = Mathf.Clamp(axis + i * sensitivity * dt, -1f, 1f);
-        else axis = (axis >= 0f ? 1f : -1f) * Mathf.Clamp(MathF.Abs(axis) - dt * gravity, 0f, 1f);
-        return axis;
-    }
+    /// <summary>The touch smoothing: the keyboard easing with the instruction doubled, over one physics step.</summary>
+    public float MobileInput(float instruction, ref float axis, float sensitivity, float gravity, bool isRaw) =>
+        axis = MotoController.Ease(axis, 2f * instruction, sensitivity, gravity, isRaw, GameObject.Runtime.Clock.FixedDeltaTime);
 
     private static int Pressed(MobileButtonHandler? b) => b?.buttonPressed ?? 0;
 

@@ -9,6 +9,8 @@ public static class MotoRide
     {
         moto.states.powerOff = moto.states.locked;
         if (moto.rb != null) moto.rb.IsKinematic = false;
+        // Whatever the last ride left in the suspension, the rider boards a motorcycle at rest.
+        moto.ResetSuspension();
         moto.Enabled = true;
         if (moto.mobileController != null) moto.mobileController.Enabled = true;
     }

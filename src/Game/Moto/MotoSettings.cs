@@ -14,16 +14,23 @@ public sealed class States
 
 public sealed class EngineSettings
 {
-    public int numOfGears = 5;
-    public float torque = 120f;
+    public int numOfGears;
+    public float torque;
     /// <summary>Forward force by gear progress 0..1; its negative side is read for braking.</summary>
-    public MotoCurve accelerationCurve = new((-1f, 800f), (0f, 0f), (0.001f, 1200f), (1f, 700f));
+    public MotoCurve accelerationCurve;
     /// <summary>In displayed units (m/s × 4.5).</summary>
-    public float topSpeed = 150f;
+    public float topSpeed;
     /// <summary>m/s.</summary>
-    public float reversingSpeed = 2f;
-    public int currentGear;
-    public float gearRatio;
+    public float reversingSpeed;
+
+    public EngineSettings(MotoModel m)
+    {
+        numOfGears = m.Gears;
+        torque = m.Torque;
+        accelerationCurve = m.AccelerationCurve();
+        topSpeed = m.TopSpeed;
+        reversingSpeed = m.ReversingSpeed;
+    }
 }
 
 public sealed class MotoGeometry
@@ -38,20 +45,28 @@ public sealed class MotoGeometry
 public sealed class WheelFrictionSettings
 {
     public PhysicMaterial? fPhysicMaterial, rPhysicMaterial;
-    public Vector2 fFriction = new(150f, 150f), rFriction = new(150f, 150f);
+    public Vector2 fFriction, rFriction;
 }
 
 public sealed class AirTimeSettings
 {
-    public bool freestyle = true;
-    public float airTimeRotationSensitivity = 0.6f;
-    public float heightThreshold = 3f;
-    public float groundSnapSensitivity = 3f;
+    public bool freestyle;
+    public float airTimeRotationSensitivity;
+    public float heightThreshold;
+    public float groundSnapSensitivity;
+
+    public AirTimeSettings(MotoModel m)
+    {
+        freestyle = m.Freestyle;
+        airTimeRotationSensitivity = m.AirTimeRotationSensitivity;
+        heightThreshold = m.StuntHeight;
+        groundSnapSensitivity = m.GroundSnap;
+    }
 }
 
 public sealed class WheelieConfig
 {
-    public float WheelieBrakeForce = 10f;
+    public float WheelieBrakeForce;
     public float WheelieHeight;
     public bool InvertAng2;
     public float targetAng2, ang2;

@@ -12,7 +12,10 @@ public sealed class MotoSuspensionManager : Component
     public Transform? fSuspension;
     /// <summary>Object with the swinging arm's joint.</summary>
     public Transform? rSuspension;
-    public float frontSpring = 18000f, frontDamper = 900f, rearSpring = 9000f, rearDamper = 500f;
+    public float frontSpring, frontDamper, rearSpring, rearDamper;
+    public float forkTravel, forkLimitSpring, forkLimitDamper;
+    /// <summary>Swinging arm travel in degrees (drooping, squeezed).</summary>
+    public float armLowLimit, armHighLimit;
     public Transform? frontSuspensionMesh;
     public Transform? spring;
     public MotoController? motoController;
@@ -22,6 +25,16 @@ public sealed class MotoSuspensionManager : Component
     public SoftJointLimit fLimit;
     public SoftJointLimitSpring fSpring;
     public Vector3 initialSpringScale = Vector3.One;
+
+    public MotoSuspensionManager() => Configure(MotoModel.Standard);
+
+    public void Configure(MotoModel m)
+    {
+        frontSpring = m.FrontSpring; frontDamper = m.FrontDamper;
+        rearSpring = m.RearSpring; rearDamper = m.RearDamper;
+        forkTravel = m.ForkTravel; forkLimitSpring = m.ForkLimitSpring; forkLimitDamper = m.ForkLimitDamper;
+        armLowLimit = m.ArmLowLimit; armHighLimit = m.ArmHighLimit;
+    }
 
     protected override void Awake()
     {
@@ -38,9 +51,9 @@ public sealed class MotoSuspensionManager : Component
             if (fj != null)
             {
                 fj.YMotion = ConfigurableJointMotion.Limited;
-                fLimit = new SoftJointLimit(0.01f);
+                fLimit = new SoftJointLimit(forkTravel);
                 fj.LinearLimit = fLimit;
-                fSpring = new SoftJointLimitSpring(10000f, 500f);
+                fSpring = new SoftJointLimitSpring(forkLimitSpring, forkLimitDamper);
                 fj.LinearLimitSpring = fSpring;
                 fDrive = new JointDrive(frontSpring, frontDamper, float.PositiveInfinity);
                 fj.YDrive = fDrive;
@@ -48,7 +61,10 @@ public sealed class MotoSuspensionManager : Component
             }
             if (rj != null)
             {
-                rj.AngularXMotion = ConfigurableJointMotion.Free;
+                // Limited, so a hard landing or a wall cannot fold the arm up under the body.
+                rj.AngularXMotion = ConfigurableJointMotion.Limited;
+                rj.LowAngularXLimit = new SoftJointLimit(armLowLimit);
+                rj.HighAngularXLimit = new SoftJointLimit(armHighLimit);
                 rDrive = new JointDrive(rearSpring, rearDamper, float.PositiveInfinity);
                 rj.AngularXDrive = rDrive;
                 rj.Rebuild();

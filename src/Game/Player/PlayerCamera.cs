@@ -56,8 +56,8 @@ public static class LookInput
 /// </summary>
 public sealed class PlayerCamera : Component
 {
-    private static PlayerCamera? instance;
-    public static PlayerCamera? Instace => Singleton.IsLive(instance) ? instance : null;
+    private static readonly Singleton<PlayerCamera> single = new();
+    public static PlayerCamera? Instace => single.Instance;
 
     public Transform? parent;
     public Transform? player;
@@ -95,7 +95,7 @@ public sealed class PlayerCamera : Component
     {
         mainCamera = GetComponent<Camera>();
         PV = GetComponent<NetworkView>();
-        if (LocalCopy.Is(this)) instance = this;
+        if (LocalCopy.Is(this)) single.Set(this);
     }
 
     protected override void Start()
@@ -106,7 +106,7 @@ public sealed class PlayerCamera : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        single.Clear(this);
     }
 
     public void SetCamera()
@@ -282,7 +282,7 @@ public sealed class PlayerCamera : Component
             if (mainCamera != null) mainCamera.FieldOfView = 60f;
             var ee = EnterExit.Instance;
             if (!inVehicle) distance = cacheDistance = 3f;
-            else if (ee != null && ee.InAnyCarSeat && RiderView.CurrentCarDistance?.Invoke() is float carDistance)
+            else if (ee != null && ee.InAnyCarSeat && ee.CurrentCarDistance?.Invoke() is float carDistance)
                 distance = cacheDistance = carDistance;
         }
         else
@@ -310,7 +310,6 @@ public sealed class PlayerCamera : Component
         }
     }
 
-    internal static void ResetStatics() => instance = null;
 }
 
 /// <summary>A simple orbit camera for shop and photo scenes.</summary>

@@ -23,8 +23,8 @@ public sealed class WalkInput
 /// </summary>
 public sealed class ThirdPersonController : Component
 {
-    private static ThirdPersonController? instance;
-    public static ThirdPersonController? Instance => Singleton.IsLive(instance) ? instance : null;
+    private static readonly Singleton<ThirdPersonController> single = new();
+    public static ThirdPersonController? Instance => single.Instance;
 
     public float MoveSpeed = 2.0f;
     public float SprintSpeed = 5.3f;
@@ -64,14 +64,14 @@ public sealed class ThirdPersonController : Component
         controller = GetComponent<CharacterController>();
         animator = GetComponent<Animator>();
         footsteps = GetComponent<AudioSource>();
-        if (LocalCopy.Is(this)) instance = this;
+        if (LocalCopy.Is(this)) single.Set(this);
         jumpTimeoutDelta = JumpTimeout;
         fallTimeoutDelta = FallTimeout;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        single.Clear(this);
     }
 
     public void LockPlayer(bool locked)
@@ -191,5 +191,4 @@ public sealed class ThirdPersonController : Component
         if (verticalVelocity > -TerminalVelocity) verticalVelocity += Gravity * dt;
     }
 
-    internal static void ResetStatics() => instance = null;
 }

@@ -31,7 +31,7 @@ public class MotoPhysicsTests
         r.Moto.engineSettings.numOfGears = gears;
         r.Moto.ComputeGear(speed);
         Assert.Equal(gear, r.Moto.currGear);
-        Assert.Equal(ratio, r.Moto.engineSettings.gearRatio, 3);
+        Assert.Equal(ratio, r.Moto.gearRatio, 3);
     }
 
     [Fact]
@@ -51,7 +51,7 @@ public class MotoPhysicsTests
         using var r = Manual();
         r.Seconds(0.5f);
         Assert.Equal(1, r.Moto.currGear);
-        Assert.Equal(0f, r.Moto.engineSettings.gearRatio, 2);
+        Assert.Equal(0f, r.Moto.gearRatio, 2);
         Assert.Equal(2f, r.Moto.rb!.Drag);
         Assert.Equal(new Vector2(150f, 150f), r.Moto.wheelFrictionSettings.fFriction);
         Assert.Equal(150f, r.Moto.wheelFrictionSettings.rPhysicMaterial!.DynamicFriction);
@@ -96,11 +96,11 @@ public class MotoPhysicsTests
         r.Mobile!.Enabled = false;
         var es = r.Moto.engineSettings;
         // The very first change, from the computed gear 0 to 1 at start.
-        Assert.Equal(0, es.currentGear);
+        Assert.Equal(0, r.Moto.currentGear);
         r.Seconds(0.1f);
-        Assert.Equal(0, es.currentGear);
+        Assert.Equal(0, r.Moto.currentGear);
         r.Seconds(0.14f);
-        Assert.Equal(1, es.currentGear);
+        Assert.Equal(1, r.Moto.currentGear);
         // Full throttle through the gears: each change is followed by 0.15 s without drive.
         Drive(r, 2f, 1f);
         int changes = 0, last = r.Moto.currGear, cutSteps = 0;
@@ -108,7 +108,7 @@ public class MotoPhysicsTests
         for (int i = 0; i < 400 && changes < 4; i++)
         {
             r.Steps(1);
-            if (es.currentGear == 0) cutSteps++;
+            if (r.Moto.currentGear == 0) cutSteps++;
             else if (cutSteps > 0) { cuts.Add(cutSteps); cutSteps = 0; }
             if (r.Moto.currGear != last) { last = r.Moto.currGear; changes++; }
         }
@@ -118,20 +118,18 @@ public class MotoPhysicsTests
     }
 
     [Theory]
-    [InlineData(-85f, -77f)]
-    [InlineData(-60f, -60f)]
-    [InlineData(6f, 0f)]
-    public void WheeliePitchIsHeldBetweenLevelAndSeventySeven(float pitch, float expected)
+    [InlineData(40f)]
+    [InlineData(150f)] // a pull strong enough to flip the motorcycle without the stop
+    public void WheelieNeverPassesSeventySeven(float power)
     {
-        using var r = Manual();
-        var t = r.Moto.Transform;
-        t.Rotation = Rotations.Euler(pitch, 0f, 0f);
-        r.Moto.rb!.AngularVelocity = Vector3.Zero;
-        // The probes decide the wheelie every frame; hold the flag for this one step.
-        r.Moto.wheelieConfig.isOnWheelie = true;
-        r.Moto.airTimeSettings.freestyle = false;
-        typeof(MotoController).GetMethod("FixedUpdate", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(r.Moto, null);
-        Assert.Equal(expected, Mathf.SignedAngle(t.EulerAngles.X), 1);
+        using var r = Manual(Motorcycles.MidSize with { WheeliePower = power });
+        Drive(r, 2f, 1f);
+        r.Seconds(2f);
+        r.Moto.wheelieInput = true;
+        float most = 0f;
+        for (int i = 0; i < 200; i++) { r.Steps(1); most = MathF.Min(most, r.Pitch); }
+        Assert.True(r.Moto.wheelieConfig.isOnWheelie);
+        Assert.InRange(most, -r.Model.MaxWheelie - 1.5f, -30f);
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using RuaLivre.Engine;
 using RuaLivre.Game.Content;
+using RuaLivre.Game.Moto;
 
 namespace RuaLivre.Game.Tests.Moto;
 
