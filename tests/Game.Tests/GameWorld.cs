@@ -5,17 +5,11 @@ using RuaLivre.Tests.Support;
 
 namespace RuaLivre.Game.Tests;
 
-/// <summary>A test world with the game's scenes registered and its statics cleared.</summary>
+/// <summary>A test world with the game's scenes registered; the game keeps its state per runtime, so it starts clean.</summary>
 public sealed class GameWorld : IDisposable
 {
     public GameWorld(string? settingsFolder = null)
     {
-        GameManager.ResetStatics();
-        RuaLivre.Game.Economy.MoneyManager.ResetStatics();
-        RuaLivre.Game.Ads.AdManager.ResetStatics();
-        LoadSceneManager.sceneToLoad = "SampleScene";
-        RuaLivre.Game.Online.RoomService.ResetStatics();
-        MinimapIcon.ResetStatics();
         World = new TestWorld(settingsFolder);
         GameContent.Register(World.Runtime);
     }

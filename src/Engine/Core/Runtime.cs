@@ -12,9 +12,11 @@ public interface IFixedStepSystem
 /// </summary>
 public sealed class Runtime
 {
-    private static Runtime? current;
-    public static Runtime Current => current ?? throw new InvalidOperationException("No runtime: create one first.");
-    public static bool HasCurrent => current != null;
+    // Per flow of control rather than per process: tests run runtimes side by side on the thread pool,
+    // and each sees its own (the game itself has one runtime on one thread).
+    private static readonly AsyncLocal<Runtime?> current = new();
+    public static Runtime Current => current.Value ?? throw new InvalidOperationException("No runtime: create one first.");
+    public static bool HasCurrent => current.Value != null;
 
     private readonly List<Component> behaviours = new();
     private readonly List<Component> frameBuffer = new();
@@ -38,7 +40,7 @@ public sealed class Runtime
         Ui = new UiSystem(this);
         Audio = new AudioSystem();
         Render = new RenderState();
-        current = this;
+        current.Value = this;
     }
 
     public Clock Clock { get; }
@@ -65,7 +67,7 @@ public sealed class Runtime
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
 
-    public void MakeCurrent() => current = this;
+    public void MakeCurrent() => current.Value = this;
 
     /// <summary>Whether the game's window is in the foreground; the host reports changes.</summary>
     public bool IsFocused { get; private set; } = true;
@@ -84,7 +86,7 @@ public sealed class Runtime
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> of real time.</summary>
     public void Tick(float realDeltaSeconds)
     {
-        current = this;
+        current.Value = this;
         Clock.BeginFrame(realDeltaSeconds);
         Scenes.ProcessLoads();
         RunStarts();

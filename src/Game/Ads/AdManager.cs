@@ -10,19 +10,19 @@ namespace RuaLivre.Game.Ads;
 /// </summary>
 public sealed class AdManager : Component
 {
-    private static AdManager? instance;
-    public static AdManager? Instance => Singleton.IsLive(instance) ? instance : null;
+    private static readonly Singleton<AdManager> single = new();
+    public static AdManager? Instance => single.Instance;
 
     /// <summary>The player watched the rewarded advert of this request to its end. Raised once per advert.</summary>
-    public static event Action<int>? AdRewarned;
+    public static event Action<int>? AdRewarned { add => L.AdRewarned += value; remove => L.AdRewarned -= value; }
     /// <summary>A rewarded advert was requested; its loading starts.</summary>
-    public static event Action<int>? AdClicked;
+    public static event Action<int>? AdClicked { add => L.AdClicked += value; remove => L.AdClicked -= value; }
     /// <summary>The rewarded advert finished loading and is being shown.</summary>
-    public static event Action<int>? AdOpened;
+    public static event Action<int>? AdOpened { add => L.AdOpened += value; remove => L.AdOpened -= value; }
     /// <summary>The rewarded advert could not be loaded.</summary>
-    public static event Action<int>? AdFailed;
+    public static event Action<int>? AdFailed { add => L.AdFailed += value; remove => L.AdFailed -= value; }
     /// <summary>The rewarded advert's screen closed; after AdRewarned when it paid.</summary>
-    public static event Action<int>? AdClosed;
+    public static event Action<int>? AdClosed { add => L.AdClosed += value; remove => L.AdClosed -= value; }
 
     public AdRewarded? rewardAd;
     public AdBanner? bannerAd;
@@ -45,12 +45,7 @@ public sealed class AdManager : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
-        {
-            GameObject.Runtime.DestroyImmediate(GameObject);
-            return;
-        }
-        instance = this;
+        if (!single.Claim(this)) return;
         GameObject.DontDestroyOnLoad();
         rewardAd = GetComponent<AdRewarded>();
         bannerAd = GetComponent<AdBanner>();
@@ -59,13 +54,13 @@ public sealed class AdManager : Component
 
     protected override void Start()
     {
-        if (instance != this) return;
+        if (!single.Is(this)) return;
         interstitialAd?.LoadAd();
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        single.Clear(this);
     }
 
     public void LoadBanner() => bannerAd?.LoadAd();
@@ -77,18 +72,19 @@ public sealed class AdManager : Component
     public int ShowRewardAd() => rewardAd != null ? rewardAd.LoadAd() : 0;
     public int LoadRewardAd() => ShowRewardAd();
 
-    internal static void RaiseRewarned(int id) => AdRewarned?.Invoke(id);
-    internal static void RaiseClicked(int id) => AdClicked?.Invoke(id);
-    internal static void RaiseOpened(int id) => AdOpened?.Invoke(id);
-    internal static void RaiseFailed(int id) => AdFailed?.Invoke(id);
-    internal static void RaiseClosed(int id) => AdClosed?.Invoke(id);
+    internal static void RaiseRewarned(int id) => L.AdRewarned?.Invoke(id);
+    internal static void RaiseClicked(int id) => L.AdClicked?.Invoke(id);
+    internal static void RaiseOpened(int id) => L.AdOpened?.Invoke(id);
+    internal static void RaiseFailed(int id) => L.AdFailed?.Invoke(id);
+    internal static void RaiseClosed(int id) => L.AdClosed?.Invoke(id);
 
-    internal static void ResetStatics()
+    /// <summary>The advert events' listeners, per runtime like the manager itself.</summary>
+    private sealed class Listeners
     {
-        instance = null;
-        AdRewarned = AdClicked = AdOpened = AdFailed = AdClosed = null;
-        AdSettings.ResetStatics();
+        public Action<int>? AdRewarned, AdClicked, AdOpened, AdFailed, AdClosed;
     }
+
+    private static Listeners L => PerRuntime<Listeners>.Current;
 }
 
 /// <summary>The banner strip; the view is made on the first map and then kept for the whole run.</summary>

@@ -1,4 +1,5 @@
 using RuaLivre.Engine;
+using RuaLivre.Game.Core;
 
 namespace RuaLivre.Game.Ads;
 
@@ -18,8 +19,10 @@ public static class AdSettings
     public const float DefaultLoadDelay = 1f;
 
     /// <summary>Set from the command line (--ads-fail, --ads-delay); null means use the stored setting.</summary>
-    public static bool? FailOverride;
-    public static float? DelayOverride;
+    public static bool? FailOverride { get => PerRuntime<Overrides>.Current.Fail; set => PerRuntime<Overrides>.Current.Fail = value; }
+    public static float? DelayOverride { get => PerRuntime<Overrides>.Current.Delay; set => PerRuntime<Overrides>.Current.Delay = value; }
+
+    private sealed class Overrides { public bool? Fail; public float? Delay; }
 
     public static bool LoadsFail => FailOverride ?? Prefs.GetInt(FailKey, 0) != 0;
 
@@ -35,11 +38,5 @@ public static class AdSettings
             _ => (RewardedUnitKey, "house/rewarded"),
         };
         return Prefs.GetString(key, fallback);
-    }
-
-    internal static void ResetStatics()
-    {
-        FailOverride = null;
-        DelayOverride = null;
     }
 }

@@ -100,6 +100,7 @@ public static class GameContent
             }
         }
         Runtime.Current.Render.RenderDistance = gm?.renderDistance ?? 250f;
+        World.WorldEdge.Place(CityMap.Edge, CityMap.EdgeDepth);
         // The player is created from its template a frame after the map exists.
         var spawner = new GameObject("InstantiateManager");
         spawner.AddComponent<AudioListener>();

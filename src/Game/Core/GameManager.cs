@@ -5,10 +5,16 @@ namespace RuaLivre.Game.Core;
 /// <summary>The one global game state: mode, language, name, chosen map and time, and the user's settings.</summary>
 public sealed class GameManager : Component
 {
-    private static GameManager? instance;
-    public static GameManager? Instance => Singleton.IsLive(instance) ? instance : null;
+    private static readonly Singleton<GameManager> single = new();
+    public static GameManager? Instance => single.Instance;
 
-    public static event Action? OnLanguageChanged;
+    /// <summary>After the language changed; listeners are kept per runtime.</summary>
+    public static event Action? OnLanguageChanged { add => PerRuntime<LanguageListeners>.Current.Changed += value; remove => PerRuntime<LanguageListeners>.Current.Changed -= value; }
+
+    private sealed class LanguageListeners
+    {
+        public Action? Changed;
+    }
 
     public const string DefaultName = "Convidado";
 
@@ -36,13 +42,8 @@ public sealed class GameManager : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
-        {
-            // A scene that holds a second manager keeps the first and its state.
-            Destroy(GameObject);
-            return;
-        }
-        instance = this;
+        // A scene that holds a second manager keeps the first and its state.
+        if (!single.Claim(this, immediate: false)) return;
         GameObject.DontDestroyOnLoad();
         CurrentMode = GameMode.Offline;
         LoadLanguage();
@@ -64,13 +65,13 @@ public sealed class GameManager : Component
 
     protected override void Start()
     {
-        if (instance != this) return;
+        if (!single.Is(this)) return;
         selectedMap = mapList[0];
     }
 
     protected override void Update()
     {
-        if (instance != this) return;
+        if (!single.Is(this)) return;
         var rt = GameObject.Runtime;
         rt.Clock.TargetFrameRate = moreFrameRate switch { 0 => 30, 1 => 60, _ => 1000 };
         rt.Audio.MasterVolume = soundVolume;
@@ -78,7 +79,7 @@ public sealed class GameManager : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        single.Clear(this);
     }
 
     public void SetGameMode(GameMode mode) => CurrentMode = mode;
@@ -96,7 +97,7 @@ public sealed class GameManager : Component
     {
         if (newLanguage == CurrentLanguage) return;
         CurrentLanguage = newLanguage;
-        OnLanguageChanged?.Invoke();
+        PerRuntime<LanguageListeners>.Current.Changed?.Invoke();
         SaveLanguage();
     }
 
@@ -138,12 +139,6 @@ public sealed class GameManager : Component
 
     /// <summary>Picks the text of the current language.</summary>
     public static string Text(string pt, string en) => Portuguese ? pt : en;
-
-    internal static void ResetStatics()
-    {
-        instance = null;
-        OnLanguageChanged = null;
-    }
 }
 
 /// <summary>Gives a label its Portuguese or English text and follows language changes.</summary>

@@ -6,7 +6,9 @@ namespace RuaLivre.Game.Core;
 /// <summary>The loading scene: loads <see cref="sceneToLoad"/> in the background and shows the percentage.</summary>
 public sealed class LoadSceneManager : Component
 {
-    public static string sceneToLoad = "SampleScene";
+    private sealed class Request { public string Scene = "SampleScene"; }
+    /// <summary>The scene the next loading screen loads; one per runtime.</summary>
+    public static string sceneToLoad { get => PerRuntime<Request>.Current.Scene; set => PerRuntime<Request>.Current.Scene = value; }
 
     public UiLabel? porcentageIndicator;
     /// <summary>Optional bar that follows the same value as the label.</summary>
@@ -20,18 +22,18 @@ public sealed class LoadSceneManager : Component
         Runtime.Current.Scenes.LoadScene(GameScenes.Load);
     }
 
-    protected override void Start() => StartCoroutine(LoadRoutine());
+    protected override void Start() => StartCoroutine(LoadRoutine(sceneToLoad));
 
-    private IEnumerator LoadRoutine()
+    private IEnumerator LoadRoutine(string target)
     {
         var rt = GameObject.Runtime;
-        if (!rt.Scenes.IsRegistered(sceneToLoad))
+        if (!rt.Scenes.IsRegistered(target))
         {
             // A stale or unknown target would strand the player here: fall back to the menu.
-            Console.Error.WriteLine($"Unknown scene '{sceneToLoad}', loading the menu instead.");
-            sceneToLoad = GameScenes.Menu;
+            Console.Error.WriteLine($"Unknown scene '{target}', loading the menu instead.");
+            sceneToLoad = target = GameScenes.Menu;
         }
-        var load = rt.Scenes.LoadSceneAsync(sceneToLoad);
+        var load = rt.Scenes.LoadSceneAsync(target);
         load.AllowSceneActivation = false;
         while (load.Progress < 0.9f)
         {

@@ -21,7 +21,8 @@ public sealed class MinimapCamera : Component
     public event Action<RenderTexture>? TargetChanged;
 
     /// <summary>The vehicle the local player drives while the player's own figure is put away (the car); the map follows it.</summary>
-    public static Transform? Driven;
+    public static Transform? Driven { get => PerRuntime<DrivenCar>.Current.Car; set => PerRuntime<DrivenCar>.Current.Car = value; }
+    private sealed class DrivenCar { public Transform? Car; }
 
     /// <summary>What the map centres on: the driven vehicle when there is one, else the player.</summary>
     public Transform? Followed => Driven != null && Driven.GameObject.Alive() ? Driven : player;
@@ -95,8 +96,9 @@ public sealed class MinimapCamera : Component
 /// <summary>A marker on the maps: a coloured shape at its object's place, upright with the heading it follows.</summary>
 public sealed class MinimapIcon : Component
 {
-    private static readonly List<MinimapIcon> all = new();
-    public static IReadOnlyList<MinimapIcon> All => all;
+    private sealed class Icons : List<MinimapIcon>;
+    /// <summary>The enabled icons of the current runtime.</summary>
+    public static IReadOnlyList<MinimapIcon> All => PerRuntime<Icons>.Current;
 
     public Color color = UiKit.Accent;
     public UiShape shape = UiShape.Circle;
@@ -110,16 +112,10 @@ public sealed class MinimapIcon : Component
 
     public float Yaw => (rotationSource ?? Transform).EulerAngles.Y;
 
-    protected override void OnEnable() => all.Add(this);
-    protected override void OnDisable() => all.Remove(this);
+    protected override void OnEnable() => PerRuntime<Icons>.Of(GameObject.Runtime).Add(this);
+    protected override void OnDisable() => PerRuntime<Icons>.Of(GameObject.Runtime).Remove(this);
 
     public void FollowRotation(Transform? source) { if (!keepOwnHeading) rotationSource = source; }
-
-    internal static void ResetStatics()
-    {
-        all.Clear();
-        MinimapCamera.Driven = null;
-    }
 }
 
 /// <summary>Shows a minimap camera's picture in a UI image and draws the icons over it.</summary>

@@ -8,8 +8,8 @@ namespace RuaLivre.Game.Core;
 /// </summary>
 public sealed class SaveNotice : Component
 {
-    private static SaveNotice? instance;
-    public static SaveNotice? Instance => Singleton.IsLive(instance) ? instance : null;
+    private static readonly Singleton<SaveNotice> single = new();
+    public static SaveNotice? Instance => single.Instance;
 
     /// <summary>Real seconds the notice stays up (menus and pause run with game time stopped).</summary>
     public float showSeconds = 8f;
@@ -42,23 +42,18 @@ public sealed class SaveNotice : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        instance = this;
+        if (!single.Claim(this, immediate: false)) return;
         GameObject.DontDestroyOnLoad();
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        single.Clear(this);
     }
 
     protected override void Update()
     {
-        if (instance != this || panel == null) return;
+        if (!single.Is(this) || panel == null) return;
         var store = GameObject.Runtime.Settings;
         if (store != null && store.WriteFailures != failuresSeen)
         {

@@ -9,8 +9,8 @@ namespace RuaLivre.Game.Economy;
 /// </summary>
 public sealed class MoneyManager : Component
 {
-    private static MoneyManager? instance;
-    public static MoneyManager? Instance => Singleton.IsLive(instance) ? instance : null;
+    private static readonly Singleton<MoneyManager> single = new();
+    public static MoneyManager? Instance => single.Instance;
 
     public const string CoinKey = "Coin", MoneyKey = "Money", TicketKey = "Ticket";
 
@@ -40,13 +40,8 @@ public sealed class MoneyManager : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
-        {
-            // The first wallet keeps its balances; a second one must not run a single frame.
-            GameObject.Runtime.DestroyImmediate(GameObject);
-            return;
-        }
-        instance = this;
+        // The first wallet keeps its balances; a second one must not run a single frame.
+        if (!single.Claim(this)) return;
         GameObject.DontDestroyOnLoad();
         // Read now rather than at the first frame so any screen built with this scene sees the stored balances.
         Load();
@@ -54,7 +49,7 @@ public sealed class MoneyManager : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        single.Clear(this);
     }
 
     public bool HasCoin(int value) => value >= 0 && coin >= value;
@@ -139,5 +134,4 @@ public sealed class MoneyManager : Component
         OnMoneyChanged?.Invoke();
     }
 
-    internal static void ResetStatics() => instance = null;
 }

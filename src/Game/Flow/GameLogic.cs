@@ -69,8 +69,8 @@ public sealed class ConnectionManager : Component
 /// </summary>
 public sealed class GameLogic : Component
 {
-    private static GameLogic? instance;
-    public static GameLogic? Instance => Singleton.IsLive(instance) ? instance : null;
+    private static readonly Singleton<GameLogic> single = new();
+    public static GameLogic? Instance => single.Instance;
 
     public LocalPlayer? myPlayer;
     public GameObject? myCanvas, myMinimap, myCamera, myCanvasEffects;
@@ -115,7 +115,7 @@ public sealed class GameLogic : Component
         rooms.PlayerLeftRoom += OnPlayerLeft;
         if (!LocalCopy.Online)
         {
-            instance = this;
+            single.Set(this);
             AdManager.Instance?.LoadBanner();
             myCanvasEffects?.SetActive(true);
             citySound?.Play();
@@ -124,7 +124,7 @@ public sealed class GameLogic : Component
         }
         else if (PV != null && PV.IsMine)
         {
-            instance = this;
+            single.Set(this);
             AdManager.Instance?.LoadBanner();
             myCanvasEffects?.SetActive(true);
             citySound?.Play();
@@ -154,7 +154,7 @@ public sealed class GameLogic : Component
         var rooms = RoomService.Current;
         rooms.PlayerEnteredRoom -= OnPlayerEntered;
         rooms.PlayerLeftRoom -= OnPlayerLeft;
-        if (instance == this) instance = null;
+        single.Clear(this);
     }
 
     /// <summary>Offline the first point; online the point of this copy's owner (remote copies then follow their owner's stream).</summary>
@@ -271,5 +271,4 @@ public sealed class GameLogic : Component
         if (roomNotification.Tag is Action restart) restart();
     }
 
-    internal static void ResetStatics() => instance = null;
 }

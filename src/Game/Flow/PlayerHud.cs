@@ -180,12 +180,12 @@ public static class PlayerHud
     /// <summary>The HUD's two switches, on their own card under the pause panel.</summary>
     private static void HudOptionsCard(Canvas canvas, UiNode root)
     {
-        var card = UiKit.Card(root, "HudOptions", 620, 120, 560, 470);
-        var touch = Switch(canvas, card, "KeepTouchControls", "Controles na tela sempre", "Always show touch controls",
+        var card = UiKit.Card(root, "HudOptions", 700, 120, 560, 470);
+        var touch = Switch(canvas, card, "KeepTouchControls", "Manter os controles de toque", "Keep the touch controls",
             HudSettings.KeepTouchControls, on => HudSettings.KeepTouchControls = on);
-        touch.At(0f, 0.5f, 16, 0, 370, 90);
+        touch.At(0f, 0.5f, 16, 0, 400, 90);
         var fps = Switch(canvas, card, "ShowFps", "Mostrar FPS", "Show FPS", HudSettings.ShowFps, on => HudSettings.ShowFps = on);
-        fps.At(1f, 0.5f, -16, 0, 210, 90);
+        fps.At(1f, 0.5f, -16, 0, 250, 90);
     }
 
     private static UiToggle Switch(Canvas canvas, UiNode parent, string name, string pt, string en, bool value, Action<bool> changed)

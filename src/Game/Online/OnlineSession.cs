@@ -19,8 +19,8 @@ public sealed class OnlineSession : Component
     public const string DefaultHost = "127.0.0.1";
     public const int DefaultPort = 7350;
 
-    private static OnlineSession? instance;
-    public static OnlineSession? Instance => Singleton.IsLive(instance) ? instance : null;
+    private static readonly Singleton<OnlineSession> single = new();
+    public static OnlineSession? Instance => single.Instance;
 
     public RoomClient Client { get; private set; } = new();
     /// <summary>The server this process started because none answered on this machine.</summary>
@@ -33,6 +33,18 @@ public sealed class OnlineSession : Component
     public event Action<DisconnectCause>? Disconnected;
 
     private bool mayHost;
+    private DisconnectCause? endCause;
+
+    /// <summary>
+    /// Why the last connection ended when this client did not end it (kicked, server gone), kept across the
+    /// scene change so the menu can say so; reading it clears it.
+    /// </summary>
+    public DisconnectCause? TakeEndCause()
+    {
+        var c = endCause;
+        endCause = null;
+        return c;
+    }
 
     public static OnlineSession Ensure()
     {
@@ -43,8 +55,7 @@ public sealed class OnlineSession : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this) { GameObject.Runtime.DestroyImmediate(GameObject); return; }
-        instance = this;
+        if (!single.Claim(this)) return;
         GameObject.DontDestroyOnLoad();
         Service = new OnlineRoomService(this);
         Client.Log = line => Console.Error.WriteLine("online: " + line);
@@ -59,7 +70,7 @@ public sealed class OnlineSession : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        single.Clear(this);
         Shutdown();
     }
 
@@ -67,6 +78,7 @@ public sealed class OnlineSession : Component
     public void Connect()
     {
         if (Client.IsConnected || Client.IsConnecting) return;
+        endCause = null;
         Host = Prefs.GetString(HostKey, DefaultHost).Trim();
         if (Host.Length == 0) Host = DefaultHost;
         Port = Prefs.GetInt(PortKey, DefaultPort, 1, 65535);
@@ -102,6 +114,7 @@ public sealed class OnlineSession : Component
                 return;
             }
         }
+        if (cause != DisconnectCause.ClientRequest && cause != DisconnectCause.None) endCause = cause;
         Disconnected?.Invoke(cause);
     }
 
@@ -169,7 +182,6 @@ public sealed class OnlineSession : Component
     /// <summary>The object of the last instantiation this client made itself.</summary>
     public GameObject? LastLocalSpawn => objects.LastLocalSpawn;
 
-    internal static void ResetStatics() => instance = null;
 }
 
 /// <summary>
@@ -200,6 +212,14 @@ public sealed class NetObjects
     /// </summary>
     public NetworkView Build(InstantiateInfo info)
     {
+        var (p, q) = (info.Position, info.Rotation);
+        if (!(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)
+              && float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W)))
+        {
+            // The room service refuses these; a copy that still gets one starts at the origin rather than spread NaN.
+            client.Log?.Invoke($"'{info.Template}' of #{info.OwnerActor} arrived at a non-finite pose; placed at the origin");
+            info = info with { Position = Vector3.Zero, Rotation = Quaternion.Identity };
+        }
         using (runtime.DeferActivation())
         {
             GameObject go;

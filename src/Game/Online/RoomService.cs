@@ -1,5 +1,6 @@
 using System.Numerics;
 using RuaLivre.Engine;
+using RuaLivre.Game.Core;
 
 namespace RuaLivre.Game.Online;
 
@@ -9,8 +10,13 @@ namespace RuaLivre.Game.Online;
 /// </summary>
 public class RoomService
 {
-    private static RoomService? current;
-    public static RoomService Current { get => current ??= new RoomService(); set => current = value; }
+    private sealed class Slot { public RoomService? Service; }
+    /// <summary>The current runtime's service: the offline one until a session's room takes over.</summary>
+    public static RoomService Current
+    {
+        get { var s = PerRuntime<Slot>.Current; return s.Service ??= new RoomService(); }
+        set => PerRuntime<Slot>.Current.Service = value;
+    }
 
     public event Action<string>? PlayerEnteredRoom;
     public event Action<string>? PlayerLeftRoom;
@@ -48,5 +54,4 @@ public class RoomService
     public void RaisePlayerEntered(string nickname) => PlayerEnteredRoom?.Invoke(nickname);
     public void RaisePlayerLeft(string nickname) => PlayerLeftRoom?.Invoke(nickname);
 
-    internal static void ResetStatics() => current = null;
 }

@@ -8,8 +8,8 @@ namespace RuaLivre.Game.Player;
 /// <summary>The player's reference hub: root object, camera targets for first and third person, head bone and head meshes.</summary>
 public sealed class PlayerReferences : Component
 {
-    private static PlayerReferences? instance;
-    public static PlayerReferences? Instance => Singleton.IsLive(instance) ? instance : null;
+    private static readonly Singleton<PlayerReferences> single = new();
+    public static PlayerReferences? Instance => single.Instance;
 
     public GameObject? controller;
     public Transform? currentTarget;
@@ -29,7 +29,7 @@ public sealed class PlayerReferences : Component
             initialPos = FirstPersonTarget.LocalPosition;
             initialRot = FirstPersonTarget.LocalEulerAngles;
         }
-        if (LocalCopy.Is(this)) instance = this;
+        if (LocalCopy.Is(this)) single.Set(this);
     }
 
     protected override void Start()
@@ -39,14 +39,14 @@ public sealed class PlayerReferences : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        single.Clear(this);
     }
 
     protected override void LateUpdate()
     {
         if (FirstPersonTarget == null) return;
         var ee = EnterExit.Instance;
-        var eye = ee != null && ee.motorbikeEntered ? RiderView.CurrentFirstPersonPoint?.Invoke() : null;
+        var eye = ee != null && ee.motorbikeEntered ? ee.CurrentFirstPersonPoint?.Invoke() : null;
         if (eye != null) FirstPersonTarget.SetPositionAndRotation(eye.Position, eye.Rotation);
         else
         {
@@ -67,7 +67,6 @@ public sealed class PlayerReferences : Component
         foreach (var r in headObjects) if (r != null) r.Enabled = true;
     }
 
-    internal static void ResetStatics() => instance = null;
 }
 
 /// <summary>The walking switch of the player object: off on remote copies, on for the local player.</summary>

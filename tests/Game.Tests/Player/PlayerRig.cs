@@ -14,8 +14,6 @@ public sealed class PlayerRig : IDisposable
     public PlayerRig(bool loadCity = true)
     {
         Game = new GameWorld();
-        RoomService.ResetStatics();
-        MinimapIcon.ResetStatics();
         if (!loadCity) return;
         Game.Runtime.Scenes.LoadSceneNow(GameScenes.CityMap);
         Game.RunUntil(() => Spawner?.Created != null, 2f);
