@@ -33,7 +33,8 @@ public static class PlayerHud
 
         float x = -400;
         SideButton(canvas, root, "PauseButton", "Pausa", "Pause", x, 124, pause.OpenPause);
-        SideButton(canvas, root, "CameraButton", "Câmera", "Camera", x, 210, camera.ChangeCamera).Hotkey = Key.C;
+        var cameraButton = SideButton(canvas, root, "CameraButton", "Câmera", "Camera", x, 210, camera.ChangeCamera);
+        cameraButton.Hotkey = Key.C;
         SideButton(canvas, root, "TopButton", "Vista de cima", "Top view", x, 296, () => camera.SetTopCamera(!camera.topCamera)).Hotkey = Key.T;
 
         var note = root.Add(new UiImage("RoomNotification") { Color = UiKit.Panel, CornerRadius = 16, Transition = TransitionKind.SlideFromTop, TransitionSeconds = 0.3f });
@@ -69,6 +70,7 @@ public static class PlayerHud
         var riding = go.AddComponent<RidingControlsPanel>();
         riding.panel = moto.panel;
         riding.walkingHelp = help;
+        riding.cameraButton = cameraButton;
         return go;
     }
 
@@ -243,6 +245,8 @@ public sealed class RidingControlsPanel : Component
 {
     public UiNode? panel;
     public UiNode? walkingHelp;
+    /// <summary>First person is for walking and riding; in a car the car's own camera draws.</summary>
+    public UiNode? cameraButton;
 
     protected override void LateUpdate()
     {
@@ -250,5 +254,6 @@ public sealed class RidingControlsPanel : Component
         bool riding = ee != null && ee.motorbikeEntered;
         panel?.SetActive(riding);
         walkingHelp?.SetActive(ee == null || !ee.inVehicle);
+        cameraButton?.SetActive(ee == null || !ee.InAnyCarSeat);
     }
 }
