@@ -102,8 +102,11 @@ public sealed class CarSetting
     public float steerRate = 0.1f;
     /// <summary>Steering wheel model turn at full steer (degrees).</summary>
     public float steeringWheelTurn = 60f;
-    /// <summary>Brake torque on every wheel when coasting, past the top speed and while locked (N·m).</summary>
-    public float coastBrake = 1000f, limitBrake = 2000f, lockBrake = 2000f;
+    /// <summary>
+    /// Brake torque on every wheel (N·m): standing parked with nobody driving, rolling off the throttle with a
+    /// driver (the engine's drag), past the top speed and while locked.
+    /// </summary>
+    public float parkBrake = 1000f, coastBrake = 150f, limitBrake = 2000f, lockBrake = 2000f;
     /// <summary>Push down on the body from each wheel off the ground (N).</summary>
     public float airDownforce = 5000f;
     /// <summary>Torque factor with the nitro on, over <see cref="carPower"/>.</summary>

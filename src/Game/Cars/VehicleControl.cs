@@ -330,7 +330,8 @@ public sealed class VehicleControl : Component, INetObserved
         var col = w.collider;
         if (accel >= 0f && !brake)
         {
-            col.BrakeTorque = accel == 0f || NeutralGear ? carSetting.coastBrake : 0f;
+            // Parked cars hold still; a driver lifting off only feels the engine's drag.
+            col.BrakeTorque = accel == 0f || NeutralGear ? (ActiveControl ? carSetting.coastBrake : carSetting.parkBrake) : 0f;
             if (!slipMoved)
             {
                 float target = speed <= 0f ? 0.01f : speed <= 100f ? RollingSlip : MathF.Abs(steer) + 1f;
