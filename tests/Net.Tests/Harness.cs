@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using RuaLivre.Net;
 using RuaLivre.Tests.Support;
 
+// One test at a time: with many real sockets open side by side (and the game's online tests in another
+// process) a connection handshake now and then never completed.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace RuaLivre.Net.Tests;
@@ -98,11 +100,11 @@ sealed class Harness : IDisposable
         foreach (var p in _pollers) p();
     }
 
-    public void WaitUntil(Func<bool> condition, string what, int timeoutMs = 5000) =>
+    public void WaitUntil(Func<bool> condition, string what, int timeoutMs = Wait.DefaultMs) =>
         Wait.Until(condition, what, timeoutMs, PollAll, () => "server log:\n" + string.Join("\n", ServerLog.TakeLast(20)));
 
     /// <summary>Waits for a server log line, so a test knows a message was handled before it checks its absence.</summary>
-    public void WaitForLog(string fragment, int timeoutMs = 5000) =>
+    public void WaitForLog(string fragment, int timeoutMs = Wait.DefaultMs) =>
         WaitUntil(() => ServerLog.Any(l => l.Contains(fragment, StringComparison.Ordinal)), $"server log '{fragment}'", timeoutMs);
 
     public void Dispose()
