@@ -88,7 +88,7 @@ public sealed class CarsBench : IBenchmark
                 inp.Horizontal = Math.Clamp(0.15f * (laneX + weave - car.Transform.Position.X) - 0.04f * yaw, -0.5f, 0.5f);
                 bool braking = (int)(t + i) % 7 == 6;
                 inp.Vertical = braking ? -0.6f : car.speed < 50f ? 0.85f : 0f;
-                inp.Jump = false;
+                inp.Handbrake = false;
             }
             if (s == Warmup) sw.Start();
             rt.Tick(Step);

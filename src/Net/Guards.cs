@@ -52,6 +52,11 @@ internal sealed class LogThrottle(Action<string> sink, int linesPerSecond = 5)
 
     public void Write(string line)
     {
+        lock (this) WriteLocked(line);
+    }
+
+    void WriteLocked(string line)
+    {
         long now = Stopwatch.GetTimestamp();
         if (now - _windowStart > Stopwatch.Frequency)
         {
@@ -64,7 +69,7 @@ internal sealed class LogThrottle(Action<string> sink, int linesPerSecond = 5)
     }
 }
 
-/// <summary>Limits the server applies to every peer and room.</summary>
+/// <summary>Limits the server applies to every peer, address and room.</summary>
 public sealed class ServerLimits
 {
     public int MaxConnections { get; set; } = 4000;
@@ -73,12 +78,75 @@ public sealed class ServerLimits
     public double MessageBurst { get; set; } = 800;
     public double BytesPerSecond { get; set; } = 256 * 1024;
     public double ByteBurst { get; set; } = 512 * 1024;
+    /// <summary>Messages dropped over budget within one second before the sender is disconnected for flooding.</summary>
+    public int FloodDropsPerSecond { get; set; } = 400;
+    /// <summary>Messages of one peer waiting for the server thread; past this the peer is disconnected.</summary>
+    public int MaxQueuedPerPeer { get; set; } = 4000;
+    /// <summary>Reliable packets waiting to go out to one peer; past this it is disconnected as too slow.</summary>
+    public int MaxOutgoingReliablePerPeer { get; set; } = 12_000;
     public int MaxBufferedPerRoom { get; set; } = 4096;
     public int MaxBufferedBytesPerRoom { get; set; } = 2 * 1024 * 1024;
+    /// <summary>Buffered calls and instantiations of all rooms together.</summary>
+    public long MaxBufferedBytesTotal { get; set; } = 128L * 1024 * 1024;
     public int MaxViewsPerRoom { get; set; } = 4096;
-    /// <summary>Create and join requests per second per peer; each locked join costs a password hash.</summary>
+    public int MaxViewsPerActor { get; set; } = Limits.MaxViewsPerActor;
+    /// <summary>Highest actor number handed out before freed ones are reused.</summary>
+    public int MaxActorNumber { get; set; } = Limits.MaxActor;
+    /// <summary>Create and join requests per second per peer.</summary>
     public double JoinsPerSecond { get; set; } = 4;
     public double JoinBurst { get; set; } = 8;
+    /// <summary>Password checks (each a PBKDF2 hash) of the whole server, and of one address.</summary>
+    public double PasswordChecksPerSecond { get; set; } = 100;
+    public double PasswordCheckBurst { get; set; } = 100;
+    public double PasswordChecksPerAddressPerSecond { get; set; } = 1;
+    public double PasswordCheckBurstPerAddress { get; set; } = 8;
+    public int MaxConnectionsPerAddress { get; set; } = 32;
+    public int MaxRoomsPerAddress { get; set; } = 16;
+    /// <summary>A connection outside any room that sends nothing for this long is closed.</summary>
+    public int IdleTimeoutMs { get; set; } = 300_000;
     /// <summary>How often lobby members get room-list changes.</summary>
     public int LobbyUpdateMs { get; set; } = 100;
+}
+
+/// <summary>Names as players type them, made safe to show and to log.</summary>
+public static class Names
+{
+    /// <summary>Drops control, line-separator and bidirectional-override characters and trims the ends.</summary>
+    public static string Clean(string s)
+    {
+        int i = 0;
+        while (i < s.Length && !Unsafe(s[i])) i++;
+        if (i == s.Length) return s.Trim();
+        var b = new StringBuilder(s.Length);
+        foreach (char c in s)
+            if (!Unsafe(c)) b.Append(c);
+        return b.ToString().Trim();
+    }
+
+    static bool Unsafe(char c) =>
+        char.IsControl(c) || c is '\u2028' or '\u2029' or '\u061C' or '\u200E' or '\u200F'
+            or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
+
+    /// <summary>A log line with every control character shown as an escape, so no input can forge a line.</summary>
+    internal static string ForLog(string line)
+    {
+        if (!line.Any(Unsafe)) return line;
+        var b = new StringBuilder(line.Length + 8);
+        foreach (char c in line)
+            b.Append(Unsafe(c) ? $"\\u{(int)c:X4}" : c);
+        return b.ToString();
+    }
+}
+
+/// <summary>
+/// A finite number budget shared by several owners: buffered calls of all rooms draw from one of these.
+/// Only the server thread touches it.
+/// </summary>
+internal sealed class ByteBudget(long max)
+{
+    public long Used { get; private set; }
+    public long Max { get; } = max;
+    public bool Fits(long adding) => Used + adding <= Max;
+    public void Add(long n) => Used += n;
+    public void Release(long n) => Used = Math.Max(0, Used - n);
 }

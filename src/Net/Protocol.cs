@@ -31,6 +31,17 @@ internal static class Limits
     public const int MaxStreamEntries = 64;
     public const int MaxStreamPayload = 1024;
     public const int MaxActor = int.MaxValue / NetProtocol.ViewsPerActor - 1;
+    public const int MaxViewsPerActor = 32;
+    /// <summary>All of a room's properties as sent in a join snapshot.</summary>
+    public const int MaxRoomPropertyBytes = 12 * 1024;
+    /// <summary>A room's lobby-listed properties as sent in every listing.</summary>
+    public const int MaxListedPropertyBytes = 1024;
+    /// <summary>One page of the room list; a longer list goes out in several.</summary>
+    public const int MaxListPage = 16 * 1024;
+    /// <summary>What the server adds to a stream message when it relays it (the sender's actor number).</summary>
+    public const int StreamRelayOverhead = 4;
+    /// <summary>Packet size of both ends; 1200 bytes cross any path that carries IPv6 and hold the largest stream entry.</summary>
+    public const int Mtu = 1200;
 }
 
 internal enum MsgType : byte
@@ -87,6 +98,14 @@ public enum DisconnectCause : byte
     Rejected = 7,
     NetworkError = 8,
     ServerClosed = 9,
+    /// <summary>Sent far more than the server's message budget.</summary>
+    Flooding = 10,
+    /// <summary>Outside any room and silent for too long.</summary>
+    Idle = 11,
+    /// <summary>Too many connections from this address.</summary>
+    AddressLimit = 12,
+    /// <summary>Could not take what the server had to send in time.</summary>
+    TooSlow = 13,
 }
 
 /// <summary>Why a create or join was refused.</summary>
@@ -101,6 +120,12 @@ public enum RoomFailure : byte
     WrongPassword = 5,
     InvalidRequest = 6,
     AlreadyInRoom = 7,
+    /// <summary>Too many password attempts right now, from this address or in all; try again shortly.</summary>
+    Busy = 8,
+    /// <summary>This address holds as many rooms as it may, or the server is full.</summary>
+    TooManyRooms = 9,
+    /// <summary>The room's properties or listing would pass their size cap.</summary>
+    TooLarge = 10,
 }
 
 public enum RpcTarget : byte
@@ -135,4 +160,8 @@ public enum Refusal : byte
     NoSuchPlayer = 5,
     InvalidRequest = 6,
     BufferFull = 7,
+    /// <summary>A name, property or value passed its size cap.</summary>
+    TooLarge = 8,
+    /// <summary>A non-finite number where a position, rotation or value was expected.</summary>
+    NotFinite = 9,
 }

@@ -38,6 +38,7 @@ public sealed class RoomClient : IDisposable
             DisconnectTimeout = 5000,
             DisconnectOnUnreachable = true,
             ReconnectDelay = 250,
+            MtuOverride = Limits.Mtu,
         };
         ConnectTimeoutMs = 3000;
     }
@@ -77,7 +78,15 @@ public sealed class RoomClient : IDisposable
         get => _nickname;
         set
         {
-            _nickname = value ?? "";
+            string nick = Names.Clean(value ?? "");
+            if (nick.Length > Limits.MaxNickname)
+            {
+                // Refused here with the reason, as the server would; the old name stays.
+                Warn($"nickname of {nick.Length} characters refused: at most {Limits.MaxNickname}");
+                Raise(() => Refused?.Invoke(nameof(MsgType.SetNickname), Refusal.TooLarge));
+                return;
+            }
+            _nickname = nick;
             if (IsConnected) Send(_w.Reset().Type(MsgType.SetNickname).Str(_nickname));
             if (LocalPlayer != null) LocalPlayer.Nickname = _nickname;
         }
@@ -94,6 +103,8 @@ public sealed class RoomClient : IDisposable
     }
 
     internal int HeldCount => _held.Count;
+    /// <summary>Local address to send from (tests stand in for players behind other addresses).</summary>
+    internal IPAddress? BindAddress { get; set; }
     internal ushort VersionToSend { get; set; } = NetProtocol.Version;
     internal Action<byte[]>? RawReceived;
 
@@ -130,7 +141,11 @@ public sealed class RoomClient : IDisposable
     public void Connect(string host, int port)
     {
         if (_peer != null || IsConnecting) return;
-        if (!_net.IsRunning) _net.Start();
+        if (!_net.IsRunning)
+        {
+            if (BindAddress != null) _net.Start(BindAddress, IPAddress.IPv6Any, 0);
+            else _net.Start();
+        }
         _pendingCause = DisconnectCause.None;
         IPAddress? address = null;
         try
@@ -202,15 +217,34 @@ public sealed class RoomClient : IDisposable
     public void CreateRoom(string name, RoomOptions options)
     {
         if (!IsConnected || InRoom || _joining) { Raise(() => CreateRoomFailed?.Invoke(InRoom ? RoomFailure.AlreadyInRoom : RoomFailure.InvalidRequest)); return; }
+        if (Names.Clean(name ?? "") is var clean && (clean.Length == 0 || clean.Length > Limits.MaxRoomName))
+        {
+            Warn($"room name of {name?.Length ?? 0} characters refused: 1 to {Limits.MaxRoomName} printable characters");
+            Raise(() => CreateRoomFailed?.Invoke(RoomFailure.InvalidRequest));
+            return;
+        }
         foreach (var v in options.CustomProperties.Values)
             if (!Values.IsSupported(v)) throw new ArgumentException($"property type {v!.GetType().Name} cannot be sent");
+        string? why = options.CustomProperties.Count > Limits.MaxProps ? "too many properties"
+            : ServerRoom.CheckProperties(options.CustomProperties, options.LobbyProperties);
+        if (why != null)
+        {
+            Warn($"room '{name}' not created: {why}");
+            Raise(() => CreateRoomFailed?.Invoke(RoomFailure.TooLarge));
+            return;
+        }
         var w = _w.Reset().Type(MsgType.CreateRoom).Str(name).Byte((byte)Math.Clamp(options.MaxPlayers, 0, 255))
             .Bool(options.IsOpen).Bool(options.IsVisible);
         Values.WriteProps(w, options.CustomProperties);
         Values.WriteStrings(w, options.LobbyProperties);
         w.Str(string.IsNullOrEmpty(options.Password) ? null : options.Password);
+        if (!Send(w))
+        {
+            Warn($"room '{name}' not created: the request takes {w.Length} bytes, at most {Limits.MaxMessage}");
+            Raise(() => CreateRoomFailed?.Invoke(RoomFailure.TooLarge));
+            return;
+        }
         _joining = true;
-        Send(w);
     }
 
     /// <summary>Joins by name; a locked room needs its password (a wrong one fails with <see cref="RoomFailure.WrongPassword"/>).</summary>
@@ -235,9 +269,10 @@ public sealed class RoomClient : IDisposable
         if (!InRoom) return;
         foreach (var v in changes.Values)
             if (!Values.IsSupported(v)) throw new ArgumentException($"property type {v!.GetType().Name} cannot be sent");
+        if (changes.Count > Limits.MaxProps) { RefuseHere(MsgType.SetRoomProperties, Refusal.TooLarge, "too many properties"); return; }
         var w = _w.Reset().Type(MsgType.SetRoomProperties);
         Values.WriteProps(w, changes);
-        Send(w);
+        if (!Send(w)) RefuseHere(MsgType.SetRoomProperties, Refusal.TooLarge, $"{w.Length} bytes, at most {Limits.MaxMessage}");
     }
 
     /// <summary>Master client only: open or close the room to joiners, show or hide it in the lobby.</summary>
@@ -321,6 +356,7 @@ public sealed class RoomClient : IDisposable
         if (!InRoom) return;
         var w = _w.Reset().Type(MsgType.Rpc).Int(viewId).Byte((byte)target).Int(actor).Byte((byte)flags).Str(method);
         Values.WriteArgs(w, args);
+        if (w.Length > Limits.MaxMessage) { RefuseHere(MsgType.Rpc, Refusal.TooLarge, $"'{method}' takes {w.Length} bytes, at most {Limits.MaxMessage}"); return; }
         bool here = target is RpcTarget.All or RpcTarget.AllBuffered
             || (target == RpcTarget.Player && actor == LocalActor)
             || (target == RpcTarget.MasterClient && IsMasterClient);
@@ -341,7 +377,8 @@ public sealed class RoomClient : IDisposable
         long now = Stopwatch.GetTimestamp();
         if ((now - _lastStreamSend) * SendRate < Stopwatch.Frequency) return;
         _lastStreamSend = now;
-        int max = _peer!.GetMaxSinglePacketSize(DeliveryMethod.Sequenced);
+        // The server adds the sender's number when it relays, and the relayed message must still fit one packet.
+        int max = _peer!.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) - Limits.StreamRelayOverhead;
         var w = new PacketWriter(256);
         int count = 0;
         foreach (var v in _views.Values)
@@ -351,8 +388,13 @@ public sealed class RoomClient : IDisposable
             try { payload = v.WriteStream(); }
             catch (Exception e) { Warn($"stream writer of view {v.Id} failed: {e.Message}"); }
             if (payload == null) continue;
-            if (payload.Length > Limits.MaxStreamPayload) { Warn($"stream of view {v.Id} too long ({payload.Length} bytes), not sent"); continue; }
-            if (count > 0 && (w.Length + 6 + payload.Length > max || count == Limits.MaxStreamEntries)) { FlushStream(w, count); count = 0; }
+            int entry = 6 + payload.Length;
+            if (payload.Length > Limits.MaxStreamPayload || 2 + entry > max)
+            {
+                Warn($"stream of view {v.Id} too long ({payload.Length} bytes), not sent");
+                continue;
+            }
+            if (count > 0 && (w.Length + entry > max || count == Limits.MaxStreamEntries)) { FlushStream(w, count); count = 0; }
             if (count == 0) w.Reset().Type(MsgType.Stream).Byte(0);
             w.Int(v.Id).Bytes(payload);
             count++;
@@ -364,7 +406,8 @@ public sealed class RoomClient : IDisposable
     {
         var msg = w.ToArray();
         msg[1] = (byte)count;
-        _peer!.Send(msg, DeliveryMethod.Sequenced);
+        try { _peer!.Send(msg, DeliveryMethod.Sequenced); }
+        catch (Exception e) { Warn($"stream message of {msg.Length} bytes not sent: {e.GetType().Name}: {e.Message}"); }
     }
 
     // ---- incoming ----
@@ -575,9 +618,15 @@ public sealed class RoomClient : IDisposable
                 var rot = r.Quat();
                 byte[]? data = r.Bool() ? r.Bytes(Limits.MaxValueBytes) : null;
                 r.End();
+                if (!Values.Finite(pos) || !Values.Finite(rot)) throw new ProtocolException($"'{template}' of #{owner} at a non-finite pose");
                 return () =>
                 {
                     if (Room != room || _views.ContainsKey(id)) return;
+                    if (_views.Values.Count(x => x.OwnerActor == owner && x.Template != null) >= Limits.MaxViewsPerActor)
+                    {
+                        Warn($"'{template}' of #{owner} dropped: it holds {Limits.MaxViewsPerActor} objects already");
+                        return;
+                    }
                     var v = new NetView(id, owner, template) { IsMine = owner == LocalActor };
                     _views[id] = v;
                     Instantiated?.Invoke(new InstantiateInfo(v, template, pos, rot, data, owner));
@@ -612,6 +661,7 @@ public sealed class RoomClient : IDisposable
                 string method = r.Str(Limits.MaxMethod);
                 var args = Values.ReadArgs(ref r);
                 r.End();
+                if (!Values.AllFinite(args)) throw new ProtocolException($"'{method}' from #{sender} with a non-finite argument");
                 var call = new RpcCall(viewId, method, sender, flags, args);
                 return () => { if (Room == room) RpcReceived?.Invoke(call); };
             }
@@ -664,9 +714,19 @@ public sealed class RoomClient : IDisposable
         _peer = null;
     }
 
-    void Send(PacketWriter w)
+    /// <summary>False when the message is over what the server takes; it is then not sent.</summary>
+    bool Send(PacketWriter w)
     {
+        if (w.Length > Limits.MaxMessage) return false;
         if (_peer?.ConnectionState == ConnectionState.Connected) _peer.Send(w.ToArray(), DeliveryMethod.ReliableOrdered);
+        return true;
+    }
+
+    /// <summary>What the server would refuse is refused here, with the same event.</summary>
+    void RefuseHere(MsgType op, Refusal why, string detail)
+    {
+        Warn($"{op} not sent: {detail}");
+        Raise(() => Refused?.Invoke(op.ToString(), why));
     }
 
     // A game handler's exception is logged and the next message still goes out.
@@ -734,7 +794,4 @@ public sealed class RoomClient : IDisposable
     }
 }
 
-internal static class PacketWriterExtensions
-{
-    public static PacketWriter Reset2(this PacketWriter w) { w.Reset(); return w; }
-}
+

@@ -6,14 +6,19 @@ namespace RuaLivre.Net;
 /// <summary>How a room reaches one of its members; the room knows nothing else about the connection.</summary>
 internal interface IRoomPeer
 {
-    void Send(byte[] message, DeliveryMethod method);
+    /// <summary>False when the message could not be sent (too big, connection gone); nothing throws.</summary>
+    bool Send(byte[] message, DeliveryMethod method);
+    /// <summary>Largest message that goes out in one unreliable packet to this peer.</summary>
+    int MaxUnreliable { get; }
     void Close(DisconnectCause cause);
     void Warn(string line);
 }
 
-internal sealed class RoomMember(int actor, string nickname, IRoomPeer peer)
+internal sealed class RoomMember(int actor, string nickname, IRoomPeer peer, long joinOrder)
 {
     public readonly int Actor = actor;
+    /// <summary>Actor numbers come back into use, so the oldest member is the one that joined first.</summary>
+    public readonly long JoinOrder = joinOrder;
     public string Nickname = nickname;
     public readonly IRoomPeer Peer = peer;
 }
@@ -52,7 +57,9 @@ internal sealed class ServerRoom
     public bool IsVisible { get; private set; }
     public bool Locked => _password != null;
     public int PlayerCount => _members.Count;
-    public int MasterActor => _members.Count == 0 ? 0 : _members.Keys.First();
+    public int MasterActor { get; private set; }
+    /// <summary>Who created the room, for the per-address cap.</summary>
+    public object? CreatorAddress { get; init; }
 
     readonly Dictionary<string, object?> _props;
     readonly List<string> _lobbyKeys;
@@ -62,17 +69,30 @@ internal sealed class ServerRoom
     readonly List<Entry> _buffer = new();
     readonly ServerLimits _limits;
     readonly Action<ServerRoom> _listingChanged;
+    readonly ByteBudget _allBuffers;
+    readonly Queue<int> _freedActors = new();
     int _nextActor = 1;
-    long _bufferBytes;
+    long _joinOrder, _bufferBytes;
 
     internal PasswordHash? PasswordForTests => _password;
 
     public ServerRoom(string name, int maxPlayers, bool open, bool visible, Dictionary<string, object?> props,
-        List<string> lobbyKeys, PasswordHash? password, ServerLimits limits, Action<ServerRoom> listingChanged)
+        List<string> lobbyKeys, PasswordHash? password, ServerLimits limits, Action<ServerRoom> listingChanged, ByteBudget allBuffers)
     {
         Name = name; MaxPlayers = maxPlayers; IsOpen = open; IsVisible = visible;
         _props = props; _lobbyKeys = lobbyKeys; _password = password;
-        _limits = limits; _listingChanged = listingChanged;
+        _limits = limits; _listingChanged = listingChanged; _allBuffers = allBuffers;
+    }
+
+    /// <summary>Why these properties may not be the room's (null when they may): what a join snapshot and a listing can carry.</summary>
+    public static string? CheckProperties(IReadOnlyDictionary<string, object?> props, IEnumerable<string> lobbyKeys)
+    {
+        int all = Values.Size(props);
+        if (all > Limits.MaxRoomPropertyBytes) return $"properties take {all} bytes, at most {Limits.MaxRoomPropertyBytes}";
+        int listed = Values.Size(lobbyKeys.Where(props.ContainsKey).Select(k => new KeyValuePair<string, object?>(k, props[k])));
+        if (listed > Limits.MaxListedPropertyBytes) return $"listed properties take {listed} bytes, at most {Limits.MaxListedPropertyBytes}";
+        if (!Values.AllFinite(props.Values)) return "a property is not a finite number";
+        return null;
     }
 
     public IEnumerable<KeyValuePair<string, object?>> ListedProperties()
@@ -81,27 +101,60 @@ internal sealed class ServerRoom
             if (_props.TryGetValue(k, out var v)) yield return new(k, v);
     }
 
-    public RoomFailure CanJoin(string? password)
+    internal PasswordHash? Password => _password;
+
+    /// <summary>Whether a joiner may come in now; the password is checked apart, off the server thread.</summary>
+    public RoomFailure CanJoin()
     {
         if (!IsOpen) return RoomFailure.RoomClosed;
-        if (_members.Count >= MaxPlayers || _nextActor > Limits.MaxActor) return RoomFailure.RoomFull;
-        if (_password != null && !_password.Matches(password)) return RoomFailure.WrongPassword;
+        if (_members.Count >= MaxPlayers || FreeActor(take: false) == 0) return RoomFailure.RoomFull;
         return RoomFailure.None;
     }
 
-    /// <summary>Adds a member (checks done by <see cref="CanJoin"/>): snapshot, then the buffer in order, then live traffic.</summary>
-    public RoomMember Join(IRoomPeer peer, string nickname, bool created)
+    /// <summary>
+    /// A number for a joiner: fresh ones first, then freed ones, oldest first, whose view ids no live view still uses.
+    /// 0 when none is free.
+    /// </summary>
+    int FreeActor(bool take)
     {
-        var m = new RoomMember(_nextActor++, nickname, peer);
-        _members.Add(m.Actor, m);
+        if (_nextActor <= Math.Min(_limits.MaxActorNumber, Limits.MaxActor)) return take ? _nextActor++ : _nextActor;
+        for (int i = 0; i < _freedActors.Count; i++)
+        {
+            int a = _freedActors.Dequeue();
+            if (!_members.ContainsKey(a) && !_views.Keys.Any(id => id / NetProtocol.ViewsPerActor == a))
+            {
+                if (!take) _freedActors.Enqueue(a);
+                return a;
+            }
+            _freedActors.Enqueue(a);
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// Adds a member (checks done by <see cref="CanJoin"/>): snapshot, then the buffer in order, then live traffic.
+    /// Null, with nothing changed, when the snapshot could not be sent.
+    /// </summary>
+    public RoomMember? Join(IRoomPeer peer, string nickname, bool created)
+    {
+        int actor = FreeActor(take: true);
+        if (actor == 0) return null;
+        var m = new RoomMember(actor, nickname, peer, ++_joinOrder);
+        int master = _members.Count == 0 ? actor : MasterActor;
 
         var w = new PacketWriter(256).Type(MsgType.Joined).Bool(created).Str(Name)
             .Byte((byte)MaxPlayers).Bool(IsOpen).Bool(IsVisible).Bool(Locked);
         Values.WriteStrings(w, _lobbyKeys);
         Values.WriteProps(w, _props);
-        w.Int(m.Actor).Int(MasterActor).UShort((ushort)_members.Count);
-        foreach (var o in _members.Values) w.Int(o.Actor).Str(o.Nickname);
-        peer.Send(w.ToArray(), DeliveryMethod.ReliableOrdered);
+        w.Int(m.Actor).Int(master).UShort((ushort)(_members.Count + 1));
+        foreach (var o in _members.Values.Append(m).OrderBy(o => o.Actor)) w.Int(o.Actor).Str(o.Nickname);
+        if (!peer.Send(w.ToArray(), DeliveryMethod.ReliableOrdered))
+        {
+            ReleaseActor(actor);
+            return null;
+        }
+        _members.Add(m.Actor, m);
+        MasterActor = master;
 
         foreach (var e in _buffer)
         {
@@ -114,9 +167,17 @@ internal sealed class ServerRoom
         return m;
     }
 
+    void ReleaseActor(int actor)
+    {
+        if (actor == _nextActor - 1) _nextActor--;
+        else _freedActors.Enqueue(actor);
+    }
+
     public void Leave(RoomMember m)
     {
         if (!_members.Remove(m.Actor)) return;
+        _freedActors.Enqueue(m.Actor);
+        if (m.Actor == MasterActor) MasterActor = _members.Count == 0 ? 0 : _members.Values.MinBy(o => o.JoinOrder)!.Actor;
         var removed = _views.Values.Where(v => v.Owner == m.Actor && !IsSceneView(v.Id)).Select(v => v.Id).ToList();
         foreach (var id in removed) _views.Remove(id);
         var gone = removed.ToHashSet();
@@ -155,10 +216,19 @@ internal sealed class ServerRoom
     {
         var changes = Values.ReadProps(ref r);
         r.End();
+        // Like the room's flags, its properties (the listed time and map among them) are the creator's to set.
+        if (m.Actor != MasterActor) { Refuse(m, MsgType.SetRoomProperties, Refusal.NotMaster, "only the master client may set room properties"); return; }
         if (changes.Remove(NetProtocol.PasswordProperty))
             m.Peer.Warn($"room '{Name}': dropped a '{NetProtocol.PasswordProperty}' property from #{m.Actor}");
-        int after = _props.Keys.Union(changes.Where(c => c.Value != null).Select(c => c.Key)).Count();
-        if (after > Limits.MaxProps) { Refuse(m, MsgType.SetRoomProperties, Refusal.InvalidRequest, "too many properties"); return; }
+        var after = new Dictionary<string, object?>(_props);
+        foreach (var (k, v) in changes)
+            if (v == null) after.Remove(k); else after[k] = v;
+        if (after.Count > Limits.MaxProps) { Refuse(m, MsgType.SetRoomProperties, Refusal.TooLarge, "too many properties"); return; }
+        if (CheckProperties(after, _lobbyKeys) is { } why)
+        {
+            Refuse(m, MsgType.SetRoomProperties, why.Contains("finite") ? Refusal.NotFinite : Refusal.TooLarge, why);
+            return;
+        }
         bool listed = false;
         foreach (var (k, v) in changes)
         {
@@ -204,9 +274,20 @@ internal sealed class ServerRoom
             Refuse(m, MsgType.Instantiate, Refusal.InvalidRequest, $"view id {id} is not #{m.Actor}'s to create");
             return;
         }
+        // A pose that is not a number would spread to whatever meets the object on every client.
+        if (!Values.Finite(pos) || !Values.Finite(rot))
+        {
+            Refuse(m, MsgType.Instantiate, Refusal.NotFinite, $"'{template}' placed at a non-finite pose");
+            return;
+        }
         if (_views.Count >= _limits.MaxViewsPerRoom || BufferFull(data?.Length ?? 0))
         {
             Refuse(m, MsgType.Instantiate, Refusal.BufferFull, "room holds too many objects");
+            return;
+        }
+        if (_views.Values.Count(v => v.Owner == m.Actor) >= _limits.MaxViewsPerActor)
+        {
+            Refuse(m, MsgType.Instantiate, Refusal.BufferFull, $"#{m.Actor} holds {_limits.MaxViewsPerActor} objects already");
             return;
         }
         _views.Add(id, new ViewRecord(id, m.Actor));
@@ -249,11 +330,12 @@ internal sealed class ServerRoom
         var flags = (RpcFlags)r.Byte();
         string method = r.Str(Limits.MaxMethod);
         var argsReader = r;
-        Values.ReadArgs(ref r); // validates every argument before anything is forwarded
+        var values = Values.ReadArgs(ref r); // validates every argument before anything is forwarded
         r.End();
         byte[] args = argsReader.Rest();
         if (!Enum.IsDefined(target) || (flags & ~RpcFlags.AllowFromOthers) != 0 || method.Length == 0)
             throw new ProtocolException("bad call header");
+        if (!Values.AllFinite(values)) { Refuse(m, MsgType.Rpc, Refusal.NotFinite, $"'{method}' with a non-finite argument"); return; }
 
         if (viewId != 0)
         {
@@ -290,8 +372,7 @@ internal sealed class ServerRoom
     {
         int n = r.Byte();
         if (n == 0 || n > Limits.MaxStreamEntries) throw new ProtocolException("bad stream entry count");
-        var w = new PacketWriter(64).Type(MsgType.StreamEvent).Int(m.Actor).Byte(0);
-        int kept = 0;
+        var kept = new List<(int id, byte[] payload)>(n);
         for (int i = 0; i < n; i++)
         {
             int id = r.Int();
@@ -302,30 +383,73 @@ internal sealed class ServerRoom
                 m.Peer.Warn($"room '{Name}': stream for view {id} from #{m.Actor} dropped, owner #{owner}");
                 continue;
             }
-            w.Int(id).Bytes(payload);
-            kept++;
+            kept.Add((id, payload));
         }
         r.End();
-        if (kept == 0) return;
-        var msg = w.ToArray();
-        msg[5] = (byte)kept;
-        Broadcast(msg, except: m.Actor, DeliveryMethod.Sequenced);
+        if (kept.Count == 0) return;
+        byte[] whole = StreamMsg(m.Actor, kept, 0, kept.Count);
+        foreach (var o in _members.Values)
+        {
+            if (o.Actor == m.Actor) continue;
+            int max = o.Peer.MaxUnreliable;
+            if (whole.Length <= max) o.Peer.Send(whole, DeliveryMethod.Sequenced);
+            else SendStreamSplit(o, m.Actor, kept, max);
+        }
+    }
+
+    /// <summary>A recipient with a smaller packet than the sender's gets the entries in several messages.</summary>
+    void SendStreamSplit(RoomMember to, int sender, List<(int id, byte[] payload)> entries, int max)
+    {
+        const int header = 6, entryHeader = 6;
+        int start = 0, size = header;
+        for (int i = 0; i <= entries.Count; i++)
+        {
+            int add = i < entries.Count ? entryHeader + entries[i].payload.Length : 0;
+            if (i == entries.Count || size + add > max)
+            {
+                if (i > start) to.Peer.Send(StreamMsg(sender, entries, start, i - start), DeliveryMethod.Sequenced);
+                if (i < entries.Count && header + add > max)
+                {
+                    to.Peer.Warn($"room '{Name}': stream of view {entries[i].id} ({entries[i].payload.Length} bytes) does not fit a packet to #{to.Actor}");
+                    start = i + 1;
+                    size = header;
+                    continue;
+                }
+                start = i;
+                size = header;
+            }
+            size += add;
+        }
+    }
+
+    static byte[] StreamMsg(int sender, List<(int id, byte[] payload)> entries, int start, int count)
+    {
+        var w = new PacketWriter(64).Type(MsgType.StreamEvent).Int(sender).Byte((byte)count);
+        for (int i = start; i < start + count; i++) w.Int(entries[i].id).Bytes(entries[i].payload);
+        return w.ToArray();
     }
 
     bool BufferFull(int adding) =>
-        _buffer.Count >= _limits.MaxBufferedPerRoom || _bufferBytes + adding > _limits.MaxBufferedBytesPerRoom;
+        _buffer.Count >= _limits.MaxBufferedPerRoom || _bufferBytes + adding > _limits.MaxBufferedBytesPerRoom
+        || !_allBuffers.Fits(adding + 64);
 
     void AddToBuffer(Entry e)
     {
         _buffer.Add(e);
         _bufferBytes += e.Size;
+        _allBuffers.Add(e.Size);
     }
 
     void RemoveFromBuffer(Predicate<Entry> match)
     {
         _buffer.RemoveAll(match);
+        long before = _bufferBytes;
         _bufferBytes = _buffer.Sum(e => (long)e.Size);
+        _allBuffers.Release(before - _bufferBytes);
     }
+
+    /// <summary>Gives back what the buffer held to the server's budget; the room is closing.</summary>
+    public void ReleaseBuffer() => RemoveFromBuffer(_ => true);
 
     static bool IsSceneView(int id) => id > 0 && id < NetProtocol.ViewsPerActor;
 
@@ -349,8 +473,11 @@ internal sealed class ServerRoom
     void Refuse(RoomMember m, MsgType op, Refusal why, string detail)
     {
         m.Peer.Warn($"room '{Name}': refused {op} from #{m.Actor}: {why} ({detail})");
-        m.Peer.Send(new PacketWriter(4).Type(MsgType.Refused).Byte((byte)op).Byte((byte)why).ToArray(), DeliveryMethod.ReliableOrdered);
+        m.Peer.Send(RefusedMsg(op, why), DeliveryMethod.ReliableOrdered);
     }
+
+    internal static byte[] RefusedMsg(MsgType op, Refusal why) =>
+        new PacketWriter(4).Type(MsgType.Refused).Byte((byte)op).Byte((byte)why).ToArray();
 
     void Broadcast(byte[] msg, int except = 0, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {

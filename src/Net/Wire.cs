@@ -17,6 +17,7 @@ internal sealed class PacketWriter
 
     public int Length => _len;
     public PacketWriter Reset() { _len = 0; return this; }
+    public void Truncate(int length) => _len = Math.Clamp(length, 0, _len);
     public byte[] ToArray() => _buf.AsSpan(0, _len).ToArray();
     public ReadOnlySpan<byte> Span => _buf.AsSpan(0, _len);
 
@@ -152,6 +153,34 @@ internal static class Values
         TBytes => r.Bytes(Limits.MaxValueBytes),
         var t => throw new ProtocolException($"unknown value type {t}"),
     };
+
+    public static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    public static bool Finite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    /// <summary>False when a float, vector or rotation among the values is NaN or infinite.</summary>
+    public static bool AllFinite(IEnumerable<object?> values)
+    {
+        foreach (var v in values)
+        {
+            bool ok = v switch
+            {
+                float f => float.IsFinite(f),
+                Vector3 v3 => Finite(v3),
+                Quaternion q => Finite(q),
+                _ => true,
+            };
+            if (!ok) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Bytes these properties take in a message.</summary>
+    public static int Size(IEnumerable<KeyValuePair<string, object?>> props)
+    {
+        var w = new PacketWriter(64);
+        foreach (var (k, v) in props) { w.Str(k); Write(w, v); }
+        return w.Length;
+    }
 
     public static void WriteArgs(PacketWriter w, object?[] args)
     {

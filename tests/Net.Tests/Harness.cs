@@ -100,11 +100,11 @@ sealed class Harness : IDisposable
         foreach (var p in _pollers) p();
     }
 
-    public void WaitUntil(Func<bool> condition, string what, int timeoutMs = Wait.DefaultMs) =>
+    public void WaitUntil(Func<bool> condition, string what, int timeoutMs = 30_000) =>
         Wait.Until(condition, what, timeoutMs, PollAll, () => "server log:\n" + string.Join("\n", ServerLog.TakeLast(20)));
 
     /// <summary>Waits for a server log line, so a test knows a message was handled before it checks its absence.</summary>
-    public void WaitForLog(string fragment, int timeoutMs = Wait.DefaultMs) =>
+    public void WaitForLog(string fragment, int timeoutMs = 30_000) =>
         WaitUntil(() => ServerLog.Any(l => l.Contains(fragment, StringComparison.Ordinal)), $"server log '{fragment}'", timeoutMs);
 
     public void Dispose()

@@ -108,17 +108,39 @@ public sealed class LobbyTests : IDisposable
         var host = h.Create("host", "Props", Options());
         var guest = h.Join("guest", "Props");
         var changes = new List<(IReadOnlyDictionary<string, object?> props, int sender)>();
-        host.C.RoomPropertiesChanged += (p, s) => changes.Add((p, s));
+        guest.C.RoomPropertiesChanged += (p, s) => changes.Add((p, s));
 
-        guest.C.SetRoomProperties(new Dictionary<string, object?> { ["time"] = 0, ["secret"] = "new", ["map"] = null });
-        h.WaitUntil(() => changes.Count == 1, "host gets the change");
-        Assert.Equal(guest.C.LocalActor, changes[0].sender);
-        Assert.Equal(0, host.C.Room!.CustomProperties["time"]);
-        Assert.False(host.C.Room.CustomProperties.ContainsKey("map"));
-        h.WaitUntil(() => guest.C.Room!.CustomProperties["secret"] is "new", "guest's own copy updated by the echo");
+        host.C.SetRoomProperties(new Dictionary<string, object?> { ["time"] = 0, ["secret"] = "new", ["map"] = null });
+        h.WaitUntil(() => changes.Count == 1, "guest gets the change");
+        Assert.Equal(host.C.LocalActor, changes[0].sender);
+        Assert.Equal(0, guest.C.Room!.CustomProperties["time"]);
+        Assert.False(guest.C.Room.CustomProperties.ContainsKey("map"));
+        h.WaitUntil(() => host.C.Room!.CustomProperties["secret"] is "new", "host's own copy updated by the echo");
 
         h.WaitUntil(() => watcher.C.RoomList.TryGetValue("Props", out var r) && r.Properties.GetValueOrDefault("time") is 0, "lobby sees listed change");
         Assert.Equal(["time"], watcher.C.RoomList["Props"].Properties.Keys);
+    }
+
+    [Fact]
+    public void Only_the_master_sets_room_properties_even_the_listed_ones()
+    {
+        var watcher = h.Connect("watcher");
+        var host = h.Create("host", "Props", Options());
+        var guest = h.Join("guest", "Props");
+        h.WaitUntil(() => watcher.C.RoomList.TryGetValue("Props", out var r) && r.PlayerCount == 2, "listed with two");
+
+        guest.C.SetRoomProperties(new Dictionary<string, object?> { ["time"] = 0, ["map"] = "Outro", ["secret"] = "mine" });
+        h.WaitUntil(() => guest.Refusals.Count > 0, "guest refused");
+        Assert.Equal(("SetRoomProperties", Refusal.NotMaster), guest.Refusals[0]);
+
+        host.C.Rpc(0, "Marker", RpcTarget.Others);
+        h.WaitUntil(() => guest.Rpcs.Any(r => r.Method == "Marker"), "later traffic arrived");
+        foreach (var props in new[] { host.C.Room!.CustomProperties, guest.C.Room!.CustomProperties, watcher.C.RoomList["Props"].Properties })
+        {
+            Assert.Equal(1, props["time"]);
+            Assert.Equal("Cidade", props["map"]);
+        }
+        Assert.Equal("not listed", host.C.Room.CustomProperties["secret"]);
     }
 
     [Fact]

@@ -79,27 +79,30 @@ public sealed class PasswordTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Password_guessing_is_throttled_per_peer()
+    [Theory]
+    // The creator's hash of the room's password takes one check from both budgets.
+    [InlineData(1, 5, 100, 4)]  // one guesser: the address's budget
+    [InlineData(3, 5, 100, 4)]  // three connections of one address share it
+    [InlineData(3, 100, 4, 3)]  // the whole server's budget
+    public void Password_guesses_past_the_budget_are_refused_without_hashing(int connections, int perAddress, int global, int hashed)
     {
-        h.Create("host", "Trancada", new RoomOptions { Password = Password });
-        var raw = new RawPeer();
-        try
+        using var g = new Harness(new ServerLimits
         {
-            var answers = new List<RoomFailure>();
-            raw.Listener.NetworkReceiveEvent += (_, r, _, _) =>
-            {
-                var d = r.GetRemainingBytes();
-                if (d[0] == (byte)MsgType.JoinFailed) answers.Add((RoomFailure)d[1]);
-            };
-            raw.Connect(h);
-            var guess = new PacketWriter().Type(MsgType.JoinRoom).Str("Trancada").Str("chute").ToArray();
-            for (int i = 0; i < 30; i++) raw.Send(guess);
-            h.WaitUntil(() => answers.Count == 30, "every guess answered");
-            Assert.All(answers.Take(8), a => Assert.Equal(RoomFailure.WrongPassword, a));
-            Assert.Contains(RoomFailure.InvalidRequest, answers);
-            Assert.InRange(answers.Count(a => a == RoomFailure.WrongPassword), 8, 12);
+            PasswordCheckBurstPerAddress = perAddress, PasswordChecksPerAddressPerSecond = 0.001,
+            PasswordCheckBurst = global, PasswordChecksPerSecond = 0.001, JoinsPerSecond = 1000, JoinBurst = 1000,
+        });
+        g.Create("host", "Trancada", new RoomOptions { Password = Password });
+        var guessers = Enumerable.Range(0, connections).Select(i => g.Connect($"guesser{i}", lobby: false)).ToList();
+        var answers = new List<RoomFailure>();
+        for (int i = 0; i < 12; i++)
+        {
+            var c = guessers[i % connections];
+            c.JoinFailure = null;
+            c.C.JoinRoom("Trancada", "chute");
+            g.WaitUntil(() => c.JoinFailure != null, $"guess {i} answered");
+            answers.Add(c.JoinFailure!.Value);
         }
-        finally { raw.Dispose(); }
+        Assert.Equal(Enumerable.Repeat(RoomFailure.WrongPassword, hashed).Concat(Enumerable.Repeat(RoomFailure.Busy, 12 - hashed)), answers);
+        Assert.True(g.Server.FindRoomForTests("Trancada")!.PlayerCount == 1);
     }
 }

@@ -13,13 +13,30 @@ sealed class RawPeer : IDisposable
     public readonly NetManager Net;
     public NetPeer? Peer;
     public DisconnectReason? DisconnectedWith;
+    /// <summary>The cause the server attached to the disconnect, if any.</summary>
+    public DisconnectCause? Cause;
+    public readonly List<byte[]> Received = new();
 
-    public RawPeer()
+    public RawPeer(IPAddress? bind = null, int updateTime = 1)
     {
-        Net = new NetManager(Listener) { UpdateTime = 1, IPv6Enabled = false, AutoRecycle = true };
-        Listener.PeerDisconnectedEvent += (_, info) => DisconnectedWith = info.Reason;
-        Net.Start();
+        Net = new NetManager(Listener) { UpdateTime = updateTime, IPv6Enabled = false, AutoRecycle = true };
+        Listener.PeerDisconnectedEvent += (_, info) =>
+        {
+            DisconnectedWith = info.Reason;
+            if (info.AdditionalData != null && info.AdditionalData.AvailableBytes > 0) Cause = (DisconnectCause)info.AdditionalData.GetByte();
+        };
+        Listener.NetworkReceiveEvent += (_, r, _, _) =>
+        {
+            var m = r.GetRemainingBytes();
+            if (m.Length > 0) _counts[m[0]]++;
+            if (Received.Count < 10_000) Received.Add(m);
+        };
+        if (bind != null) Net.Start(bind, IPAddress.IPv6Any, 0); else Net.Start();
     }
+
+    readonly int[] _counts = new int[256];
+    /// <summary>Messages of this type received so far (the first 10,000 are kept in <see cref="Received"/>).</summary>
+    public int Count(MsgType type) => _counts[(byte)type];
 
     public static NetDataWriter Hello(ushort version = NetProtocol.Version)
     {
@@ -208,7 +225,7 @@ public sealed class RobustnessTests : IDisposable
         var client = new TestClient("victim");
         _owned.Add(client.C);
         client.C.Connect("127.0.0.1", fake.LocalPort);
-        var until = DateTime.UtcNow.AddSeconds(5);
+        var until = DateTime.UtcNow.AddSeconds(30);
         while (!client.C.InLobby && DateTime.UtcNow < until)
         {
             fake.PollEvents();

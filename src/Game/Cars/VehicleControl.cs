@@ -10,10 +10,8 @@ public interface ICarInput
 {
     float Horizontal { get; }
     float Vertical { get; }
-    /// <summary>Handbrake.</summary>
-    bool Jump { get; }
-    /// <summary>Nitro.</summary>
-    bool Shift { get; }
+    bool Handbrake { get; }
+    bool Nitro { get; }
 }
 
 /// <summary>The driver's input: keyboard, gamepad and the on-screen car controls together.</summary>
@@ -26,8 +24,8 @@ public sealed class PlayerCarInput : ICarInput
     public float Horizontal => Math.Clamp(In.GetAxisRaw("Horizontal") + (Hud?.horizontal ?? 0f), -1f, 1f);
     public float Vertical => Math.Clamp(In.GetAxisRaw("Vertical") + In.GetPadAxis(PadAxis.RightTrigger) - In.GetPadAxis(PadAxis.LeftTrigger)
         + (Hud?.vertical ?? 0f), -1f, 1f);
-    public bool Jump => In.GetKey(Key.Space) || In.GetButton(PadButton.South) || (Hud?.jump ?? false);
-    public bool Shift => In.GetKey(Key.LeftShift) || In.GetKey(Key.RightShift) || In.GetButton(PadButton.RightBumper);
+    public bool Handbrake => In.GetKey(Key.Space) || In.GetButton(PadButton.South) || (Hud?.handbrake ?? false);
+    public bool Nitro => In.GetKey(Key.LeftShift) || In.GetKey(Key.RightShift) || In.GetButton(PadButton.RightBumper);
 }
 
 /// <summary>Input set from code (tests, benchmarks, scripted drivers).</summary>
@@ -35,8 +33,8 @@ public sealed class ScriptedCarInput : ICarInput
 {
     public float Horizontal { get; set; }
     public float Vertical { get; set; }
-    public bool Jump { get; set; }
-    public bool Shift { get; set; }
+    public bool Handbrake { get; set; }
+    public bool Nitro { get; set; }
 }
 
 /// <summary>
@@ -83,8 +81,9 @@ public sealed class VehicleControl : Component, INetObserved
     public Rigidbody myRigidbody = null!;
     public WheelComponent[] wheels = Array.Empty<WheelComponent>();
 
-    private float sideExtremum = 1f;
     private readonly SkidEffect?[] skid = new SkidEffect?[4];
+    /// <summary>Which of <see cref="wheels"/> are on the back axle.</summary>
+    private bool[] rear = Array.Empty<bool>();
 
     /// <summary>This client simulates the car: offline, or online and owning its view.</summary>
     public bool IsLocalCopy => GameManager.Instance?.CurrentMode != GameMode.Online || (PV?.View != null ? PV.IsMine : !remoteCopy);
@@ -105,16 +104,19 @@ public sealed class VehicleControl : Component, INetObserved
         if (carSetting.automaticGear) NeutralGear = false;
         var cw = carWheels.wheels;
         var list = new List<WheelComponent>();
-        void Add(Transform? model, float maxSteer, bool drive)
+        var back = new List<bool>();
+        void Add(Transform? model, float maxSteer, bool drive, bool isBack)
         {
             if (model == null) return;
             list.Add(SetWheelComponent(model, maxSteer, drive, model.Position.Y));
+            back.Add(isBack);
         }
-        Add(cw.frontRight, carSetting.maxSteerAngle, cw.frontWheelDrive);
-        Add(cw.frontLeft, carSetting.maxSteerAngle, cw.frontWheelDrive);
-        Add(cw.backRight, 0f, cw.backWheelDrive);
-        Add(cw.backLeft, 0f, cw.backWheelDrive);
+        Add(cw.frontRight, carSetting.maxSteerAngle, cw.frontWheelDrive, false);
+        Add(cw.frontLeft, carSetting.maxSteerAngle, cw.frontWheelDrive, false);
+        Add(cw.backRight, 0f, cw.backWheelDrive, true);
+        Add(cw.backLeft, 0f, cw.backWheelDrive, true);
         wheels = list.ToArray();
+        rear = back.ToArray();
         if (carSetting.carSteer != null) steerCurAngle = carSetting.carSteer.LocalEulerAngles;
         foreach (var w in wheels)
         {
@@ -129,8 +131,8 @@ public sealed class VehicleControl : Component, INetObserved
             // rests with its hubs where the models were built.
             float sag = myRigidbody.Mass * 9.81f / (4f * carSetting.springs);
             col.Center = new Vector3(0, MathF.Max(0f, s.Distance * 0.5f - sag), 0);
-            ApplyFriction(col, carSetting.stiffness, 1f);
         }
+        for (int i = 0; i < wheels.Length; i++) TyreGrip(i, wheels[i]);
     }
 
     private WheelComponent SetWheelComponent(Transform model, float maxSteer, bool drive, float posY)
@@ -146,28 +148,6 @@ public sealed class VehicleControl : Component, INetObserved
             maxSteer = maxSteer,
             drive = drive,
             pos_y = posY,
-        };
-    }
-
-    // Our wheel collider's curve values are grip coefficients times the load, and its slip is a ratio:
-    // these shapes keep the game's feel (firm grip, a slide past the peak) in those units.
-    private void ApplyFriction(WheelCollider col, float stiff, float sideValue)
-    {
-        col.ForwardFriction = new WheelFrictionCurve
-        {
-            ExtremumSlip = 0.2f,
-            ExtremumValue = 1.2f,
-            AsymptoteSlip = 2f,
-            AsymptoteValue = 1f,
-            Stiffness = stiff,
-        };
-        col.SidewaysFriction = new WheelFrictionCurve
-        {
-            ExtremumSlip = MathF.Abs(steer) + 0.3f,
-            ExtremumValue = sideValue,
-            AsymptoteSlip = 2f,
-            AsymptoteValue = 0.75f,
-            Stiffness = stiff,
         };
     }
 
@@ -198,142 +178,249 @@ public sealed class VehicleControl : Component, INetObserved
         if (light != null && light.ActiveSelf != on) light.SetActive(on);
     }
 
+    // The game's speed unit: metres per second times this.
+    public const float SpeedUnit = 2.7f;
+    // The slip target while rolling below speed 100: the tyres' full grip. A lower slip (braking's target) adds none.
+    private const float RollingSlip = 1.5f;
+
+    /// <summary>
+    /// The torque factor (<see cref="CarSetting.carPower"/>) that gives an engine of <paramref name="watts"/> at its
+    /// best: each driven wheel settles at ten times the base torque, and torque times wheel speed is the same in
+    /// every gear, so the power is the factor times the best engine speed times its efficiency.
+    /// </summary>
+    public static float TorqueFactorFor(float watts, int drivenWheels)
+    {
+        float best = 0f;
+        for (int i = 0; i < efficiencyTable.Length; i++)
+            best = MathF.Max(best, efficiencyTable[i] * MathF.Min((i + 1) * efficiencyTableStep, MaxRpm));
+        return watts / (MathF.Max(1, drivenWheels) * 10f * best * 2f * MathF.PI / 60f);
+    }
+
+    // Runtime state of the step's passes.
+    private float rpmSum;
+    private int driven;
+    private bool slipMoved, anyGrounded;
+
     protected override void FixedUpdate()
     {
         if (!IsLocalCopy)
         {
-            UpdateLights();
-            if (carSounds.IdleEngine != null)
-            {
-                carSounds.IdleEngine.Pitch = carSounds.idlePitch;
-                carSounds.IdleEngine.Volume = carSounds.idleVolume;
-            }
+            FollowStream();
             return;
         }
         float dt = Time.DeltaTime;
-        var set = carSetting;
-
         UpdateLights();
-        states.tiltControl = GameManager.Instance?.carCurrentControl == 2;
+        ReadControlMode();
+        MeasureSpeed();
+        SettleSlip();
+        ReadInput();
+        TurnSteeringWheel();
+        AutomaticGearbox();
+        ReverseThrottle();
+        BrakeFlags();
+        WheelsFirstPass(dt);
+        UpdateNitro(dt);
+        float baseTorque = EngineSpeed();
+        WheelsSecondPass(baseTorque);
+        HandbrakeYaw(dt);
+        EngineSound();
+    }
 
-        speed = myRigidbody.Velocity.Length() * 2.7f;
-        speedNormalized = Mathf.Clamp01(speed / set.LimitForwardSpeed);
+    /// <summary>A remote copy only shows what the owner's stream says.</summary>
+    private void FollowStream()
+    {
+        UpdateLights();
+        if (carSounds.IdleEngine == null) return;
+        carSounds.IdleEngine.Pitch = carSounds.idlePitch;
+        carSounds.IdleEngine.Volume = carSounds.idleVolume;
+    }
+
+    private void ReadControlMode() => states.tiltControl = GameManager.Instance?.carCurrentControl == 2;
+
+    private void MeasureSpeed()
+    {
+        speed = myRigidbody.Velocity.Length() * SpeedUnit;
+        speedNormalized = Mathf.Clamp01(speed / carSetting.LimitForwardSpeed);
+        // A sudden loss of speed is a crash: the tyres lose their grip for a moment.
         if (speed < lastSpeed - 10f && slip < 10f) slip = lastSpeed / 15f;
         lastSpeed = speed;
+    }
 
+    private void SettleSlip()
+    {
         slip2 = slip2 <= 0.1f ? 0f : slip2 - 0.1f;
-        if (myRigidbody.CenterOfMass != set.shiftCentre) myRigidbody.CenterOfMass = set.shiftCentre;
+        if (myRigidbody.CenterOfMass != carSetting.shiftCentre) myRigidbody.CenterOfMass = carSetting.shiftCentre;
+    }
 
+    private void ReadInput()
+    {
         var cw = carWheels.wheels;
-        if (cw.frontWheelDrive || cw.backWheelDrive)
-        {
-            accel = 0f; brake = false; shift = false;
-            if (ActiveControl)
-            {
-                if (states.tiltControl) steer = Input.Acceleration.X;
-                else steer = Mathf.MoveTowards(steer, Math.Clamp(input.Horizontal, -1f, 1f), 0.1f);
-                accel = states.outOfFuel ? 0f : Math.Clamp(input.Vertical, -1f, 1f);
-                brake = input.Jump;
-                shift = input.Shift;
-            }
-        }
-        else accel = 0f;
+        if (!cw.frontWheelDrive && !cw.backWheelDrive) { accel = 0f; return; }
+        accel = 0f; brake = false; shift = false;
+        if (!ActiveControl) return;
+        // Smoothed here, on the fixed step, so steering builds up alike at every frame rate.
+        if (states.tiltControl) steer = Input.Acceleration.X;
+        else steer = Mathf.MoveTowards(steer, Math.Clamp(input.Horizontal, -1f, 1f), carSetting.steerRate);
+        accel = states.outOfFuel ? 0f : Math.Clamp(input.Vertical, -1f, 1f);
+        brake = input.Handbrake;
+        shift = input.Nitro;
+    }
 
-        if (set.carSteer != null)
-            set.carSteer.LocalEulerAngles = new Vector3(steerCurAngle.X, steerCurAngle.Y, steerCurAngle.Z - 60f * steer);
+    private void TurnSteeringWheel()
+    {
+        var wheel = carSetting.carSteer;
+        if (wheel != null)
+            wheel.LocalEulerAngles = new Vector3(steerCurAngle.X, steerCurAngle.Y, steerCurAngle.Z - carSetting.steeringWheelTurn * steer);
+    }
 
-        if (set.automaticGear)
-        {
-            if (currentGear == 0 && accel > 0f) { if (speed < 5f) ShiftUp(); }
-            else if (currentGear == 1 && accel < 0f) { if (speed < 5f) ShiftDown(); }
-            else if (motorRPM > set.shiftUpRPM && accel > 0f && speed > 10f && !brake) ShiftUp();
-            else if (motorRPM < set.shiftDownRPM && currentGear >= 2) ShiftDown();
-        }
+    private void AutomaticGearbox()
+    {
+        var set = carSetting;
+        if (!set.automaticGear) return;
+        if (currentGear == 0 && accel > 0f) { if (speed < 5f) ShiftUp(); }
+        else if (currentGear == 1 && accel < 0f) { if (speed < 5f) ShiftDown(); }
+        else if (motorRPM > set.shiftUpRPM && accel > 0f && speed > 10f && !brake) ShiftUp();
+        else if (motorRPM < set.shiftDownRPM && currentGear >= 2) ShiftDown();
+    }
 
+    /// <summary>Once stopped in reverse, pulling back drives the car backwards.</summary>
+    private void ReverseThrottle()
+    {
         if (speed < 1f) Backward = true;
-        if (currentGear == 0 && Backward)
-        {
-            if (speed >= -10f * set.gears[0]) Backward = false;
-            else accel = -accel;
-        }
+        if (currentGear != 0 || !Backward) return;
+        if (speed >= -10f * carSetting.gears[0]) Backward = false;
+        else accel = -accel;
+    }
 
+    private void BrakeFlags()
+    {
         isBraking = (byte)(brake || speed < 1f || accel < 0f ? 1 : 0);
         isReversing = (byte)(currentGear == 0 && speed > 2f ? 1 : 0);
         wantedRPM = 0.9f * wantedRPM + 0.1f * MaxRpm * accel;
+    }
 
-        float rpmSum = 0f;
-        int driven = 0;
-        bool slipMoved = false;
+    private void WheelsFirstPass(float dt)
+    {
+        rpmSum = 0f;
+        driven = 0;
+        slipMoved = false;
+        anyGrounded = false;
         for (int i = 0; i < wheels.Length; i++)
         {
             var w = wheels[i];
-            var col = w.collider;
-            bool back = i >= 2;
-            if (w.drive)
-            {
-                if (NeutralGear || (brake && (currentGear == 0 || currentGear == 1))) rpmSum += set.idleRPM * accel;
-                else rpmSum += col.Rpm;
-                driven++;
-            }
-
-            if (accel >= 0f && !brake)
-            {
-                col.BrakeTorque = accel == 0f || NeutralGear ? 1000f : 0f;
-                if (!slipMoved)
-                {
-                    float target = speed <= 0f ? 0.01f : speed <= 100f ? 1.5f : MathF.Abs(steer) + 1f;
-                    slip = Mathf.Lerp(slip, target, 0.02f);
-                    slipMoved = true;
-                }
-                w_rotate = w.rotation;
-            }
-            else if (accel >= 0f)
-            {
-                // Handbrake: the back wheels lock and lose grip.
-                if (back)
-                {
-                    if (!slipMoved)
-                    {
-                        if (accel > 0f) slip = Mathf.Lerp(slip, 5f, Mathf.Clamp01(0.01f * accel));
-                        else slip = Mathf.Lerp(slip, 1f, speed > 1f ? 0.002f : 0.02f);
-                        slipMoved = true;
-                    }
-                    wantedRPM = 0f;
-                    col.BrakeTorque = set.brakePower;
-                    w.rotation = w_rotate;
-                }
-            }
-            else
-            {
-                if (!slipMoved)
-                {
-                    slip = Mathf.Lerp(slip, 1f, speed > 1f ? 0.002f : 0.02f);
-                    slipMoved = true;
-                }
-                wantedRPM = 0f;
-                col.BrakeTorque = set.brakePower;
-                w.rotation = w_rotate;
-            }
-
-            float stiff = set.stiffness / MathF.Max(0.01f, slip + slip2);
-            if (i == 0) sideExtremum = Math.Clamp(sideExtremum * speed / 50f, 1f, 3f);
-            ApplyFriction(col, stiff, sideExtremum);
-
-            UpdateWheelModel(w, col, dt);
-            bool grounded = col.GetGroundHit(out var hit);
-            if (!grounded) myRigidbody.AddForce(new Vector3(0, -5000f, 0));
-            else UpdateSkid(i, w, col, hit);
+            EngineFeedback(w);
+            Pedals(i, w);
+            TyreGrip(i, w);
+            UpdateWheelModel(w, w.collider, dt);
+            GroundContact(i, w);
         }
+    }
 
-        UpdateNitro(dt);
+    private void EngineFeedback(WheelComponent w)
+    {
+        if (!w.drive) return;
+        if (NeutralGear || (brake && (currentGear == 0 || currentGear == 1))) rpmSum += carSetting.idleRPM * accel;
+        else rpmSum += w.collider.Rpm;
+        driven++;
+    }
 
+    /// <summary>Throttle, handbrake or footbrake: brake torque, the wheel's shown spin, and the tyres' slip state.</summary>
+    private void Pedals(int i, WheelComponent w)
+    {
+        var col = w.collider;
+        if (accel >= 0f && !brake)
+        {
+            // Parked cars hold still; a driver lifting off only feels the engine's drag.
+            col.BrakeTorque = accel == 0f || NeutralGear ? (ActiveControl ? carSetting.coastBrake : carSetting.parkBrake) : 0f;
+            if (!slipMoved)
+            {
+                float target = speed <= 0f ? 0.01f : speed <= 100f ? RollingSlip : MathF.Abs(steer) + 1f;
+                slip = Mathf.Lerp(slip, target, 0.02f);
+                slipMoved = true;
+            }
+            w_rotate = w.rotation;
+        }
+        else if (accel >= 0f)
+        {
+            // Handbrake: the back wheels lock (and, in the grip below, lose their side grip).
+            if (!rear[i]) return;
+            if (!slipMoved)
+            {
+                if (accel > 0f) slip = Mathf.Lerp(slip, 5f, Mathf.Clamp01(0.01f * accel));
+                else slip = Mathf.Lerp(slip, 1f, speed > 1f ? 0.002f : 0.02f);
+                slipMoved = true;
+            }
+            wantedRPM = 0f;
+            col.BrakeTorque = carSetting.brakePower;
+            w.rotation = w_rotate;
+        }
+        else
+        {
+            if (!slipMoved)
+            {
+                slip = Mathf.Lerp(slip, 1f, speed > 1f ? 0.002f : 0.02f);
+                slipMoved = true;
+            }
+            wantedRPM = 0f;
+            col.BrakeTorque = carSetting.brakePower;
+            w.rotation = w_rotate;
+        }
+    }
+
+    // Our wheel collider's curve values are grip coefficients (times the load) against slip ratios. One grip level
+    // serves braking, driving and cornering; the slip state (and slip2 after a hit) only ever takes grip away.
+    private void TyreGrip(int i, WheelComponent w)
+    {
+        var set = carSetting;
+        float g = set.grip * MathF.Min(1f, RollingSlip / MathF.Max(0.01f, slip + slip2));
+        float side = g;
+        if (rear[i]) side *= brake ? set.rearGrip * set.handbrakeGrip : set.rearGrip;
+        // Along the wheel the force holds at the peak past it, so a locked wheel still stops the car at full grip.
+        w.collider.ForwardFriction = new WheelFrictionCurve
+        {
+            ExtremumSlip = 0.1f,
+            ExtremumValue = g,
+            AsymptoteSlip = 1f,
+            AsymptoteValue = g,
+            Stiffness = 1f,
+        };
+        w.collider.SidewaysFriction = new WheelFrictionCurve
+        {
+            ExtremumSlip = set.gripSlip,
+            ExtremumValue = side,
+            AsymptoteSlip = 4f * set.gripSlip,
+            AsymptoteValue = side * set.slideGrip,
+            Stiffness = 1f,
+        };
+    }
+
+    private void GroundContact(int i, WheelComponent w)
+    {
+        var col = w.collider;
+        if (!col.GetGroundHit(out var hit)) myRigidbody.AddForce(new Vector3(0, -carSetting.airDownforce, 0));
+        else
+        {
+            anyGrounded = true;
+            UpdateSkid(i, w, col, hit);
+        }
+    }
+
+    /// <summary>Engine speed from the driven wheels, and the torque its gear and efficiency give.</summary>
+    private float EngineSpeed()
+    {
+        var set = carSetting;
         if (driven > 1) rpmSum /= driven;
         motorRPM = 0.95f * motorRPM + 0.05f * MathF.Abs(rpmSum * set.gears[currentGear]);
         if (motorRPM > MaxRpm) motorRPM = KnockRpm;
         motorRPMNormalized = Mathf.Clamp01(motorRPM / MaxRpm);
         int index = Math.Clamp((int)(motorRPM / efficiencyTableStep), 0, efficiencyTable.Length - 1);
-        float baseTorque = set.gears[currentGear] * curTorque * efficiencyTable[index];
+        return set.gears[currentGear] * curTorque * efficiencyTable[index];
+    }
 
+    /// <summary>Drive torque up to the speed limits, and steering that narrows with speed.</summary>
+    private void WheelsSecondPass(float baseTorque)
+    {
+        var set = carSetting;
         foreach (var w in wheels)
         {
             var col = w.collider;
@@ -341,21 +428,50 @@ public sealed class VehicleControl : Component, INetObserved
             {
                 if (MathF.Abs(col.Rpm) > MathF.Abs(wantedRPM) || brake || accel == 0f || NeutralGear) col.MotorTorque = 0f;
                 else if ((currentGear > 0 && speed < set.LimitForwardSpeed) || (currentGear == 0 && speed < set.LimitBackwardSpeed))
-                    col.MotorTorque = 0.9f * col.MotorTorque + baseTorque;
-                else { col.MotorTorque = 0f; col.BrakeTorque = 2000f; }
+                    col.MotorTorque = TractionLimit(col, 0.9f * col.MotorTorque + baseTorque);
+                else { col.MotorTorque = 0f; col.BrakeTorque = set.limitBrake; }
             }
             if (brake || slip2 > 2f) col.SteerAngle = Mathf.Lerp(col.SteerAngle, steer * w.maxSteer, 0.02f);
             else col.SteerAngle = steer * w.maxSteer / Math.Clamp(speed / set.maxSteerAngle, 1f, set.maxSteerAngle);
         }
+    }
 
+    /// <summary>
+    /// No more drive torque than the tyre can put down: a wheel
+    /// that spins up only races the engine and the gearbox, it does not pull harder.
+    /// </summary>
+    private float TractionLimit(WheelCollider col, float torque)
+    {
+        if (!col.GetGroundHit(out var hit)) return torque;
+        float most = carSetting.tractionMargin * carSetting.grip * hit.Force * col.Radius;
+        return Math.Clamp(torque, -most, most);
+    }
+
+    /// <summary>
+    /// Pulling the handbrake with the wheel turned swings the tail out: a yaw torque toward a turn rate set by the
+    /// steering, never against a faster turn already going.
+    /// </summary>
+    private void HandbrakeYaw(float dt)
+    {
+        var set = carSetting;
+        if (!brake || !anyGrounded || speed < set.handbrakeKickSpeed || MathF.Abs(steer) < 0.05f || dt <= 0f) return;
+        var up = Transform.Up;
+        float target = steer * set.handbrakeYawRate;
+        float need = target - Vector3.Dot(myRigidbody.AngularVelocity, up);
+        if (need * MathF.Sign(target) <= 0f) return;
+        float acceleration = MathF.Min(MathF.Abs(need) / dt, set.handbrakeYawAccel) * MathF.Sign(need);
+        myRigidbody.AddTorque(up * acceleration, ForceMode.Acceleration);
+    }
+
+    private void EngineSound()
+    {
+        var set = carSetting;
         var engine = carSounds.IdleEngine;
-        if (engine != null)
-        {
-            engine.Pitch = Math.Clamp((motorRPM - set.idleRPM) / (set.shiftUpRPM - set.idleRPM) * 0.5f + 0.6f, 0f, 10f);
-            engine.Volume = Mathf.MoveTowards(engine.Volume, MathF.Abs(accel) + 0.5f, 0.01f);
-            carSounds.idlePitch = engine.Pitch;
-            carSounds.idleVolume = engine.Volume;
-        }
+        if (engine == null) return;
+        engine.Pitch = Math.Clamp((motorRPM - set.idleRPM) / (set.shiftUpRPM - set.idleRPM) * 0.5f + 0.6f, 0f, 10f);
+        engine.Volume = Mathf.MoveTowards(engine.Volume, MathF.Abs(accel) + 0.5f, 0.01f);
+        carSounds.idlePitch = engine.Pitch;
+        carSounds.idleVolume = engine.Volume;
     }
 
     private void UpdateNitro(float dt)
@@ -365,7 +481,7 @@ public sealed class VehicleControl : Component, INetObserved
         {
             powerShift = Mathf.MoveTowards(powerShift, 0f, dt * 10f);
             if (powerShift <= 0f) shifmotor = false;
-            curTorque = carSetting.carPower * 1.5f;
+            curTorque = carSetting.carPower * carSetting.nitroBoost;
             if (nitro != null)
             {
                 nitro.Volume = Mathf.Lerp(nitro.Volume, 1f, dt * 10f);
@@ -456,7 +572,7 @@ public sealed class VehicleControl : Component, INetObserved
         states.locked = true;
         accel = 0f;
         brake = true;
-        foreach (var w in wheels) { w.collider.MotorTorque = 0f; w.collider.BrakeTorque = 2000f; }
+        foreach (var w in wheels) { w.collider.MotorTorque = 0f; w.collider.BrakeTorque = carSetting.lockBrake; }
         myRigidbody.Velocity = Vector3.Zero;
         myRigidbody.AngularVelocity = Vector3.Zero;
         myRigidbody.Constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotation;
@@ -480,10 +596,11 @@ public sealed class VehicleControl : Component, INetObserved
         var other = collision.GameObject.Transform.Root.GameObject.GetComponent<VehicleControl>();
         if (other == null || other == this) return;
         other.slip2 = MathF.Min(collision.RelativeVelocity.Length(), 10f);
+        // A car-to-car knock damps this car's tumble: its spin becomes (-x/2, y/2, -z/2) and its vertical
+        // speed halves, given as velocity changes on the body rather than written over its state.
         var av = myRigidbody.AngularVelocity;
-        myRigidbody.AngularVelocity = new Vector3(-0.5f * av.X, 0.5f * av.Y, -0.5f * av.Z);
-        var v = myRigidbody.Velocity;
-        myRigidbody.Velocity = new Vector3(v.X, v.Y * 0.5f, v.Z);
+        myRigidbody.AddTorque(new Vector3(-1.5f * av.X, -0.5f * av.Y, -1.5f * av.Z), ForceMode.VelocityChange);
+        myRigidbody.AddForce(new Vector3(0, -0.5f * myRigidbody.Velocity.Y, 0), ForceMode.VelocityChange);
     }
 
     protected override void OnCollisionStay(Collision collision)

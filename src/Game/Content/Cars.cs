@@ -20,24 +20,65 @@ public enum CarExtras
 }
 
 /// <summary>
-/// One car model. The car's origin is on the ground under its middle; +Z is the front.
-/// Cabin z is the centre of the cabin's base; taper pulls the roof in at the front and back.
+/// One car model: its body, wheels, engine and handling. The car's origin is on the ground under its middle; +Z is the front.
+/// Cabin z is the centre of the cabin's base; taper pulls the roof in at the front and back. Driving values left out
+/// take the car controller's own defaults, so each has one.
 /// </summary>
-public sealed record CarModel(
-    string Name,
-    Color Paint,
-    Color Trim,
-    float Length, float Width,
-    float BodyBottom, float BodyTop,
-    float CabinLength, float CabinZ, float CabinTop, float CabinTaperFront, float CabinTaperBack,
-    float Wheelbase, float WheelRadius, float WheelWidth,
-    float Mass, float CarPower, float TopSpeed,
-    bool FrontDrive, bool RearDrive,
-    float EngineHz,
-    CarExtras Extras = CarExtras.None,
-    Color? Accent = null,
-    float Springs = 35000f, float Dampers = 3000f, float Travel = 0.3f,
-    float BrakePower = 8000f, float MaxSteer = 28f);
+public sealed record CarModel
+{
+    private static readonly CarSetting Drive = new();
+    private static readonly WheelSetting Wheel = new();
+
+    public required string Name { get; init; }
+    public Color Paint { get; init; } = Color.Hex("#b8bcc4");
+    public Color Trim { get; init; } = Color.Hex("#2a2c30");
+    public Color? Accent { get; init; }
+    public CarExtras Extras { get; init; }
+
+    public float Length { get; init; } = 4.5f;
+    public float Width { get; init; } = 1.8f;
+    public float BodyBottom { get; init; } = 0.32f;
+    public float BodyTop { get; init; } = 0.95f;
+    public float CabinLength { get; init; } = 2.2f;
+    public float CabinZ { get; init; } = -0.15f;
+    public float CabinTop { get; init; } = 1.45f;
+    public float CabinTaperFront { get; init; } = 0.6f;
+    public float CabinTaperBack { get; init; } = 0.55f;
+    public float Wheelbase { get; init; } = 2.7f;
+    public float WheelRadius { get; init; } = Wheel.Radius;
+    public float WheelWidth { get; init; } = 0.21f;
+    public float WheelMass { get; init; } = Wheel.Weight;
+
+    public float Mass { get; init; } = 1300f;
+    /// <summary>How far ahead of the middle the centre of mass sits (m); behind it puts more weight on the back wheels.</summary>
+    public float CentreOfMassZ { get; init; } = 0.05f;
+    /// <summary>Engine peak power (kW).</summary>
+    public float Power { get; init; } = 90f;
+    public bool FrontDrive { get; init; }
+    public bool RearDrive { get; init; } = true;
+    /// <summary>Top speeds forward and in reverse, in the game's speed unit (m/s × 2.7).</summary>
+    public float TopSpeed { get; init; } = Drive.LimitForwardSpeed;
+    public float ReverseSpeed { get; init; } = Drive.LimitBackwardSpeed;
+    public float EngineHz { get; init; } = 42f;
+
+    public float Springs { get; init; } = Drive.springs;
+    public float Dampers { get; init; } = Drive.dampers;
+    /// <summary>Suspension travel (m).</summary>
+    public float Travel { get; init; } = Wheel.Distance;
+    public float BrakePower { get; init; } = Drive.brakePower;
+    public float MaxSteer { get; init; } = Drive.maxSteerAngle;
+
+    public float Grip { get; init; } = Drive.grip;
+    public float RearGrip { get; init; } = Drive.rearGrip;
+    public float GripSlip { get; init; } = Drive.gripSlip;
+    public float SlideGrip { get; init; } = Drive.slideGrip;
+    public float HandbrakeGrip { get; init; } = Drive.handbrakeGrip;
+    public float HandbrakeYawRate { get; init; } = Drive.handbrakeYawRate;
+    public float HandbrakeYawAccel { get; init; } = Drive.handbrakeYawAccel;
+
+    /// <summary>Driven wheels.</summary>
+    public int DrivenWheels => (FrontDrive ? 2 : 0) + (RearDrive ? 2 : 0);
+}
 
 /// <summary>The car templates, built in code and registered by name so the network can create them.</summary>
 public static class Cars
@@ -45,23 +86,76 @@ public static class Cars
     public const string Hatch = "Hatch", Sedan = "Sedan", Pickup = "Pickup", SportsCar = "SportsCar",
         PoliceCar = "PoliceCar", TowTruck = "TowTruck", Taxi = "Taxi";
 
+    // Values every street car here shares where the controller's defaults are the game's generic car.
+    private static readonly CarModel Street = new()
+    {
+        Name = Sedan,
+        Springs = 35000f,
+        Dampers = 3000f,
+        MaxSteer = 28f,
+        ReverseSpeed = 20f,
+    };
+
+    private static readonly CarModel SedanModel = Street with
+    {
+        Paint = Color.Hex("#b8bcc4"),
+        Trim = Color.Hex("#2a2c30"),
+        Mass = 1300f,
+        Power = 90f,
+        TopSpeed = 105f,
+        EngineHz = 42f,
+    };
+
     public static readonly CarModel[] Models =
     [
-        new(Hatch, Color.Hex("#3f7fd0"), Color.Hex("#26282c"), 3.7f, 1.7f, 0.3f, 0.92f, 2.0f, -0.25f, 1.45f, 0.55f, 0.2f,
-            2.4f, 0.31f, 0.2f, 1050f, 28f, 125f, true, false, 48f),
-        new(Sedan, Color.Hex("#b8bcc4"), Color.Hex("#2a2c30"), 4.5f, 1.8f, 0.32f, 0.95f, 2.2f, -0.15f, 1.45f, 0.6f, 0.55f,
-            2.7f, 0.33f, 0.21f, 1300f, 32f, 130f, false, true, 42f),
-        new(Pickup, Color.Hex("#a23b2c"), Color.Hex("#232427"), 5.1f, 1.9f, 0.42f, 1.1f, 2.3f, 0.55f, 1.85f, 0.45f, 0.1f,
-            3.1f, 0.4f, 0.25f, 1750f, 45f, 140f, false, true, 34f, CarExtras.Bed, Springs: 50000f, Dampers: 4500f, Travel: 0.35f, BrakePower: 10000f),
-        new(SportsCar, Color.Hex("#d8261f"), Color.Hex("#1b1c1f"), 4.3f, 1.9f, 0.24f, 0.8f, 1.8f, -0.35f, 1.2f, 0.75f, 0.55f,
-            2.6f, 0.33f, 0.26f, 1250f, 65f, 170f, false, true, 56f, CarExtras.Spoiler, Springs: 45000f, Dampers: 3800f, Travel: 0.22f, BrakePower: 9000f),
-        new(PoliceCar, Color.Hex("#16181c"), Color.Hex("#26282c"), 4.6f, 1.82f, 0.32f, 0.96f, 2.2f, -0.15f, 1.47f, 0.6f, 0.55f,
-            2.75f, 0.34f, 0.22f, 1400f, 50f, 150f, false, true, 40f, CarExtras.LightBar | CarExtras.DoorPanels, Color.Hex("#f4f4f2")),
-        new(TowTruck, Color.Hex("#f0a818"), Color.Hex("#232427"), 5.6f, 2.0f, 0.45f, 1.15f, 2.3f, 1.0f, 1.95f, 0.45f, 0.1f,
-            3.4f, 0.42f, 0.27f, 2300f, 55f, 120f, false, true, 30f, CarExtras.Bed | CarExtras.TowBoom | CarExtras.LightBar, Color.Hex("#2c2c2c"),
-            Springs: 65000f, Dampers: 6000f, Travel: 0.35f, BrakePower: 12000f),
-        new(Taxi, Color.Hex("#f2c21b"), Color.Hex("#2a2c30"), 4.5f, 1.8f, 0.32f, 0.95f, 2.2f, -0.15f, 1.45f, 0.6f, 0.55f,
-            2.7f, 0.33f, 0.21f, 1300f, 32f, 130f, false, true, 42f, CarExtras.TaxiSign | CarExtras.Checker, Color.Hex("#1a1a1a")),
+        Street with
+        {
+            Name = Hatch, Paint = Color.Hex("#3f7fd0"), Trim = Color.Hex("#26282c"),
+            Length = 3.7f, Width = 1.7f, BodyBottom = 0.3f, BodyTop = 0.92f,
+            CabinLength = 2.0f, CabinZ = -0.25f, CabinTop = 1.45f, CabinTaperFront = 0.55f, CabinTaperBack = 0.2f,
+            Wheelbase = 2.4f, WheelRadius = 0.31f, WheelWidth = 0.2f,
+            Mass = 1050f, Power = 60f, TopSpeed = 110f, FrontDrive = true, RearDrive = false, EngineHz = 48f,
+        },
+        SedanModel,
+        Street with
+        {
+            Name = Pickup, Paint = Color.Hex("#a23b2c"), Trim = Color.Hex("#232427"), Extras = CarExtras.Bed,
+            Length = 5.1f, Width = 1.9f, BodyBottom = 0.42f, BodyTop = 1.1f,
+            CabinLength = 2.3f, CabinZ = 0.55f, CabinTop = 1.85f, CabinTaperFront = 0.45f, CabinTaperBack = 0.1f,
+            Wheelbase = 3.1f, WheelRadius = 0.4f, WheelWidth = 0.25f,
+            Mass = 1750f, Power = 140f, TopSpeed = 130f, EngineHz = 34f,
+            Springs = 50000f, Dampers = 4500f, Travel = 0.35f, BrakePower = 10000f,
+        },
+        Street with
+        {
+            Name = SportsCar, Paint = Color.Hex("#d8261f"), Trim = Color.Hex("#1b1c1f"), Extras = CarExtras.Spoiler,
+            Length = 4.3f, Width = 1.9f, BodyBottom = 0.24f, BodyTop = 0.8f,
+            CabinLength = 1.8f, CabinZ = -0.35f, CabinTop = 1.2f, CabinTaperFront = 0.75f, CabinTaperBack = 0.55f,
+            Wheelbase = 2.6f, WheelRadius = 0.33f, WheelWidth = 0.26f,
+            Mass = 1250f, CentreOfMassZ = -0.3f, Power = 250f, TopSpeed = 170f, EngineHz = 56f,
+            Springs = 45000f, Dampers = 3800f, Travel = 0.22f, BrakePower = 9000f,
+        },
+        Street with
+        {
+            Name = PoliceCar, Paint = Color.Hex("#16181c"), Trim = Color.Hex("#26282c"), Accent = Color.Hex("#f4f4f2"),
+            Extras = CarExtras.LightBar | CarExtras.DoorPanels,
+            Length = 4.6f, Width = 1.82f, BodyTop = 0.96f, CabinTop = 1.47f, Wheelbase = 2.75f, WheelRadius = 0.34f, WheelWidth = 0.22f,
+            Mass = 1400f, Power = 150f, TopSpeed = 130f, EngineHz = 40f,
+        },
+        Street with
+        {
+            Name = TowTruck, Paint = Color.Hex("#f0a818"), Trim = Color.Hex("#232427"), Accent = Color.Hex("#2c2c2c"),
+            Extras = CarExtras.Bed | CarExtras.TowBoom | CarExtras.LightBar,
+            Length = 5.6f, Width = 2.0f, BodyBottom = 0.45f, BodyTop = 1.15f,
+            CabinLength = 2.3f, CabinZ = 1.0f, CabinTop = 1.95f, CabinTaperFront = 0.45f, CabinTaperBack = 0.1f,
+            Wheelbase = 3.4f, WheelRadius = 0.42f, WheelWidth = 0.27f,
+            Mass = 2300f, Power = 110f, TopSpeed = 110f, EngineHz = 30f,
+            Springs = 65000f, Dampers = 6000f, Travel = 0.35f, BrakePower = 12000f,
+        },
+        SedanModel with
+        {
+            Name = Taxi, Paint = Color.Hex("#f2c21b"), Accent = Color.Hex("#1a1a1a"), Extras = CarExtras.TaxiSign | CarExtras.Checker,
+        },
     ];
 
     public static CarModel Model(string name) => Models.First(m => m.Name == name);
@@ -181,18 +275,26 @@ public static class Cars
             backRight = rr,
             backLeft = rl,
         };
-        vc.carWheels.setting = new WheelSetting { Radius = m.WheelRadius, Weight = 20f, Distance = m.Travel };
+        vc.carWheels.setting = new WheelSetting { Radius = m.WheelRadius, Weight = m.WheelMass, Distance = m.Travel };
         vc.carLights = lights;
         var s = vc.carSetting;
         s.carSteer = steering.Transform;
         s.springs = m.Springs;
         s.dampers = m.Dampers;
-        s.carPower = m.CarPower;
+        s.carPower = VehicleControl.TorqueFactorFor(m.Power * 1000f, m.DrivenWheels);
         s.brakePower = m.BrakePower;
         s.LimitForwardSpeed = m.TopSpeed;
+        s.LimitBackwardSpeed = m.ReverseSpeed;
         s.maxSteerAngle = m.MaxSteer;
+        s.grip = m.Grip;
+        s.rearGrip = m.RearGrip;
+        s.gripSlip = m.GripSlip;
+        s.slideGrip = m.SlideGrip;
+        s.handbrakeGrip = m.HandbrakeGrip;
+        s.handbrakeYawRate = m.HandbrakeYawRate;
+        s.handbrakeYawAccel = m.HandbrakeYawAccel;
         // Low centre of mass keeps an arcade car on its wheels in tight turns.
-        s.shiftCentre = new Vector3(0, m.WheelRadius * 0.9f, 0.05f);
+        s.shiftCentre = new Vector3(0, m.WheelRadius * 0.9f, m.CentreOfMassZ);
         s.hitGround = [new HitGround { tag = "", brakeColor = new Color(0.3f, 0.3f, 0.32f, 0.7f) }];
         vc.carParticles.brakeParticlePerfab = () =>
         {

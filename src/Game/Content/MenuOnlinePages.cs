@@ -24,6 +24,7 @@ public static class MenuOnlinePages
         pages[MenuManager.EnteringRoomPage] = WaitPage(canvas, "Entering", "Entrando na sala...", "Entering the room...",
             "Preparando a cidade.", "Getting the city ready.", null);
         canvas.GameObject.AddComponent<OnlinePagesHelper>().online = online;
+        LeaveNotice.Build();
         return online;
     }
 

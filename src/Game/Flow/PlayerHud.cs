@@ -33,7 +33,8 @@ public static class PlayerHud
 
         float x = -400;
         SideButton(canvas, root, "PauseButton", "Pausa", "Pause", x, 124, pause.OpenPause);
-        SideButton(canvas, root, "CameraButton", "Câmera", "Camera", x, 210, camera.ChangeCamera).Hotkey = Key.C;
+        var cameraButton = SideButton(canvas, root, "CameraButton", "Câmera", "Camera", x, 210, camera.ChangeCamera);
+        cameraButton.Hotkey = Key.C;
         SideButton(canvas, root, "TopButton", "Vista de cima", "Top view", x, 296, () => camera.SetTopCamera(!camera.topCamera)).Hotkey = Key.T;
 
         var note = root.Add(new UiImage("RoomNotification") { Color = UiKit.Panel, CornerRadius = 16, Transition = TransitionKind.SlideFromTop, TransitionSeconds = 0.3f });
@@ -69,6 +70,7 @@ public static class PlayerHud
         var riding = go.AddComponent<RidingControlsPanel>();
         riding.panel = moto.panel;
         riding.walkingHelp = help;
+        riding.cameraButton = cameraButton;
         return go;
     }
 
@@ -180,12 +182,12 @@ public static class PlayerHud
     /// <summary>The HUD's two switches, on their own card under the pause panel.</summary>
     private static void HudOptionsCard(Canvas canvas, UiNode root)
     {
-        var card = UiKit.Card(root, "HudOptions", 620, 120, 560, 470);
-        var touch = Switch(canvas, card, "KeepTouchControls", "Controles na tela sempre", "Always show touch controls",
+        var card = UiKit.Card(root, "HudOptions", 700, 120, 560, 470);
+        var touch = Switch(canvas, card, "KeepTouchControls", "Manter os controles de toque", "Keep the touch controls",
             HudSettings.KeepTouchControls, on => HudSettings.KeepTouchControls = on);
-        touch.At(0f, 0.5f, 16, 0, 370, 90);
+        touch.At(0f, 0.5f, 16, 0, 400, 90);
         var fps = Switch(canvas, card, "ShowFps", "Mostrar FPS", "Show FPS", HudSettings.ShowFps, on => HudSettings.ShowFps = on);
-        fps.At(1f, 0.5f, -16, 0, 210, 90);
+        fps.At(1f, 0.5f, -16, 0, 250, 90);
     }
 
     private static UiToggle Switch(Canvas canvas, UiNode parent, string name, string pt, string en, bool value, Action<bool> changed)
@@ -243,6 +245,8 @@ public sealed class RidingControlsPanel : Component
 {
     public UiNode? panel;
     public UiNode? walkingHelp;
+    /// <summary>First person is for walking and riding; in a car the car's own camera draws.</summary>
+    public UiNode? cameraButton;
 
     protected override void LateUpdate()
     {
@@ -250,5 +254,6 @@ public sealed class RidingControlsPanel : Component
         bool riding = ee != null && ee.motorbikeEntered;
         panel?.SetActive(riding);
         walkingHelp?.SetActive(ee == null || !ee.inVehicle);
+        cameraButton?.SetActive(ee == null || !ee.InAnyCarSeat);
     }
 }

@@ -203,7 +203,7 @@ public sealed class NetStreamWriter
     public byte[] ToArray() => buf.AsSpan(0, len).ToArray();
 }
 
-/// <summary>Reads a sync stream in the order it was written; running past the end throws <see cref="FormatException"/>.</summary>
+/// <summary>Reads a sync stream in the order it was written; running past the end or a non-finite number throws <see cref="FormatException"/>.</summary>
 public sealed class NetStreamReader(byte[] data)
 {
     private int pos;
@@ -221,7 +221,12 @@ public sealed class NetStreamReader(byte[] data)
     public bool ReadBool() => Take(1)[0] == 1;
     public byte ReadByte() => Take(1)[0];
     public int ReadInt() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
-    public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
+    /// <summary>A NaN or infinity is damage like a short stream: it would spread to everything the copy touches.</summary>
+    public float ReadFloat()
+    {
+        float f = BinaryPrimitives.ReadSingleLittleEndian(Take(4));
+        return float.IsFinite(f) ? f : throw new FormatException("stream value is not a finite number");
+    }
     public Vector3 ReadVector3() => new(ReadFloat(), ReadFloat(), ReadFloat());
     public Quaternion ReadQuaternion() => new(ReadFloat(), ReadFloat(), ReadFloat(), ReadFloat());
     public string ReadString() => Encoding.UTF8.GetString(Take(BinaryPrimitives.ReadUInt16LittleEndian(Take(2))));

@@ -33,6 +33,18 @@ public sealed class OnlineSession : Component
     public event Action<DisconnectCause>? Disconnected;
 
     private bool mayHost;
+    private DisconnectCause? endCause;
+
+    /// <summary>
+    /// Why the last connection ended when this client did not end it (kicked, server gone), kept across the
+    /// scene change so the menu can say so; reading it clears it.
+    /// </summary>
+    public DisconnectCause? TakeEndCause()
+    {
+        var c = endCause;
+        endCause = null;
+        return c;
+    }
 
     public static OnlineSession Ensure()
     {
@@ -66,6 +78,7 @@ public sealed class OnlineSession : Component
     public void Connect()
     {
         if (Client.IsConnected || Client.IsConnecting) return;
+        endCause = null;
         Host = Prefs.GetString(HostKey, DefaultHost).Trim();
         if (Host.Length == 0) Host = DefaultHost;
         Port = Prefs.GetInt(PortKey, DefaultPort, 1, 65535);
@@ -101,6 +114,7 @@ public sealed class OnlineSession : Component
                 return;
             }
         }
+        if (cause != DisconnectCause.ClientRequest && cause != DisconnectCause.None) endCause = cause;
         Disconnected?.Invoke(cause);
     }
 
@@ -198,6 +212,14 @@ public sealed class NetObjects
     /// </summary>
     public NetworkView Build(InstantiateInfo info)
     {
+        var (p, q) = (info.Position, info.Rotation);
+        if (!(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)
+              && float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W)))
+        {
+            // The room service refuses these; a copy that still gets one starts at the origin rather than spread NaN.
+            client.Log?.Invoke($"'{info.Template}' of #{info.OwnerActor} arrived at a non-finite pose; placed at the origin");
+            info = info with { Position = Vector3.Zero, Rotation = Quaternion.Identity };
+        }
         using (runtime.DeferActivation())
         {
             GameObject go;

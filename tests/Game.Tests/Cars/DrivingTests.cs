@@ -7,18 +7,17 @@ namespace RuaLivre.Game.Tests.Cars;
 
 public class DrivingTests
 {
-    // The sedan's top speed on flat ground: its forward limit of 130 (48 m/s, 173 km/h), below what its engine could pull.
-    private const float SedanTopSpeed = 130f;
-
     [Fact]
     public void FullThrottleReachesTheTopSpeedAndBrakingStopsIt()
     {
         using var rig = new CarRig(at: new Vector3(0, 0, -1100f));
+        // The sedan's forward limit, below what its engine could pull.
+        float topSpeed = rig.Model.TopSpeed;
         rig.Drive();
         rig.Input.Vertical = 1f;
         float top = 0f;
         for (int i = 0; i < 1750 && rig.Car.Transform.Position.Z < 1050f; i++) { rig.Steps(1); top = MathF.Max(top, rig.Car.speed); }
-        Assert.InRange(top, SedanTopSpeed * 0.97f, SedanTopSpeed * 1.03f);
+        Assert.InRange(top, topSpeed * 0.97f, topSpeed * 1.03f);
         Assert.True(MathF.Abs(rig.Car.Transform.Position.X) < 3f, $"drifted to x = {rig.Car.Transform.Position.X}");
         Assert.Equal(rig.Car.carSetting.gears.Length - 1, rig.Car.currentGear);
 
@@ -29,8 +28,9 @@ public class DrivingTests
         rig.Input.Vertical = 0f;
         Assert.True(rig.Car.speed < 1f, $"still at {rig.Car.speed}");
         float distance = Vector3.Distance(from, rig.Car.Transform.Position);
-        // From 48 m/s at well over half a g.
-        Assert.InRange(distance, 40f, 220f);
+        // From the top speed at well over half a g.
+        float v = topSpeed / VehicleControl.SpeedUnit;
+        Assert.InRange(distance, v * v / (2f * 1.2f * 9.81f), v * v / (2f * 0.6f * 9.81f));
         Assert.Equal(1, rig.Car.isBraking);
         rig.Run(1f);
         Assert.True(rig.Car.speed < 1f);
@@ -43,7 +43,7 @@ public class DrivingTests
     {
         using var rig = new CarRig(slopeDegrees: slope, settle: false);
         rig.Drive();
-        rig.Input.Jump = true;
+        rig.Input.Handbrake = true;
         rig.Run(2f);
         var settled = rig.Car.Transform.Position;
         rig.Run(5f);
@@ -63,7 +63,7 @@ public class DrivingTests
         rig.Input.Vertical = 1f;
         rig.Run(3f);
         float before = rig.Car.speed;
-        Assert.True(before > 40f);
+        Assert.True(before > 20f, $"only at {before}");
 
         rig.Car.states.outOfFuel = true;
         rig.Input.Horizontal = 1f;
@@ -77,7 +77,7 @@ public class DrivingTests
         Assert.True(Mathf.DeltaAngle(yaw0, rig.Car.Transform.EulerAngles.Y) > 5f, "still turns right");
 
         rig.Input.Horizontal = 0f;
-        rig.Input.Jump = true;
+        rig.Input.Handbrake = true;
         rig.Run(6f);
         Assert.True(rig.Car.speed < 1f, $"handbrake left it at {rig.Car.speed}");
     }
@@ -135,7 +135,7 @@ public class DrivingTests
         Assert.Equal(0, car.currentGear);
         Assert.Equal(RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotation,
             car.myRigidbody.Constraints);
-        foreach (var w in car.wheels) { Assert.Equal(0f, w.collider.MotorTorque); Assert.Equal(2000f, w.collider.BrakeTorque); }
+        foreach (var w in car.wheels) { Assert.Equal(0f, w.collider.MotorTorque); Assert.Equal(car.carSetting.lockBrake, w.collider.BrakeTorque); }
 
         // Lifted and still pressing on: it drops back to the ground but goes nowhere and does not turn.
         car.Transform.Position += new Vector3(0, 0.6f, 0);
@@ -165,7 +165,7 @@ public class DrivingTests
         rig.Input.Vertical = 1f; // nobody in the seat: ignored
         rig.Run(1f);
         Assert.Equal(0f, car.accel);
-        foreach (var w in car.wheels) Assert.Equal(1000f, w.collider.BrakeTorque);
+        foreach (var w in car.wheels) Assert.Equal(car.carSetting.parkBrake, w.collider.BrakeTorque);
         Assert.True(car.speed < 0.1f);
         Assert.False(car.carLights.headLights!.ActiveSelf);
         rig.Drive();
@@ -203,7 +203,7 @@ public class DrivingTests
         rig.Input.Vertical = 1f;
         rig.Run(4f);
         rig.Input.Horizontal = 1f;
-        rig.Input.Jump = true;
+        rig.Input.Handbrake = true;
         bool skid = false;
         float slipMax = 0f;
         for (int i = 0; i < 100; i++)

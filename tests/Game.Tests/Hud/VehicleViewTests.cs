@@ -59,16 +59,19 @@ public sealed class CarCameraTests
         var start = rig.Car.Transform.Position;
         rig.Input.Vertical = -1f;
         rig.Input.Horizontal = steer;
+        float farthest = 0f;
         for (int i = 0; i < 250; i++)
         {
             rig.Steps(1);
+            farthest = MathF.Max(farthest, Vector3.Distance(start, rig.Car.Transform.Position));
             var local = rig.Car.Transform.InverseTransformPoint(cc.Transform.Position) - hull.Center;
             var half = hull.Size * 0.5f + new Vector3(0.3f);
             bool inside = MathF.Abs(local.X) < half.X && MathF.Abs(local.Y) < half.Y && MathF.Abs(local.Z) < half.Z;
             Assert.False(inside, $"step {i}: camera inside the car at {local}");
         }
         Assert.True(rig.Car.Backward, "the car backed up");
-        Assert.True(Vector3.Distance(start, rig.Car.Transform.Position) > 4f, "the car backed up");
+        // At full lock it backs round in a tight circle, so it is how far it got that counts.
+        Assert.True(farthest > 4f, "the car backed up");
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);

@@ -10,7 +10,7 @@ namespace RuaLivre.Game.Tests.Online;
 public sealed class OnlineMapTests
 {
     /// <summary>The game joins an open room from the list and waits until its player is in the map.</summary>
-    static GameObject EnterMap(OnlineRig rig, string room)
+    internal static GameObject EnterMap(OnlineRig rig, string room)
     {
         rig.GoOnline();
         rig.Entry(room).EnterToRoom();
@@ -138,10 +138,11 @@ public sealed class OnlineMapTests
         rig.Client.Refused += (_, why) => refusals.Add(why);
         list.playerItems[c].KickPlayer();
         rig.Client.CloseConnection(c);
-        // The server answers in order: once our own property change echoes, every refusal is in.
+        // The server answers in order: room properties are the master's too, so once that change is refused, every refusal is in.
         rig.Client.SetRoomProperties(new Dictionary<string, object?> { ["marker"] = 1 });
-        rig.WaitUntil(() => rig.Client.Room!.CustomProperties.ContainsKey("marker"), "echo of the marker");
-        Assert.Equal([Refusal.NotMaster], refusals);
+        rig.WaitUntil(() => refusals.Count == 2, "refusal of the marker");
+        Assert.Equal([Refusal.NotMaster, Refusal.NotMaster], refusals);
+        Assert.False(rig.Client.Room!.CustomProperties.ContainsKey("marker"));
         Assert.True(caio.InRoom);
 
         bia.LeaveRoom();

@@ -115,7 +115,7 @@ public sealed class OwnershipTests
         Assert.True(copy.ActiveControl && !copy.states.carOff, "the driven state arrived");
 
         input.Vertical = 0f;
-        input.Jump = true;
+        input.Handbrake = true;
         rig.WaitUntil(() => car.speed < 0.3f, "the owner stops");
         rig.WaitUntil(() => Vector3.Distance(copy.Transform.Position, car.Transform.Position) < 0.05f
             && Rotations.Angle(copy.Transform.Rotation, car.Transform.Rotation) < 1f, "the copy reaches the owner's pose");
