@@ -87,7 +87,7 @@ public sealed class WorldEdge : Component
 
     private readonly List<GameObject> vehicles = new();
     private int refreshIn;
-    private float fadeUntil = -1f;
+    private float fadeUntil = -1f, backUntil = -1f;
 
     public static WorldEdge Place(EdgeShape shape, float depth)
     {
@@ -199,6 +199,7 @@ public sealed class WorldEdge : Component
         fade?.SetActive(true);
         fade?.Show();
         fadeUntil = GameObject.Runtime.Clock.UnscaledTime + 0.25f;
+        backUntil = fadeUntil + 2.5f;
     }
 
     protected override void Update()
@@ -211,8 +212,10 @@ public sealed class WorldEdge : Component
         }
         if (notice == null) return;
         var cam = Camera.Main;
+        bool turnedBack = clock.UnscaledTime < backUntil;
         bool past = cam != null && shape.Beyond(cam.Transform.Position, out _) > -4f;
-        if (past) notice.Text = GameManager.Text("Fim da cidade: dê a volta", "Edge of the city: turn back");
-        notice.SetActive(past);
+        if (turnedBack) notice.Text = GameManager.Text("De volta para a cidade", "Back into the city");
+        else if (past) notice.Text = GameManager.Text("Fim da cidade: dê a volta", "Edge of the city: turn back");
+        notice.SetActive(past || turnedBack);
     }
 }

@@ -99,12 +99,18 @@ public sealed class WorldEdgeTests
         walker.input.move = new Vector2(0, 1);
         walker.input.sprint = true;
         float deepest = float.MinValue;
+        var told = new HashSet<string>();
         rig.Game.RunUntil(() =>
         {
             deepest = MathF.Max(deepest, edge.shape.Beyond(walker.Transform.Position, out _));
+            if (edge.notice!.ActiveSelf) told.Add(edge.notice.Text);
             return edge.Returns > 0;
         }, 60f);
         Assert.True(edge.Returns > 0, $"deepest {deepest:F1} m");
+        rig.Step();
+        Assert.Contains("Fim da cidade: dê a volta", told);
+        Assert.Equal("De volta para a cidade", edge.notice!.Text);
+        Assert.True(edge.notice.ActiveSelf);
         edge.shape.Beyond(walker.Transform.Position, out var outward);
         Assert.True(Vector3.Dot(walker.Transform.Forward, -outward) > 0.95f, "faces the city");
         Assert.True(deepest <= edge.depth + 0.5f);
