@@ -39,7 +39,7 @@ public static class PlayerHud
 
         var note = root.Add(new UiImage("RoomNotification") { Color = UiKit.Panel, CornerRadius = 16, Transition = TransitionKind.SlideFromTop, TransitionSeconds = 0.3f });
         note.At(0.5f, 0f, 0, 120, 700, 70);
-        var noteText = note.Add(new UiLabel("text") { FontSize = 34f, Color = UiKit.Text });
+        var noteText = note.Add(new UiLabel("text") { FontSize = 34f, Color = UiKit.Text, Ellipsis = true });
         noteText.Fill(16, 0, 16, 0);
         note.SetActive(false);
         logic.roomNotification = note;
@@ -183,7 +183,7 @@ public static class PlayerHud
     private static void HudOptionsCard(Canvas canvas, UiNode root)
     {
         var card = UiKit.Card(root, "HudOptions", 700, 120, 560, 470);
-        var touch = Switch(canvas, card, "KeepTouchControls", "Manter os controles de toque", "Keep the touch controls",
+        var touch = Switch(canvas, card, "KeepTouchControls", "Manter controles de toque", "Keep touch controls",
             HudSettings.KeepTouchControls, on => HudSettings.KeepTouchControls = on);
         touch.At(0f, 0.5f, 16, 0, 400, 90);
         var fps = Switch(canvas, card, "ShowFps", "Mostrar FPS", "Show FPS", HudSettings.ShowFps, on => HudSettings.ShowFps = on);
