@@ -86,10 +86,12 @@ public sealed class CarSetting
     public float grip = 1f;
     /// <summary>Sideways grip of the back tyres over the front ones: above 1 the front lets go first, so the car runs wide instead of spinning.</summary>
     public float rearGrip = 1.1f;
-    /// <summary>Sideways slip (lateral over forward speed) where the side force peaks.</summary>
-    public float gripSlip = 0.12f;
+    /// <summary>Sideways slip (lateral over forward speed) where the side force peaks, and where a full slide begins.</summary>
+    public float gripSlip = 0.12f, slideSlip = 0.48f;
     /// <summary>Share of the peak side grip left in a full slide.</summary>
     public float slideGrip = 0.85f;
+    /// <summary>Slip along the wheel (spin against the ground's speed) where the drive and brake force peak; it holds beyond.</summary>
+    public float driveGripSlip = 0.1f;
     /// <summary>Share of the back tyres' side grip left while the handbrake is on.</summary>
     public float handbrakeGrip = 0.4f;
     /// <summary>Yaw rate (rad/s at full steer) the handbrake swings the car toward, and the angular acceleration it may use.</summary>

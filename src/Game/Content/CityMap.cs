@@ -129,6 +129,42 @@ public static class CityMap
         var rt = Runtime.Current;
         WorldLighting.Apply(rt.Render, night);
         var root = new GameObject("City");
+        // The loading screen made the geometry already; only placing it is left.
+        var pieces = prepared is { } made && made.night == night ? made.pieces : MakePieces(night);
+        prepared = null;
+        foreach (var (name, p) in pieces) Emit(root.Transform, name, p);
+    }
+
+    /// <summary>Geometry the loading screen made for the next build, and for which time of day.</summary>
+    private static (bool night, List<(string name, Pieces p)> pieces)? prepared;
+
+    /// <summary>How many pieces the city is made of: the outskirts and one per chunk of blocks.</summary>
+    public static int PieceCount => 1 + ChunkCount * ChunkCount;
+    private static int ChunkCount => (Blocks + Chunk - 1) / Chunk;
+
+    /// <summary>Pieces made by the running preparation so far.</summary>
+    public static int PiecesPrepared { get; private set; }
+
+    /// <summary>
+    /// Makes the city's geometry a piece per step, yielding the fraction done, so a loading bar follows the
+    /// real work; the build that follows only places what was made.
+    /// </summary>
+    public static IEnumerable<float> Prepare(bool night)
+    {
+        prepared = null;
+        PiecesPrepared = 0;
+        var list = new List<(string name, Pieces p)>();
+        foreach (var piece in MakePieces(night))
+        {
+            list.Add(piece);
+            PiecesPrepared = list.Count;
+            yield return list.Count / (float)PieceCount;
+        }
+        prepared = (night, list);
+    }
+
+    private static IEnumerable<(string name, Pieces p)> MakePieces(bool night)
+    {
         var rng = new Random(1234);
         var outskirts = new Pieces(night);
         BuildGroundAndStreets(outskirts);
@@ -136,16 +172,15 @@ public static class CityMap
         BuildLake(outskirts);
         BuildStuntLot(outskirts);
         BuildStreetFurniture(outskirts);
-        Emit(root.Transform, "Outskirts", outskirts);
-        int chunks = (Blocks + Chunk - 1) / Chunk;
-        for (int ci = 0; ci < chunks; ci++)
-            for (int cj = 0; cj < chunks; cj++)
+        yield return ("Outskirts", outskirts);
+        for (int ci = 0; ci < ChunkCount; ci++)
+            for (int cj = 0; cj < ChunkCount; cj++)
             {
                 var p = new Pieces(night);
                 for (int i = ci * Chunk; i < Math.Min(Blocks, (ci + 1) * Chunk); i++)
                     for (int j = cj * Chunk; j < Math.Min(Blocks, (cj + 1) * Chunk); j++)
                         BuildBlock(p, i, j, rng);
-                Emit(root.Transform, $"Blocks_{ci}_{cj}", p);
+                yield return ($"Blocks_{ci}_{cj}", p);
             }
     }
 

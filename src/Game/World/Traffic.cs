@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using RuaLivre.Engine;
 using RuaLivre.Game.Content;
@@ -15,7 +16,7 @@ namespace RuaLivre.Game.World;
 public sealed class TrafficSystem : Component
 {
     private static readonly Color[] Paints = [Color.Hex("#c62f2f"), Color.Hex("#f2f2f2"), Color.Hex("#2f6fd0"), Color.Hex("#1f2328"), Color.Hex("#9aa3ad"), Color.Hex("#e3b35a")];
-    private static readonly Dictionary<Color, Mesh> meshes = new();
+    private static readonly ConcurrentDictionary<Color, Mesh> meshes = new();
     private static readonly Vector3[] Dirs = [Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitZ, -Vector3.UnitX];
 
     /// <summary>What a car brakes for besides other traffic: vehicles (cars sit on the default layer, bikes on their own) and people.</summary>
@@ -350,7 +351,7 @@ public sealed class TrafficCarContact : Component
 /// <summary>People walking round the sidewalks of the blocks; one shared mesh per look, no physics.</summary>
 public sealed class PedestrianSystem : Component
 {
-    private static readonly Dictionary<int, Mesh> meshes = new();
+    private static readonly ConcurrentDictionary<int, Mesh> meshes = new();
     private static readonly (string shirt, string trousers, string skin)[] Looks =
     [
         ("#d8262e", "#2b2f3a", "#d9a57b"), ("#2e9e4f", "#3b3b44", "#8d5a3b"), ("#f2c230", "#27324a", "#f0c8a0"),

@@ -30,10 +30,12 @@ public readonly record struct EdgeShape(Vector2 Min, Vector2 Max, float Corner)
             return len - Corner;
         }
         // Inside the corner centres' rectangle: the nearest side is the way out.
-        float[] gaps = [p.X - Min.X, Max.X - p.X, p.Z - Min.Y, Max.Y - p.Z];
-        int side = Array.IndexOf(gaps, gaps.Min());
-        outward = side switch { 0 => -Vector3.UnitX, 1 => Vector3.UnitX, 2 => -Vector3.UnitZ, _ => Vector3.UnitZ };
-        return -gaps[side] - Corner;
+        float gap = p.X - Min.X;
+        outward = -Vector3.UnitX;
+        if (Max.X - p.X < gap) { gap = Max.X - p.X; outward = Vector3.UnitX; }
+        if (p.Z - Min.Y < gap) { gap = p.Z - Min.Y; outward = -Vector3.UnitZ; }
+        if (Max.Y - p.Z < gap) { gap = Max.Y - p.Z; outward = Vector3.UnitZ; }
+        return -gap - Corner;
     }
 
     /// <summary>Points along the line, with the way out at each: the straight sides every <paramref name="spacing"/> metres and the corners in steps.</summary>
@@ -87,7 +89,7 @@ public sealed class WorldEdge : Component
 
     private readonly List<GameObject> vehicles = new();
     private int refreshIn;
-    private float fadeUntil = -1f;
+    private float fadeUntil = -1f, backUntil = -1f;
 
     public static WorldEdge Place(EdgeShape shape, float depth)
     {
@@ -147,6 +149,13 @@ public sealed class WorldEdge : Component
         {
             var back = Heading(-outward);
             t.SetPositionAndRotation(t.Position - outward * (d - returnTo), back);
+            // Walking goes the way the camera looks: it turns with the player, so the same key leads back in.
+            var cam = PlayerCamera.Instace;
+            if (cam != null)
+            {
+                cam.currentX = Rotations.ToEuler(back).Y;
+                cam.isFreeLook = false;
+            }
             Returned();
             return;
         }
@@ -199,6 +208,7 @@ public sealed class WorldEdge : Component
         fade?.SetActive(true);
         fade?.Show();
         fadeUntil = GameObject.Runtime.Clock.UnscaledTime + 0.25f;
+        backUntil = fadeUntil + 2.5f;
     }
 
     protected override void Update()
@@ -211,8 +221,10 @@ public sealed class WorldEdge : Component
         }
         if (notice == null) return;
         var cam = Camera.Main;
+        bool turnedBack = clock.UnscaledTime < backUntil;
         bool past = cam != null && shape.Beyond(cam.Transform.Position, out _) > -4f;
-        if (past) notice.Text = GameManager.Text("Fim da cidade: dê a volta", "Edge of the city: turn back");
-        notice.SetActive(past);
+        if (turnedBack) notice.Text = GameManager.Text("De volta para a cidade", "Back into the city");
+        else if (past) notice.Text = GameManager.Text("Fim da cidade: dê a volta", "Edge of the city: turn back");
+        notice.SetActive(past || turnedBack);
     }
 }

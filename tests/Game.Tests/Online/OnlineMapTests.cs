@@ -6,6 +6,7 @@ using RuaLivre.Net;
 
 namespace RuaLivre.Game.Tests.Online;
 
+[Collection(OnlineRig.Sockets)]
 public sealed class OnlineMapTests
 {
     /// <summary>The game joins an open room from the list and waits until its player is in the map.</summary>

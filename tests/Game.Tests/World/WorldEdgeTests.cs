@@ -99,15 +99,26 @@ public sealed class WorldEdgeTests
         walker.input.move = new Vector2(0, 1);
         walker.input.sprint = true;
         float deepest = float.MinValue;
+        var told = new HashSet<string>();
         rig.Game.RunUntil(() =>
         {
             deepest = MathF.Max(deepest, edge.shape.Beyond(walker.Transform.Position, out _));
+            if (edge.notice!.ActiveSelf) told.Add(edge.notice.Text);
             return edge.Returns > 0;
         }, 60f);
         Assert.True(edge.Returns > 0, $"deepest {deepest:F1} m");
+        rig.Step();
+        Assert.Contains("Fim da cidade: dê a volta", told);
+        Assert.Equal("De volta para a cidade", edge.notice!.Text);
+        Assert.True(edge.notice.ActiveSelf);
         edge.shape.Beyond(walker.Transform.Position, out var outward);
         Assert.True(Vector3.Dot(walker.Transform.Forward, -outward) > 0.95f, "faces the city");
         Assert.True(deepest <= edge.depth + 0.5f);
+        // Still running with the same key: now back toward the city, the camera turned with the player.
+        float atTurn = edge.shape.Beyond(walker.Transform.Position, out _);
+        rig.Game.Step(120, 1f / 60f);
+        Assert.True(edge.shape.Beyond(walker.Transform.Position, out _) < atTurn - 5f, $"from {atTurn:F1} to {edge.shape.Beyond(walker.Transform.Position, out _):F1} m past the line");
+        Assert.Equal(1, edge.Returns);
     }
 
     [Fact]
@@ -132,6 +143,20 @@ public sealed class WorldEdgeTests
             Assert.InRange(e.Beyond(at, out var o), -0.01f, 0.01f);
             Assert.True(Vector3.Dot(o, outward) > 0.9f);
         }
+    }
+
+    [Theory]
+    // A 200 x 100 line with corners of 20 m round the origin.
+    [InlineData(0f, 0f, -50f, 0f, -1f)]      // the middle: nearest the south and north sides, south first
+    [InlineData(90f, 0f, -10f, 1f, 0f)]      // 10 m inside the east side
+    [InlineData(110f, 0f, 10f, 1f, 0f)]      // 10 m past it
+    [InlineData(0f, 70f, 20f, 0f, 1f)]       // 20 m past the north side
+    [InlineData(100f, 50f, 8.284f, 0.707f, 0.707f)] // the bounds' corner lies outside the rounded line
+    public void How_far_past_the_line_a_point_lies_and_which_way_is_out(float x, float z, float beyond, float ox, float oz)
+    {
+        var e = EdgeShape.Around(new Vector2(-100f, -50f), new Vector2(100f, 50f), 20f);
+        Assert.Equal(beyond, e.Beyond(new Vector3(x, 0, z), out var outward), 2);
+        Assert.True(Vector3.Distance(outward, new Vector3(ox, 0, oz)) < 0.01f, $"{outward}");
     }
 
     [Theory]
