@@ -16,20 +16,22 @@ namespace RuaLivre.Bench;
 public sealed class MotoBench : IBenchmark
 {
     public string Name => "moto";
-    public string About => "city step with 1, 12 and 50 ridden motorcycles on the city map, the physics step alone with 12, and raw Jitter2 with 12";
+    public string About => "city step with 1, 12 and 50 ridden motorcycles on the city map, the physics step alone with 1 and 12, and raw Jitter2 with 12";
 
     private const int Steps = 500;
 
     public void Run()
     {
         Game(12); // warm-up run: the JIT re-tiers the hot paths during the first one, which would land on moto-1
-        double physics12 = 0;
+        double physics1 = 0, physics12 = 0;
         foreach (int n in new[] { 1, 12, 50 })
         {
             var (frame, physics) = Game(n);
             Console.WriteLine($"moto-{n}: {frame:F3} ms/step");
+            if (n == 1) physics1 = physics;
             if (n == 12) physics12 = physics;
         }
+        Console.WriteLine($"moto-physics-1: {physics1:F3} ms/step");
         Console.WriteLine($"moto-physics-12: {physics12:F3} ms/step");
         Console.WriteLine($"moto-raw-12: {Raw(12):F3} ms/step");
     }

@@ -90,11 +90,8 @@ public static class Program
 
         using var host = new WindowHost();
         host.Open(o.Width, o.Height);
-        // A frame on screen at once, in the intro's dark; the sound device and the scene come after it.
-        host.Present(new Color(0.04f, 0.05f, 0.08f));
-        StartupTrace.Mark("first frame");
-        Console.WriteLine(StartupTrace.Report());
         host.StartAudio(rt);
+        Console.WriteLine(StartupTrace.Report());
         try
         {
             rt.ScreenWidth = o.Width;

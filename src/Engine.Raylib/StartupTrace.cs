@@ -11,6 +11,7 @@ public static class StartupTrace
     private static readonly List<(string step, double ms)> steps = new();
     private static readonly Stopwatch clock = Stopwatch.StartNew();
     private static double last;
+    private static double firstFrameAt = -1;
     private static bool reported;
 
     /// <summary>Milliseconds from process launch to when this class was first used (runtime start-up, JIT of Main).</summary>
@@ -33,14 +34,27 @@ public static class StartupTrace
         last = now;
     }
 
+    /// <summary>The window's first frame is on screen; what is marked after it did not delay it.</summary>
+    public static void FirstFrame()
+    {
+        Mark("first frame");
+        if (firstFrameAt < 0) firstFrameAt = SinceLaunchMs;
+    }
+
     /// <summary>One line: total from launch and each step; only the first call says anything.</summary>
     public static string? Report()
     {
         if (reported) return null;
         reported = true;
         var sb = new System.Text.StringBuilder();
-        sb.Append($"first frame {SinceLaunchMs:F0} ms after launch (process start {launchOffset:F0}");
-        lock (steps) foreach (var (step, ms) in steps) sb.Append($", {step} {ms:F0}");
+        sb.Append($"first frame {(firstFrameAt < 0 ? SinceLaunchMs : firstFrameAt):F0} ms after launch (process start {launchOffset:F0}");
+        bool after = false;
+        lock (steps)
+            foreach (var (step, ms) in steps)
+            {
+                sb.Append(after ? $"; then {step} {ms:F0}" : $", {step} {ms:F0}");
+                after |= step == "first frame";
+            }
         sb.Append(')');
         return sb.ToString();
     }

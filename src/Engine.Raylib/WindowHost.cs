@@ -53,6 +53,9 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         IsOpen = true;
         StartupTrace.Mark("window");
+        // The first frame goes up at once, in the intro's dark; fonts, shaders, sound and the scene follow it.
+        Present(FirstFrameColor);
+        StartupTrace.FirstFrame();
         fonts = new Fonts();
         fonts.BeginLoad();
         scene = new SceneRenderer();
@@ -84,8 +87,10 @@ public sealed class WindowHost : IDisposable
         if (open && audioFor != null) audio = RaylibAudioBackend.Install(audioFor);
     }
 
+    private static readonly Engine.Color FirstFrameColor = new(0.04f, 0.05f, 0.08f);
+
     /// <summary>Puts one plain frame on screen (the window's first, before anything is built).</summary>
-    public void Present(Engine.Color background)
+    private void Present(Engine.Color background)
     {
         if (!IsOpen) return;
         Raylib.BeginDrawing();

@@ -64,11 +64,17 @@ public static class GameProcess
     }
 }
 
-public class EndToEndTests : IDisposable
+/// <summary>A temporary folder per test, removed afterwards.</summary>
+public abstract class GameRunTest : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "rualivre-e2e-" + Guid.NewGuid().ToString("N"));
-    public EndToEndTests() => Directory.CreateDirectory(dir);
+    protected readonly string dir = Path.Combine(Path.GetTempPath(), "rualivre-e2e-" + Guid.NewGuid().ToString("N"));
+    protected GameRunTest() => Directory.CreateDirectory(dir);
     public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+}
+
+// The two runs of the whole game are in classes of their own so that they run side by side.
+public class EndToEndTests : GameRunTest
+{
 
     [DisplayFact]
     public void IntroMenuNameEntryAndOfflineDayMapEndInARealPicture()
@@ -97,6 +103,28 @@ public class EndToEndTests : IDisposable
         Assert.True(Png.DistinctColours(rgba) > 200, "the map picture should be a lit 3D scene, not a blank frame");
     }
 
+    [Fact]
+    public void AnInputScriptThatIsAFolderIsNamedAsSuch()
+    {
+        var (exit, _, stderr) = GameProcess.Run(["--input-script", dir], TimeSpan.FromMinutes(1));
+        Assert.Equal(2, exit);
+        Assert.Contains($"input script {dir} is a folder", stderr);
+    }
+
+    [Fact]
+    public void BadOptionsAreRefusedWithAClearMessage()
+    {
+        foreach (var args in new[] { new[] { "--frames", "zero" }, ["--window", "big"], ["--nope"] })
+        {
+            var (exit, _, stderr) = GameProcess.Run(args, TimeSpan.FromMinutes(1));
+            Assert.Equal(2, exit);
+            Assert.Contains("rua-livre:", stderr);
+        }
+    }
+}
+
+public class UnwritableFilesTests : GameRunTest
+{
     [DisplayFact]
     public void FilesThatCannotBeWrittenCostOneLineEachAndTheGameGoesOn()
     {
@@ -126,24 +154,5 @@ public class EndToEndTests : IDisposable
         Assert.Single(stderr.Split('\n'), l => l.Contains("progress cannot be saved"));
         Assert.Contains("scene MenuScene", stdout);
         Assert.Contains(stdout.Split('\n'), l => l.StartsWith("buttons at frame ") && l.Contains("ConfirmName"));
-    }
-
-    [Fact]
-    public void AnInputScriptThatIsAFolderIsNamedAsSuch()
-    {
-        var (exit, _, stderr) = GameProcess.Run(["--input-script", dir], TimeSpan.FromMinutes(1));
-        Assert.Equal(2, exit);
-        Assert.Contains($"input script {dir} is a folder", stderr);
-    }
-
-    [Fact]
-    public void BadOptionsAreRefusedWithAClearMessage()
-    {
-        foreach (var args in new[] { new[] { "--frames", "zero" }, ["--window", "big"], ["--nope"] })
-        {
-            var (exit, _, stderr) = GameProcess.Run(args, TimeSpan.FromMinutes(1));
-            Assert.Equal(2, exit);
-            Assert.Contains("rua-livre:", stderr);
-        }
     }
 }

@@ -1,2 +1,3 @@
-// The runtime under test is reached through a static, so test classes run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test builds its own runtime, and the current runtime follows each test's own flow of control,
+// so test classes run side by side.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

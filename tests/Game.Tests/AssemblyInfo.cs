@@ -1,2 +1,3 @@
-// The runtime under test is reached through a static, so test classes run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test builds its own runtime; the current runtime and the game's per-runtime state follow each test's
+// own flow of control, so test classes run side by side (the ones on real sockets share one collection).
+[assembly: CollectionBehavior(MaxParallelThreads = 8)]

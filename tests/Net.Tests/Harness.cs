@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using RuaLivre.Net;
 using RuaLivre.Tests.Support;
 
+// One test at a time: with many real sockets open side by side (and the game's online tests in another
+// process) a connection handshake now and then never completed.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace RuaLivre.Net.Tests;

@@ -117,6 +117,8 @@ public sealed class ViewTests : IDisposable
         else
         {
             Assert.Empty(forced);
+            // The refusal goes back to the caller on its own connection, in no fixed order with the marker.
+            h.WaitUntil(() => other.Refusals.Count > 0, "refusal reached the caller");
             Assert.Equal(Refusal.NotOwner, Assert.Single(other.Refusals).why);
         }
     }

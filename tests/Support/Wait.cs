@@ -5,6 +5,9 @@ namespace RuaLivre.Tests.Support;
 /// <summary>Polls until a condition holds, for tests that wait on real sockets or threads.</summary>
 public static class Wait
 {
+    /// <summary>Long enough for a loaded machine running the test assemblies side by side.</summary>
+    public const int DefaultMs = 20_000;
+
     /// <summary>
     /// Runs <paramref name="poll"/> then checks <paramref name="condition"/>, until it holds; returns as soon as it does.
     /// The wall-clock limit only ends a wait that would never finish; <paramref name="context"/> adds to its message.

@@ -5,13 +5,18 @@ namespace RuaLivre.Engine;
 [Flags]
 public enum CollisionFlags { None = 0, Sides = 1, Above = 2, Below = 4 }
 
+/// <summary>A body that ran into a standing character: who it was, and the character's push velocity after it (m/s, along the ground).</summary>
+public readonly record struct CharacterStrike(Rigidbody? By, Vector3 Push);
+
 /// <summary>
 /// A capsule that walks through the world without being simulated: moves slide along what they meet,
 /// climb steps up to <see cref="StepOffset"/>, stick to the ground on slopes up to <see cref="SlopeLimit"/>.
 /// The object's position is the bottom of the capsule.
 /// With a kinematic <see cref="Rigidbody"/> and a <see cref="CapsuleCollider"/> on the same object, the controller
 /// keeps that capsule to its own size and switches it with <see cref="ColliderEnabled"/>, so vehicles and
-/// other bodies meet the character; its own casts look past that body.
+/// other bodies meet the character; its own casts look past that body. A moving body that meets the standing
+/// capsule is not stopped as by a wall: the two trade momentum as bodies of their masses, and the character
+/// is shoved along the ground (and aside, out of the way) by <see cref="PushVelocity"/>.
 /// </summary>
 public sealed class CharacterController : Component
 {
@@ -33,6 +38,24 @@ public sealed class CharacterController : Component
     /// <summary>Displacement of the last move divided by its time, set by <see cref="SimpleMove"/> callers.</summary>
     public Vector3 Velocity { get; private set; }
 
+    /// <summary>Mass the character meets moving bodies with (kg).</summary>
+    public float Mass { get; set; } = 75f;
+    /// <summary>Time over which a body and the character even out their speeds (s): a person is soft, not a wall.</summary>
+    public float PushTime { get; set; } = 0.08f;
+    /// <summary>Share of the closing speed added sideways, away from the other body's path, so the character clears it.</summary>
+    public float SideStep { get; set; } = 0.5f;
+    /// <summary>How fast a push dies down on the ground (m/s²), and the most it can be (m/s).</summary>
+    public float PushFriction { get; set; } = 8f;
+    public float MaxPush { get; set; } = 12f;
+    /// <summary>Velocity along the ground given by bodies that ran into the character, dying down on its own.</summary>
+    public Vector3 PushVelocity => push;
+    /// <summary>Raised on the physics step after a body ran into the character.</summary>
+    public event Action<CharacterStrike>? Struck;
+
+    private Vector3 push, pushThisStep;
+    private CharacterStrike? strike;
+    private CharacterContacts? contacts;
+
     /// <summary>
     /// Whether the capsule blocks others. The capsule is swept by the controller's own casts rather than
     /// simulated, so this is the flag that vehicles and triggers read (the lock turns it off).
@@ -47,11 +70,26 @@ public sealed class CharacterController : Component
     // Also before the first frame, for a body added after the controller.
     protected internal override void Start() => Bind();
 
+    protected internal override void OnEnable()
+    {
+        contacts = CharacterContacts.Of(PhysicsWorld.Get(GameObject.Runtime));
+        if (capsule != null) contacts.Add(capsule, this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (capsule != null) contacts?.Remove(capsule, this);
+        push = pushThisStep = Vector3.Zero;
+        strike = null;
+    }
+
     private void Bind()
     {
+        if (capsule != null) contacts?.Remove(capsule, this);
         body = GetComponent<Rigidbody>();
         capsule = GetComponent<CapsuleCollider>();
         if (body == null || capsule == null) { body = null; capsule = null; return; }
+        if (IsActiveAndEnabled) contacts?.Add(capsule, this);
         // Moved by the casts below, never by contacts: kinematic, and nothing pushes it back.
         body.IsKinematic = true;
         body.UseGravity = false;
@@ -66,6 +104,71 @@ public sealed class CharacterController : Component
         capsule.Radius = radius;
         capsule.Height = MathF.Max(height, 2f * radius);
         capsule.Center = new Vector3(0, MathF.Max(height, 2f * radius) * 0.5f, 0);
+    }
+
+    /// <summary>Standing in the world on its kinematic capsule: what moving bodies are pushed off by momentum, not by a wall.</summary>
+    internal bool Standing => body != null && capsule != null && body.IsKinematic && colliderEnabled && capsule.Enabled;
+
+    /// <summary>
+    /// A dynamic body touches the capsule (from the narrow phase, before the solver): if it closes in, the two
+    /// even out their speeds along the ground over <see cref="PushTime"/>, as bodies of their masses: the body gets
+    /// its share as an impulse at the contact, the character keeps its share as a push.
+    /// </summary>
+    internal void Meet(Jitter2.Dynamics.RigidBody other, Vector3 point, Vector3 normal, float penetration, float h)
+    {
+        // The character stands upright: only the part along the ground pushes it.
+        var dir = new Vector3(normal.X, 0f, normal.Z);
+        if (dir.LengthSquared() < 1e-6f || !float.IsFinite(dir.X + dir.Z)) return;
+        dir = Vector3.Normalize(dir);
+        var mine = (body?.Velocity ?? Vector3.Zero) + pushThisStep;
+        var theirs = PhysicsWorld.PointVelocity(other, point);
+        float closing = Vector3.Dot(theirs - mine, dir);
+        // Parting, or still too far apart to touch within this substep.
+        if (closing <= 0f || penetration + closing * h < 0f) return;
+        float inverseOther = PhysicsWorld.InverseMassAt(other, point, dir);
+        float soft = Math.Clamp(h / MathF.Max(h, PushTime), 0f, 1f);
+        float impulse = soft * closing / (1f / MathF.Max(1f, Mass) + inverseOther);
+        PhysicsWorld.ApplyImpulse(other, -dir * impulse, point);
+
+        var gained = dir * (impulse / MathF.Max(1f, Mass));
+        // Step aside from the path of the body, the short way: to the side of its middle the character is on.
+        var path = new Vector3(theirs.X, 0f, theirs.Z);
+        if (path.LengthSquared() > 1e-4f)
+        {
+            path = Vector3.Normalize(path);
+            var off = Transform.Position - (Vector3)other.Position;
+            var side = new Vector3(off.X, 0f, off.Z);
+            side -= path * Vector3.Dot(side, path);
+            if (side.LengthSquared() < 1e-6f) side = new Vector3(path.Z, 0f, -path.X);
+            gained += Vector3.Normalize(side) * (soft * SideStep * closing);
+        }
+        pushThisStep += gained;
+        push += gained;
+        if (push.Length() > MaxPush) push = Vector3.Normalize(push) * MaxPush;
+        strike = new CharacterStrike(other.Tag as Rigidbody, push);
+    }
+
+    /// <summary>Carries out the push on the fixed step, and tells the game who struck.</summary>
+    protected internal override void FixedUpdate()
+    {
+        pushThisStep = Vector3.Zero;
+        if (strike is { } s)
+        {
+            strike = null;
+            Struck?.Invoke(s);
+        }
+        if (push == Vector3.Zero) return;
+        float dt = Time.DeltaTime;
+        var start = Transform.Position;
+        var flags = Flags;
+        var pos = Slide(start, push * dt, IsGrounded ? StepOffset : 0f);
+        Flags = flags;
+        Transform.Position = pos;
+        // A wall takes what it stops; the ground slows the rest.
+        var moved = dt > 0f ? (pos - start) / dt : Vector3.Zero;
+        push = new Vector3(moved.X, 0f, moved.Z);
+        float left = push.Length() - PushFriction * dt;
+        push = left > 0f ? Vector3.Normalize(push) * left : Vector3.Zero;
     }
 
     /// <summary>Moves by a displacement this frame; returns where it was blocked.</summary>

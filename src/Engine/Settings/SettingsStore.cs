@@ -133,7 +133,8 @@ public sealed class SettingsStore
     public bool Flush()
     {
         if (!dirty && !unreadable && File.Exists(Path)) return true;
-        if (unreadable && !Reread()) return Failed("the settings file exists but cannot be read, so it is left as it is");
+        if (unreadable && !Reread())
+            return Failed(Directory.Exists(Path) ? "a folder stands where the file should be" : "the settings file exists but cannot be read, so it is left as it is");
         // A new name for every write: a game starting meanwhile can only ever delete a name that is never used again.
         var tempPath = $"{tempPrefix}-{++writes}.tmp";
         try

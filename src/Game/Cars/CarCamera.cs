@@ -74,11 +74,19 @@ public sealed class CarCamera : Component
         if (target != null && MinimapCamera.Driven == target.Transform) MinimapCamera.Driven = null;
     }
 
+    /// <summary>The view from above, as the player's top view asks (T); roofs over the car are left out.</summary>
+    public bool TopView => Player.PlayerCamera.Instace is { topCamera: true };
+    public float topDistance = 24f, topPitch = 70f;
+
     private void Place(Transform car)
     {
-        var offset = Vector3.Transform(new Vector3(0f, 0f, -currentDistance), Rotations.Euler(0f, yaw, 0f)) + new Vector3(0f, height, 0f);
-        Transform.Position = car.Position + offset;
-        Transform.LookAt(car.Position + new Vector3(0, 1.0f, 0));
+        var look = car.Position + new Vector3(0, 1.0f, 0);
+        var offset = TopView
+            ? Vector3.Transform(new Vector3(0f, 0f, -topDistance), Rotations.Euler(topPitch, yaw, 0f))
+            : Vector3.Transform(new Vector3(0f, 0f, -currentDistance), Rotations.Euler(0f, yaw, 0f)) + new Vector3(0f, height, 0f);
+        Transform.Position = (TopView ? look : car.Position) + offset;
+        Transform.LookAt(look);
+        if (cam != null) cam.Cutaway = TopView ? look : null;
         if (mapArrow != null) mapArrow.SetPositionAndRotation(car.Position, Rotations.Euler(0f, car.EulerAngles.Y, 0f));
     }
 

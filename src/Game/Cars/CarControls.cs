@@ -116,11 +116,12 @@ public sealed class CarControls : Component
         var lights = UiKit.Button(canvas, root, "Lights", "FARÓIS", "LIGHTS", cc.PressLights);
         lights.Caption.FontSize = 30f;
         lights.Color = Pad;
-        lights.At(1f, 0f, -40, 40, 200, 90);
+        // Under the minimap, clear of the advert banner across the top.
+        lights.At(1f, 0f, -24, 484, 200, 80);
 
         var dash = root.Add(new UiImage("CarDash") { Color = UiKit.Panel, CornerRadius = 20f });
         dash.At(0.5f, 1f, 0, -30, 400, 130);
-        cc.speedText = UiKit.SpeedReadout(dash, "CarSpeed", 10, 150);
+        cc.speedText = UiKit.SpeedReadout(dash, "CarSpeed", 10, -6, 150);
         cc.gearText = UiKit.Value(dash, "CarGear", "D1", 52f, UiKit.Accent);
         cc.gearText.At(1f, 0.5f, -20, 0, 110, 110);
 

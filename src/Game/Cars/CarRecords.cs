@@ -86,10 +86,12 @@ public sealed class CarSetting
     public float grip = 1f;
     /// <summary>Sideways grip of the back tyres over the front ones: above 1 the front lets go first, so the car runs wide instead of spinning.</summary>
     public float rearGrip = 1.1f;
-    /// <summary>Sideways slip (lateral over forward speed) where the side force peaks.</summary>
-    public float gripSlip = 0.12f;
+    /// <summary>Sideways slip (lateral over forward speed) where the side force peaks, and where a full slide begins.</summary>
+    public float gripSlip = 0.12f, slideSlip = 0.48f;
     /// <summary>Share of the peak side grip left in a full slide.</summary>
     public float slideGrip = 0.85f;
+    /// <summary>Slip along the wheel (spin against the ground's speed) where the drive and brake force peak; it holds beyond.</summary>
+    public float driveGripSlip = 0.1f;
     /// <summary>Share of the back tyres' side grip left while the handbrake is on.</summary>
     public float handbrakeGrip = 0.4f;
     /// <summary>Yaw rate (rad/s at full steer) the handbrake swings the car toward, and the angular acceleration it may use.</summary>
@@ -102,8 +104,11 @@ public sealed class CarSetting
     public float steerRate = 0.1f;
     /// <summary>Steering wheel model turn at full steer (degrees).</summary>
     public float steeringWheelTurn = 60f;
-    /// <summary>Brake torque on every wheel when coasting, past the top speed and while locked (N·m).</summary>
-    public float coastBrake = 1000f, limitBrake = 2000f, lockBrake = 2000f;
+    /// <summary>
+    /// Brake torque on every wheel (N·m): standing parked with nobody driving, rolling off the throttle with a
+    /// driver (the engine's drag), past the top speed and while locked.
+    /// </summary>
+    public float parkBrake = 1000f, coastBrake = 150f, limitBrake = 2000f, lockBrake = 2000f;
     /// <summary>Push down on the body from each wheel off the ground (N).</summary>
     public float airDownforce = 5000f;
     /// <summary>Torque factor with the nitro on, over <see cref="carPower"/>.</summary>

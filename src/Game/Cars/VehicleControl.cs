@@ -40,6 +40,8 @@ public sealed class ScriptedCarInput : ICarInput
 /// <summary>
 /// The hub of a car: turns the driver's input into torque, brakes and steering on four wheel colliders,
 /// with an automatic gearbox, engine sound and lights. Only the local copy simulates; remote copies follow the streams.
+/// It drives the body only through the wheels' torques and tyre grip and a few torques of its own (the handbrake's
+/// swing); it never places the body while it drives.
 /// </summary>
 public sealed class VehicleControl : Component, INetObserved
 {
@@ -178,7 +180,7 @@ public sealed class VehicleControl : Component, INetObserved
         if (light != null && light.ActiveSelf != on) light.SetActive(on);
     }
 
-    // The game's speed unit: metres per second times this.
+    /// <summary>The game's speed unit (<see cref="speed"/>): metres per second times this.</summary>
     public const float SpeedUnit = 2.7f;
     // The slip target while rolling below speed 100: the tyres' full grip. A lower slip (braking's target) adds none.
     private const float RollingSlip = 1.5f;
@@ -330,7 +332,8 @@ public sealed class VehicleControl : Component, INetObserved
         var col = w.collider;
         if (accel >= 0f && !brake)
         {
-            col.BrakeTorque = accel == 0f || NeutralGear ? carSetting.coastBrake : 0f;
+            // Parked cars hold still; a driver lifting off only feels the engine's drag.
+            col.BrakeTorque = accel == 0f || NeutralGear ? (ActiveControl ? carSetting.coastBrake : carSetting.parkBrake) : 0f;
             if (!slipMoved)
             {
                 float target = speed <= 0f ? 0.01f : speed <= 100f ? RollingSlip : MathF.Abs(steer) + 1f;
@@ -377,9 +380,9 @@ public sealed class VehicleControl : Component, INetObserved
         // Along the wheel the force holds at the peak past it, so a locked wheel still stops the car at full grip.
         w.collider.ForwardFriction = new WheelFrictionCurve
         {
-            ExtremumSlip = 0.1f,
+            ExtremumSlip = set.driveGripSlip,
             ExtremumValue = g,
-            AsymptoteSlip = 1f,
+            AsymptoteSlip = 10f * set.driveGripSlip,
             AsymptoteValue = g,
             Stiffness = 1f,
         };
@@ -387,7 +390,7 @@ public sealed class VehicleControl : Component, INetObserved
         {
             ExtremumSlip = set.gripSlip,
             ExtremumValue = side,
-            AsymptoteSlip = 4f * set.gripSlip,
+            AsymptoteSlip = set.slideSlip,
             AsymptoteValue = side * set.slideGrip,
             Stiffness = 1f,
         };

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using RuaLivre.Engine;
 using RuaLivre.Game.Cars;
@@ -181,14 +182,14 @@ public static class Cars
         public Mesh Head = null!, Brake = null!, Reverse = null!, Turn = null!;
     }
 
-    private static readonly Dictionary<string, Meshes> meshCache = new();
+    private static readonly ConcurrentDictionary<string, Meshes> meshCache = new();
     private static readonly Material TrimMat = new() { Name = "car-trim" };
     private static readonly Material HeadMat = new() { Name = "car-headlight", Color = new Color(1f, 0.97f, 0.85f), Emission = new Color(1f, 0.95f, 0.8f), Unlit = true };
     private static readonly Material BrakeMat = new() { Name = "car-brakelight", Color = new Color(1f, 0.12f, 0.08f), Emission = new Color(1f, 0.1f, 0.08f), Unlit = true };
     private static readonly Material ReverseMat = new() { Name = "car-reverselight", Color = new Color(0.95f, 0.95f, 1f), Emission = new Color(0.95f, 0.95f, 1f), Unlit = true };
     private static readonly Material TurnMat = new() { Name = "car-turnlight", Color = new Color(1f, 0.62f, 0.08f), Emission = new Color(1f, 0.6f, 0.05f), Unlit = true };
     private static AudioClip? crashClip, nitroClip;
-    private static readonly Dictionary<float, AudioClip> engineClips = new();
+    private static readonly ConcurrentDictionary<float, AudioClip> engineClips = new();
 
     /// <summary>Builds one car of a model: body, glass, lights, wheels, seats, physics and controller.</summary>
     public static GameObject Build(CarModel m)

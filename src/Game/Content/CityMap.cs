@@ -1,6 +1,7 @@
 using System.Numerics;
 using RuaLivre.Engine;
 using RuaLivre.Game.Core;
+using RuaLivre.Game.World;
 
 namespace RuaLivre.Game.Content;
 
@@ -99,6 +100,15 @@ public static class CityMap
         yield return ("Ramp5", c + new Vector3(50, 0, 22), 180f, new Vector3(5, 1.6f, 7));
     }
 
+    /// <summary>
+    /// The map's soft limit: open ground all round the city, the lake and the stunt lot, then a strip of
+    /// <see cref="EdgeDepth"/> metres to the foot of the hills that close the view.
+    /// </summary>
+    public static EdgeShape Edge => EdgeShape.Around(
+        new Vector2(-SizeX * 0.5f - 40f, StuntCenter.Z - StuntSize.Y * 0.5f - 25f),
+        new Vector2(LakeCenter.X + LakeSize.X * 0.5f + 25f, SizeZ * 0.5f + 40f), 45f);
+    public const float EdgeDepth = 30f;
+
     /// <summary>Where a player starts: the sidewalk by the motorcycle garage.</summary>
     public static Vector3 PlayerStart => CityPlaces.PlayerSpawn.Position;
 
@@ -119,22 +129,58 @@ public static class CityMap
         var rt = Runtime.Current;
         WorldLighting.Apply(rt.Render, night);
         var root = new GameObject("City");
+        // The loading screen made the geometry already; only placing it is left.
+        var pieces = prepared is { } made && made.night == night ? made.pieces : MakePieces(night);
+        prepared = null;
+        foreach (var (name, p) in pieces) Emit(root.Transform, name, p);
+    }
+
+    /// <summary>Geometry the loading screen made for the next build, and for which time of day.</summary>
+    private static (bool night, List<(string name, Pieces p)> pieces)? prepared;
+
+    /// <summary>How many pieces the city is made of: the outskirts and one per chunk of blocks.</summary>
+    public static int PieceCount => 1 + ChunkCount * ChunkCount;
+    private static int ChunkCount => (Blocks + Chunk - 1) / Chunk;
+
+    /// <summary>Pieces made by the running preparation so far.</summary>
+    public static int PiecesPrepared { get; private set; }
+
+    /// <summary>
+    /// Makes the city's geometry a piece per step, yielding the fraction done, so a loading bar follows the
+    /// real work; the build that follows only places what was made.
+    /// </summary>
+    public static IEnumerable<float> Prepare(bool night)
+    {
+        prepared = null;
+        PiecesPrepared = 0;
+        var list = new List<(string name, Pieces p)>();
+        foreach (var piece in MakePieces(night))
+        {
+            list.Add(piece);
+            PiecesPrepared = list.Count;
+            yield return list.Count / (float)PieceCount;
+        }
+        prepared = (night, list);
+    }
+
+    private static IEnumerable<(string name, Pieces p)> MakePieces(bool night)
+    {
         var rng = new Random(1234);
         var outskirts = new Pieces(night);
         BuildGroundAndStreets(outskirts);
+        BuildSurroundings(outskirts);
         BuildLake(outskirts);
         BuildStuntLot(outskirts);
         BuildStreetFurniture(outskirts);
-        Emit(root.Transform, "Outskirts", outskirts);
-        int chunks = (Blocks + Chunk - 1) / Chunk;
-        for (int ci = 0; ci < chunks; ci++)
-            for (int cj = 0; cj < chunks; cj++)
+        yield return ("Outskirts", outskirts);
+        for (int ci = 0; ci < ChunkCount; ci++)
+            for (int cj = 0; cj < ChunkCount; cj++)
             {
                 var p = new Pieces(night);
                 for (int i = ci * Chunk; i < Math.Min(Blocks, (ci + 1) * Chunk); i++)
                     for (int j = cj * Chunk; j < Math.Min(Blocks, (cj + 1) * Chunk); j++)
                         BuildBlock(p, i, j, rng);
-                Emit(root.Transform, $"Blocks_{ci}_{cj}", p);
+                yield return ($"Blocks_{ci}_{cj}", p);
             }
     }
 
@@ -178,7 +224,10 @@ public static class CityMap
     {
         var b = p.Ground;
         float hx = SizeX * 0.5f, hz = SizeZ * 0.5f;
-        b.AddQuad(new(-hx - 500, 0, -hz - 500), new(-hx - 500, 0, hz + 500), new(hx + 500, 0, hz + 500), new(hx + 500, 0, -hz - 500), Palette.Grass, Vector3.UnitY);
+        var e = Edge;
+        float reach = e.Corner + EdgeDepth + HillRows[^1].r + 20f;
+        float gx0 = e.Min.X - reach, gx1 = e.Max.X + reach, gz0 = e.Min.Y - reach, gz1 = e.Max.Y + reach;
+        b.AddQuad(new(gx0, 0, gz0), new(gx0, 0, gz1), new(gx1, 0, gz1), new(gx1, 0, gz0), Palette.Grass, Vector3.UnitY);
         b.AddQuad(new(-hx, 0.02f, -hz), new(-hx, 0.02f, hz), new(hx, 0.02f, hz), new(hx, 0.02f, -hz), Palette.Asphalt, Vector3.UnitY);
         p.Box(new Vector3(0, -1f, 0), new Vector3(2000, 2, 2000));
 
@@ -210,6 +259,68 @@ public static class CityMap
                     b.AddMark(new Vector3(cx - wx * 0.5f + 1.2f + st * 1.9f, 0.03f, z0 - 1.2f), 0.9f, 2.4f, Palette.LaneWhite);
                 for (int st = 0; st * 1.9f + 1.2f < wz - 0.5f; st++)
                     b.AddMark(new Vector3(x0 - 1.2f, 0.03f, cz - wz * 0.5f + 1.2f + st * 1.9f), 2.4f, 0.9f, Palette.LaneWhite);
+            }
+        }
+    }
+
+    /// <summary>Rows of the hills from their foot outward: distance past the foot and height before the noise.</summary>
+    private static readonly (float r, float h)[] HillRows = [(0f, 0f), (10f, 2.5f), (26f, 8f), (48f, 17f), (75f, 26f), (110f, 31f), (150f, 27f)];
+
+    /// <summary>Low hills all round past the edge strip, flat-shaded, with pines on their lower slopes.</summary>
+    private static void BuildSurroundings(Pieces p)
+    {
+        var rng = new Random(77);
+        var line = Edge.Outline(16f, 6).ToList();
+        int n = line.Count, rows = HillRows.Length;
+        var v = new Vector3[n, rows];
+        for (int i = 0; i < n; i++)
+        {
+            var (at, outward) = line[i];
+            float wave = 1f + 0.3f * MathF.Sin(i * 0.37f) + 0.22f * MathF.Sin(i * 0.11f + 1f);
+            for (int k = 0; k < rows; k++)
+            {
+                var (r, h) = HillRows[k];
+                float noise = k == 0 ? 0f : 0.7f + 0.6f * (float)rng.NextDouble();
+                v[i, k] = at + outward * (EdgeDepth + r) + Vector3.UnitY * (h * wave * noise);
+            }
+        }
+        Color Slope(float h, double jitter)
+        {
+            var c = h < 4f ? Palette.GrassDark : h < 14f ? Color.Hex("#4f8a3a") : h < 24f ? Color.Hex("#5d7f3f") : Color.Hex("#8d8a78");
+            return c.Scaled(0.92f + (float)jitter * 0.12f);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            var inward = -line[i].outward + Vector3.UnitY * 2f;
+            for (int k = 0; k + 1 < rows; k++)
+            {
+                Vector3 a = v[i, k], b = v[j, k], c = v[j, k + 1], d = v[i, k + 1];
+                p.Ground.AddPolygon([a, b, c], Slope((a.Y + b.Y + c.Y) / 3f, rng.NextDouble()), inward);
+                p.Ground.AddPolygon([a, c, d], Slope((a.Y + c.Y + d.Y) / 3f, rng.NextDouble()), inward);
+            }
+            if (i % 2 == 0) Pine(p.Buildings, Vector3.Lerp(v[i, 1], v[i, 2], (float)rng.NextDouble()), 0.9f + (float)rng.NextDouble() * 0.6f);
+        }
+    }
+
+    /// <summary>A pine of two stacked five-sided cones on a short trunk: a handful of triangles.</summary>
+    private static void Pine(MeshBuilder b, Vector3 foot, float scale)
+    {
+        b.AddBox(foot + new Vector3(0, 0.8f * scale, 0), new Vector3(0.35f, 1.6f, 0.35f) * scale, Palette.Trunk);
+        Span<Vector3> ring = stackalloc Vector3[5];
+        foreach (var (y, radius, height) in new[] { (1.2f, 1.6f, 3.2f), (3.0f, 1.1f, 2.6f) })
+        {
+            var tip = foot + new Vector3(0, (y + height) * scale, 0);
+            for (int s = 0; s < 5; s++)
+            {
+                float a = s * MathF.Tau / 5f;
+                ring[s] = foot + new Vector3(MathF.Cos(a) * radius * scale, y * scale, MathF.Sin(a) * radius * scale);
+            }
+            for (int s = 0; s < 5; s++)
+            {
+                var r0 = ring[s]; var r1 = ring[(s + 1) % 5];
+                var mid = (r0 + r1) * 0.5f - foot;
+                b.AddPolygon([r0, r1, tip], Palette.Leaves.Scaled(0.8f), new Vector3(mid.X, 0.5f, mid.Z));
             }
         }
     }

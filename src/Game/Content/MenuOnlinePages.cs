@@ -24,6 +24,7 @@ public static class MenuOnlinePages
         pages[MenuManager.EnteringRoomPage] = WaitPage(canvas, "Entering", "Entrando na sala...", "Entering the room...",
             "Preparando a cidade.", "Getting the city ready.", null);
         canvas.GameObject.AddComponent<OnlinePagesHelper>().online = online;
+        LeaveNotice.Build();
         return online;
     }
 
@@ -90,6 +91,7 @@ public static class MenuOnlinePages
         e.button = row;
         e.RoomNameText = UiKit.Value(row, "RoomName", "", 40f, UiKit.Text, TextAlign.Left);
         e.RoomNameText.At(0f, 0.5f, 40, 0, 680, 70);
+        e.RoomNameText.Ellipsis = true;
 
         var time = row.Add(new UiNode("Time"));
         time.At(0f, 0.5f, 760, 0, 220, 70);

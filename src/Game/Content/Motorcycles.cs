@@ -30,7 +30,7 @@ public static class Motorcycles
         FrontSpring = 26000f,
         FrontDamper = 1200f,
         RearSpring = 32000f,
-        RearDamper = 260f,
+        RearDamper = 700f,
         FuelTime = 8f,
         Paint = Color.Hex("#2f7fd2"),
         Trim = Color.Hex("#e8e8e8"),
@@ -77,7 +77,7 @@ public static class Motorcycles
         FrontSpring = 42000f,
         FrontDamper = 1900f,
         RearSpring = 46000f,
-        RearDamper = 320f,
+        RearDamper = 950f,
         FuelTime = 4.5f,
         Paint = Color.Hex("#1f9e5a"),
         Trim = Color.Hex("#111316"),
@@ -183,7 +183,8 @@ public static class Motorcycles
         arm.Transform.LocalPosition = pivot;
         var armRb = arm.AddComponent<Rigidbody>();
         armRb.Mass = m.ArmMass;
-        armRb.IsKinematic = false;
+        // Parked: the arm and the wheels ride with the frame until someone boards (MotoRide.SetParts).
+        armRb.IsKinematic = true;
         var aj = arm.AddComponent<ConfigurableJoint>();
         aj.ConnectedBody = rb;
         aj.XMotion = aj.YMotion = aj.ZMotion = ConfigurableJointMotion.Locked;
@@ -278,6 +279,7 @@ public static class Motorcycles
         w.Transform.LocalPosition = at;
         var wrb = w.AddComponent<Rigidbody>();
         wrb.Mass = mass;
+        wrb.IsKinematic = true;
         wrb.AngularDrag = 0.05f;
         var s = w.AddComponent<SphereCollider>();
         s.Radius = radius;

@@ -76,11 +76,8 @@ public static class GameContent
         mgr.progressFillWidth = 900;
     }
 
-    private static IEnumerable<float> PrepareCityMap()
-    {
-        // Nothing heavy to stream yet; the steps keep the loading bar honest.
-        for (int i = 1; i <= 10; i++) yield return i / 10f;
-    }
+    /// <summary>The loading screen's work for the city: its geometry, a piece a frame.</summary>
+    private static IEnumerable<float> PrepareCityMap() => CityMap.Prepare(GameManager.Instance?.currentTime == 1);
 
     private static void BuildCityMap()
     {
@@ -100,6 +97,7 @@ public static class GameContent
             }
         }
         Runtime.Current.Render.RenderDistance = gm?.renderDistance ?? 250f;
+        World.WorldEdge.Place(CityMap.Edge, CityMap.EdgeDepth);
         // The player is created from its template a frame after the map exists.
         var spawner = new GameObject("InstantiateManager");
         spawner.AddComponent<AudioListener>();

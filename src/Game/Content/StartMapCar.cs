@@ -15,7 +15,7 @@ public static class StartMapCar
     /// Where the car waits: in the avenue's parking strip a few steps ahead of the start, beside the bikes'
     /// line and clear of the lane, nose up the avenue.
     /// </summary>
-    public static Vector3 CarSpot => new(CityMap.AvenueX + CityMap.AvenueWidth * 0.5f - 2.4f, 0.05f, CityMap.PlayerStart.Z + 6.5f);
+    public static Vector3 CarSpot => new(CityMap.AvenueX + CityMap.AvenueWidth * 0.5f - 2.65f, 0.05f, CityMap.PlayerStart.Z + 4f);
     public static Quaternion CarHeading => Rotations.Euler(0, CityPlaces.StartYaw, 0);
 
     /// <summary>The template the car is created from, also its name on the network.</summary>

@@ -9,7 +9,7 @@ namespace RuaLivre.Game.Content;
 public static class StartMapMoto
 {
     /// <summary>Along the avenue's east kerb, in the parking strip between the lane and the sidewalk.</summary>
-    public static float KerbX => CityMap.AvenueX + CityMap.AvenueWidth * 0.5f - 0.7f;
+    public static float KerbX => CityMap.AvenueX + CityMap.AvenueWidth * 0.5f - 1f;
     /// <summary>North, up the avenue: the longest straight run of the city.</summary>
     public static Quaternion Heading => Rotations.Euler(0, CityPlaces.StartYaw, 0);
 

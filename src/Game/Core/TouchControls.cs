@@ -14,16 +14,23 @@ public static class HudSettings
     public static bool KeepTouchControls
     {
         get => Has && Prefs.GetInt(KeepTouchControlsKey, 0) == 1;
-        set => Prefs.SetInt(KeepTouchControlsKey, value ? 1 : 0);
+        set => Store(KeepTouchControlsKey, value);
     }
 
     public static bool ShowFps
     {
         get => Has && Prefs.GetInt(ShowFpsKey, 0) == 1;
-        set => Prefs.SetInt(ShowFpsKey, value ? 1 : 0);
+        set => Store(ShowFpsKey, value);
     }
 
     private static bool Has => Runtime.HasCurrent && Runtime.Current.Settings != null;
+
+    // A switch flipped in the pause screen is kept at once, not only when the game closes.
+    private static void Store(string key, bool on)
+    {
+        Prefs.SetInt(key, on ? 1 : 0);
+        Prefs.Save();
+    }
 }
 
 /// <summary>
@@ -37,6 +44,7 @@ public sealed class TouchControls
 {
     private static readonly ConditionalWeakTable<Runtime, TouchControls> all = new();
     private readonly List<UiNode> groups = new();
+    private readonly List<UiNode> hints = new();
     private int evaluatedFrame = -1;
     private bool shown;
 
@@ -53,7 +61,17 @@ public sealed class TouchControls
         group.HitWhenClear = true;
     }
 
-    public void Remove(UiNode group) => groups.Remove(group);
+    /// <summary>Key hints: they give way to the on-screen controls while those are shown, and come back with the keys.</summary>
+    public void AddHints(UiNode node)
+    {
+        if (!hints.Contains(node)) hints.Add(node);
+    }
+
+    public void Remove(UiNode node)
+    {
+        groups.Remove(node);
+        hints.Remove(node);
+    }
 
     /// <summary>Reads this frame's input once and applies the result to every group.</summary>
     public void Update(Runtime rt)
@@ -72,6 +90,7 @@ public sealed class TouchControls
         }
         float alpha = Shown ? 1f : 0f;
         foreach (var g in groups) g.Alpha = alpha;
+        foreach (var h in hints) h.Alpha = 1f - alpha;
     }
 
     private bool OverControl(System.Numerics.Vector2 p)
@@ -99,6 +118,14 @@ public sealed class TouchControlsGroup : Component
             c.groups.Add(n);
             TouchControls.For(host.Runtime).Add(n);
         }
+        return c;
+    }
+
+    public static TouchControlsGroup Hints(GameObject host, UiNode hints)
+    {
+        var c = host.GetComponent<TouchControlsGroup>() ?? host.AddComponent<TouchControlsGroup>();
+        c.groups.Add(hints);
+        TouchControls.For(host.Runtime).AddHints(hints);
         return c;
     }
 

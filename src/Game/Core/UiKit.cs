@@ -74,7 +74,7 @@ public static class UiKit
     /// <summary>The dark strip behind key hints, so they stay readable over pale sidewalks and sky.</summary>
     public static readonly Color HintStrip = new(0.05f, 0.06f, 0.1f, 0.62f);
 
-    /// <summary>A line of key hints on a dark strip, anchored to the bottom centre at <paramref name="y"/>.</summary>
+    /// <summary>A line of key hints on a dark strip, anchored to the bottom centre at <paramref name="y"/>; it gives way to the on-screen controls.</summary>
     public static UiImage KeyHints(Canvas host, UiNode parent, string name, string pt, string en, float y, float width, float size = 28f)
     {
         var strip = parent.Add(new UiImage(name) { Color = HintStrip, CornerRadius = 18f });
@@ -82,16 +82,18 @@ public static class UiKit
         var text = Label(host, strip, pt, en, size, Text);
         text.Fill(16, 0, 16, 0);
         text.Ellipsis = true;
+        TouchControlsGroup.Hints(host.GameObject, strip);
         return strip;
     }
 
     /// <summary>A speed read-out: the number, and its unit beside it in small type. Returns the number's label.</summary>
-    public static UiLabel SpeedReadout(UiNode parent, string name, float x, float numberWidth, float size = 64f)
+    public static UiLabel SpeedReadout(UiNode parent, string name, float x, float y, float numberWidth, float size = 64f)
     {
         var number = Value(parent, name, "0", size, Text, TextAlign.Right);
-        number.At(0f, 0.5f, x, -6, numberWidth, size + 16f);
+        number.At(0f, 0.5f, x, y, numberWidth, size + 16f);
+        // The unit sits on the number's baseline.
         var unit = Value(parent, name + "Unit", "km/h", size * 0.42f, TextDim, TextAlign.Left);
-        unit.At(0f, 0.5f, x + numberWidth + 10f, size * 0.18f, 110, size * 0.6f);
+        unit.At(0f, 0.5f, x + numberWidth + 10f, y + size * 0.2f, 110, size * 0.6f);
         return number;
     }
 

@@ -33,12 +33,14 @@ public static class PlayerHud
 
         float x = -400;
         SideButton(canvas, root, "PauseButton", "Pausa", "Pause", x, 124, pause.OpenPause);
-        SideButton(canvas, root, "CameraButton", "Câmera", "Camera", x, 210, camera.ChangeCamera).Hotkey = Key.C;
-        SideButton(canvas, root, "TopButton", "Vista de cima", "Top view", x, 296, () => camera.SetTopCamera(!camera.topCamera)).Hotkey = Key.T;
+        var cameraButton = SideButton(canvas, root, "CameraButton", "Câmera", "Camera", x, 210, camera.ChangeCamera);
+        cameraButton.Hotkey = Key.C;
+        var topButton = SideButton(canvas, root, "TopButton", "Vista de cima", "Top view", x, 296, () => camera.SetTopCamera(!camera.topCamera));
+        topButton.Hotkey = Key.T;
 
         var note = root.Add(new UiImage("RoomNotification") { Color = UiKit.Panel, CornerRadius = 16, Transition = TransitionKind.SlideFromTop, TransitionSeconds = 0.3f });
         note.At(0.5f, 0f, 0, 120, 700, 70);
-        var noteText = note.Add(new UiLabel("text") { FontSize = 34f, Color = UiKit.Text });
+        var noteText = note.Add(new UiLabel("text") { FontSize = 34f, Color = UiKit.Text, Ellipsis = true });
         noteText.Fill(16, 0, 16, 0);
         note.SetActive(false);
         logic.roomNotification = note;
@@ -69,6 +71,8 @@ public static class PlayerHud
         var riding = go.AddComponent<RidingControlsPanel>();
         riding.panel = moto.panel;
         riding.walkingHelp = help;
+        riding.cameraButton = cameraButton;
+        riding.topButton = topButton;
         return go;
     }
 
@@ -180,12 +184,12 @@ public static class PlayerHud
     /// <summary>The HUD's two switches, on their own card under the pause panel.</summary>
     private static void HudOptionsCard(Canvas canvas, UiNode root)
     {
-        var card = UiKit.Card(root, "HudOptions", 620, 120, 560, 470);
-        var touch = Switch(canvas, card, "KeepTouchControls", "Controles na tela sempre", "Always show touch controls",
+        var card = UiKit.Card(root, "HudOptions", 700, 120, 560, 470);
+        var touch = Switch(canvas, card, "KeepTouchControls", "Manter controles de toque", "Keep touch controls",
             HudSettings.KeepTouchControls, on => HudSettings.KeepTouchControls = on);
-        touch.At(0f, 0.5f, 16, 0, 370, 90);
+        touch.At(0f, 0.5f, 16, 0, 400, 90);
         var fps = Switch(canvas, card, "ShowFps", "Mostrar FPS", "Show FPS", HudSettings.ShowFps, on => HudSettings.ShowFps = on);
-        fps.At(1f, 0.5f, -16, 0, 210, 90);
+        fps.At(1f, 0.5f, -16, 0, 250, 90);
     }
 
     private static UiToggle Switch(Canvas canvas, UiNode parent, string name, string pt, string en, bool value, Action<bool> changed)
@@ -243,6 +247,10 @@ public sealed class RidingControlsPanel : Component
 {
     public UiNode? panel;
     public UiNode? walkingHelp;
+    /// <summary>First person is for walking and riding; in a car the car's own camera draws.</summary>
+    public UiNode? cameraButton;
+    /// <summary>Moves up into the first-person button's place while that one is hidden.</summary>
+    public UiNode? topButton;
 
     protected override void LateUpdate()
     {
@@ -250,5 +258,9 @@ public sealed class RidingControlsPanel : Component
         bool riding = ee != null && ee.motorbikeEntered;
         panel?.SetActive(riding);
         walkingHelp?.SetActive(ee == null || !ee.inVehicle);
+        bool firstPersonOffered = ee == null || !ee.InAnyCarSeat;
+        cameraButton?.SetActive(firstPersonOffered);
+        if (topButton != null && cameraButton != null)
+            topButton.Position = topButton.Position with { Y = firstPersonOffered ? 296 : cameraButton.Position.Y };
     }
 }

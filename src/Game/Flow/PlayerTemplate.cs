@@ -72,7 +72,7 @@ public static class PlayerTemplate
         var tagCanvas = tagGo.AddComponent<Canvas>();
         tagCanvas.SortOrder = -5;
         var tagNode = tagCanvas.Add(new UiImage("tag") { Color = new Color(0, 0, 0, 0.45f), CornerRadius = 10, Size = new Vector2(260, 48) });
-        var nameText = tagNode.Add(new UiLabel("name") { FontSize = 30f, Color = UiKit.Text });
+        var nameText = tagNode.Add(new UiLabel("name") { FontSize = 30f, Color = UiKit.Text, Ellipsis = true });
         nameText.Fill();
         tagGo.AddComponent<WorldLabel>().node = tagNode;
         tagGo.AddComponent<FaceObjectToCamera>().lookY = true;

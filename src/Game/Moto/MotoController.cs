@@ -71,7 +71,6 @@ public sealed class MotoController : Component
 
     public const float SpeedScale = 4.5f;
 
-    private BoxCollider? box;
     private Rigidbody? armRb;
     private Vector3? appliedCenterOfMass;
     private RigidbodyConstraints appliedConstraints;
@@ -127,7 +126,6 @@ public sealed class MotoController : Component
         motoCustomization = Sibling("MotoCustomization");
         motoSound = Sibling("MotoSound");
         rb = GetComponent<Rigidbody>();
-        box = GetComponent<BoxCollider>();
         if (IsOwnedLocally)
         {
             float yaw = Transform.EulerAngles.Y;
@@ -315,11 +313,12 @@ public sealed class MotoController : Component
         else { fr.fFriction = new Vector2(model.FrontFriction, model.FrontFriction); fr.rFriction = new Vector2(model.RearFriction, model.RearFriction); }
     }
 
-    // 5. centre of mass. The forward shift with gear progress stays off: it would move the
-    // balance point while the rider holds a wheelie, and every change rebuilds the body.
+    // 5. centre of mass. It stays where the frame's mass is, in stunts too: moving it in the air
+    // re-seats the body on its joints and kicks the motorcycle end over end. The forward shift with
+    // gear progress stays off as well: it would move the balance point while the rider holds a wheelie.
     private void PlaceCenterOfMass()
     {
-        var com = stuntMode && box != null ? box.Center : centerOfMassOffset;
+        var com = centerOfMassOffset;
         if (appliedCenterOfMass != com) { rb!.CenterOfMass = com; appliedCenterOfMass = com; }
     }
 
@@ -416,7 +415,12 @@ public sealed class MotoController : Component
     {
         float along = Vector3.Dot(velocity, heading);
         float a = 0f;
-        if (wheelieConfig.isOnWheelie) a = along * customSteerAxis * model.WheelieTurnRate * Mathf.Deg2Rad;
+        float most = model.MaxLean;
+        if (wheelieConfig.isOnWheelie)
+        {
+            a = along * customSteerAxis * WheelieTurnRate(along);
+            most = model.MaxWheelieLean;
+        }
         else if (frontGrounded && rearGrounded && motoGeometry.handles != null)
         {
             var hf = motoGeometry.handles.Forward;
@@ -433,7 +437,15 @@ public sealed class MotoController : Component
         }
         a = Math.Clamp(a, -model.TyreGrip * Gravity, model.TyreGrip * Gravity);
         lateralAcceleration += (a - lateralAcceleration) * Mathf.Clamp01(dt / MathF.Max(model.LeanSmoothing, 1e-4f));
-        turnLeanAmount = -Math.Clamp(MathF.Atan(lateralAcceleration / Gravity) * Mathf.Rad2Deg, -model.MaxLean, model.MaxLean);
+        turnLeanAmount = -Math.Clamp(MathF.Atan(lateralAcceleration / Gravity) * Mathf.Rad2Deg, -most, most);
+    }
+
+    /// <summary>Turn rate at full steer on one wheel (rad/s): gentle enough at speed for the rear tyre alone.</summary>
+    private float WheelieTurnRate(float along)
+    {
+        float rate = model.WheelieTurnRate * Mathf.Deg2Rad;
+        float v = MathF.Abs(along);
+        return v > 1f ? MathF.Min(rate, model.WheelieTurnGrip * Gravity / v) : rate;
     }
 
     // 15. friction materials: the rolling grip of the tyres
@@ -505,25 +517,30 @@ public sealed class MotoController : Component
         if (!Physics.Raycast(t.Position + Vector3.UnitY * model.AirProbeRaise, -Vector3.UnitY, out hit, float.PositiveInfinity, probeMask, rb)) return;
         isAirborne = hit.Distance > model.AirborneDistance;
         // Stunts start only once both wheels have left the ground, so a lip does not kick the attitude.
-        if (hit.Distance > air.heightThreshold && air.freestyle && !frontGrounded && !rearGrounded)
+        if (hit.Distance > air.heightThreshold && air.freestyle && InAir)
         {
             stuntMode = true;
             rb!.AddTorque(t.Right * rawCustomAccelerationAxis * -model.AirImpulse * air.airTimeRotationSensitivity, ForceMode.Impulse);
         }
-        else if (hit.Distance <= air.heightThreshold || frontGrounded || rearGrounded) stuntMode = false;
+        else stuntMode = false;
     }
 
-    // 18. attitude: roll toward the lean (and, in the air, pitch toward level) through the body's turn rate
+    /// <summary>Neither tyre touches the road.</summary>
+    public bool InAir => !frontGrounded && !rearGrounded;
+
+    // 18. attitude: roll toward the lean (and, in the air, pitch toward level) through the body's turn rate.
+    // A stunt is the rider's own: with the throttle or brake held in it nothing holds the attitude; let go,
+    // and the motorcycle comes level for the landing like any other jump.
     private void Attitude()
     {
         var air = airTimeSettings;
-        if (air.freestyle && stuntMode) return;
+        if (air.freestyle && stuntMode && rawCustomAccelerationAxis != 0f) return;
         float target = turnLeanAmount + Mathf.SignedAngle(GroundConformity(groundConformity));
         float rollRate = Math.Clamp((target - leanDegrees) * model.LeanRate, -model.MaxRollRate, model.MaxRollRate) * Mathf.Deg2Rad;
         var (pitchRate, roll, _) = Rates();
         var f = Transform.Forward;
         if (roll.valid) rb!.AddTorque(f * (rollRate - roll.value) * model.AttitudeResponse, ForceMode.Acceleration);
-        if (air.freestyle && isAirborne)
+        if (air.freestyle && (isAirborne || InAir))
         {
             float levelRate = -pitchDegrees * air.groundSnapSensitivity * Mathf.Deg2Rad;
             rb!.AddTorque(Transform.Right * (levelRate - pitchRate) * model.AttitudeResponse, ForceMode.Acceleration);
@@ -600,7 +617,7 @@ public sealed class MotoController : Component
     {
         if (!wheelieConfig.isOnWheelie) return;
         var (_, _, yaw) = Rates();
-        float want = customSteerAxis * model.WheelieTurnRate * Mathf.Deg2Rad;
+        float want = customSteerAxis * WheelieTurnRate(Vector3.Dot(velocity, heading));
         rb!.AddTorque(Vector3.UnitY * (want - yaw) * model.AttitudeResponse, ForceMode.Acceleration);
     }
 
@@ -618,7 +635,7 @@ public sealed class MotoController : Component
                 rb!.AngularDrag = model.StoppieDrag;
                 wanted = RigidbodyConstraints.FreezeRotationY | RigidbodyConstraints.FreezeRotationZ;
                 // Full power with the rear down, none at the balance point, pulling back past it.
-                wheeliePower = model.StoppiePower * Mathf.Clamp((model.StoppiePitch - pitchDegrees) / model.StoppiePitch, -1f, 1f);
+                wheeliePower = model.StoppiePower * Mathf.Clamp(model.StoppieGain * (model.StoppiePitch - pitchDegrees) / model.StoppiePitch, -1f, 1f);
                 PitchTorque(-model.LiftHeight);
             }
             if (!wc.raycastRL) wanted = RigidbodyConstraints.None;

@@ -33,8 +33,7 @@ public sealed class MotoHud : Component
 
         var panel = root.Add(new UiImage("cluster") { Color = UiKit.Panel, CornerRadius = 22f });
         panel.At(0.5f, 1f, 0, -24, 520, 150);
-        hud.speedLabel = UiKit.SpeedReadout(panel, "speed", 10, 150);
-        hud.speedLabel.Position = hud.speedLabel.Position with { Y = -22 };
+        hud.speedLabel = UiKit.SpeedReadout(panel, "speed", 10, -24, 150);
         hud.gearLabel = UiKit.Value(panel, "gear", "1", 48f, UiKit.Accent, TextAlign.Right);
         hud.gearLabel.At(1f, 0f, -30, 14, 160, 70);
         var track = panel.Add(new UiImage("fuelTrack") { Color = new Color(1, 1, 1, 0.15f), CornerRadius = 8f });

@@ -96,6 +96,9 @@ public sealed record MotoModel
     public float PitchStopRate { get; init; } = 8f;
     /// <summary>Yaw rate at full steer on one wheel (degrees/s).</summary>
     public float WheelieTurnRate { get; init; } = 50f;
+    /// <summary>Sideways acceleration (in g) a turn on one wheel is held to, and the lean it may take.</summary>
+    public float WheelieTurnGrip { get; init; } = 0.6f;
+    public float MaxWheelieLean { get; init; } = 15f;
     public float HeightStart { get; init; } = 15f;
     public float HeightSpan { get; init; } = 50f;
     public float SwingStart { get; init; } = 30f;
@@ -105,10 +108,13 @@ public sealed record MotoModel
     public float WheelieBrakeForce { get; init; } = 10f;
 
     // ---- stoppie ----
-    public float StoppiePower { get; init; } = 45f;
+    /// <summary>Pitch pull of the stoppie: the whole frame, arm and rear wheel, has to rise on the front tyre.</summary>
+    public float StoppiePower { get; init; } = 90f;
+    /// <summary>Full pull below the balance point by this share of it, none at it, pulling back past it.</summary>
+    public float StoppieGain { get; init; } = 4f;
     public float StoppieDrag { get; init; } = 8f;
     /// <summary>Nose-down pitch the stoppie settles at, and the pitch it never passes (degrees).</summary>
-    public float StoppiePitch { get; init; } = 40f;
+    public float StoppiePitch { get; init; } = 36f;
     public float MaxStoppie { get; init; } = 45f;
     public float StoppieMinSpeed { get; init; } = 2f;
     public float StoppieMaxSpeed { get; init; } = 80f;
@@ -127,7 +133,7 @@ public sealed record MotoModel
     public float FrontSpring { get; init; } = 35000f;
     public float FrontDamper { get; init; } = 1600f;
     public float RearSpring { get; init; } = 40000f;
-    public float RearDamper { get; init; } = 300f;
+    public float RearDamper { get; init; } = 850f;
     public float ForkTravel { get; init; } = 0.01f;
     public float ForkLimitSpring { get; init; } = 10000f;
     public float ForkLimitDamper { get; init; } = 500f;

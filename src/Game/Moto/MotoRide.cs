@@ -9,6 +9,7 @@ public static class MotoRide
     {
         moto.states.powerOff = moto.states.locked;
         if (moto.rb != null) moto.rb.IsKinematic = false;
+        SetParts(moto, kinematic: false);
         // Whatever the last ride left in the suspension, the rider boards a motorcycle at rest.
         moto.ResetSuspension();
         moto.Enabled = true;
@@ -27,9 +28,24 @@ public static class MotoRide
             moto.rb.AngularVelocity = System.Numerics.Vector3.Zero;
             moto.rb.IsKinematic = true;
         }
+        SetParts(moto, kinematic: true);
         // Parked upright on its heading.
         moto.Transform.Rotation = Rotations.Euler(0f, moto.Transform.EulerAngles.Y, 0f);
         moto.Enabled = false;
         if (moto.mobileController != null) moto.mobileController.Enabled = false;
+    }
+
+    /// <summary>
+    /// The wheels and the swinging arm ride with a parked frame as kinematic bodies: hanging on their springs
+    /// they would never sleep, and every parked motorcycle would cost a ridden one's physics.
+    /// </summary>
+    public static void SetParts(MotoController moto, bool kinematic)
+    {
+        foreach (var body in moto.GameObject.GetComponentsInChildren<Rigidbody>())
+        {
+            if (body == moto.rb) continue;
+            if (kinematic) { body.Velocity = System.Numerics.Vector3.Zero; body.AngularVelocity = System.Numerics.Vector3.Zero; }
+            body.IsKinematic = kinematic;
+        }
     }
 }

@@ -33,6 +33,18 @@ public sealed class OnlineSession : Component
     public event Action<DisconnectCause>? Disconnected;
 
     private bool mayHost;
+    private DisconnectCause? endCause;
+
+    /// <summary>
+    /// Why the last connection ended when this client did not end it (kicked, server gone), kept across the
+    /// scene change so the menu can say so; reading it clears it.
+    /// </summary>
+    public DisconnectCause? TakeEndCause()
+    {
+        var c = endCause;
+        endCause = null;
+        return c;
+    }
 
     public static OnlineSession Ensure()
     {
@@ -66,6 +78,7 @@ public sealed class OnlineSession : Component
     public void Connect()
     {
         if (Client.IsConnected || Client.IsConnecting) return;
+        endCause = null;
         Host = Prefs.GetString(HostKey, DefaultHost).Trim();
         if (Host.Length == 0) Host = DefaultHost;
         Port = Prefs.GetInt(PortKey, DefaultPort, 1, 65535);
@@ -101,6 +114,7 @@ public sealed class OnlineSession : Component
                 return;
             }
         }
+        if (cause != DisconnectCause.ClientRequest && cause != DisconnectCause.None) endCause = cause;
         Disconnected?.Invoke(cause);
     }
 

@@ -119,6 +119,7 @@ public sealed class PlayerListPrefab
         row.Tag = line;
         line.root = row;
         line.playerName = UiKit.Value(row, "PlayerName", "", 34f, UiKit.Text, TextAlign.Left);
+        line.playerName.Ellipsis = true;
         line.playerName.At(0f, 0.5f, 24, 0, 330, 60);
         var host = row.Add(new UiImage("Host") { Color = UiKit.Accent, CornerRadius = 10 });
         host.At(1f, 0.5f, -180, 0, 110, 44);

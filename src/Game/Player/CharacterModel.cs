@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using RuaLivre.Engine;
 
@@ -23,7 +24,7 @@ public static class CharacterModel
         public readonly Dictionary<string, Transform> Bones = new();
     }
 
-    private static readonly Dictionary<(Outfit, string), Mesh> meshCache = new();
+    private static readonly ConcurrentDictionary<(Outfit, string), Mesh> meshCache = new();
 
     public static Rig Build(Transform parent, Outfit o, string name = "Model")
     {

@@ -88,6 +88,8 @@ public sealed class PlayerCamera : Component
     public float wallLift;
     /// <summary>In the top view, what lies this close to the line of sight and above the player is not drawn.</summary>
     public float cutawayRadius = 4.5f;
+    /// <summary>The same, for a wall the third-person camera has been pushed into.</summary>
+    public float wallCutRadius = 0.9f;
 
     protected override void Awake()
     {
@@ -165,7 +167,7 @@ public sealed class PlayerCamera : Component
             if (target.currentTarget != null)
             {
                 var pivot = Orbit(target.currentTarget.Position, currentY, collide: false);
-                SetCutaway(pivot);
+                SetCutaway(pivot, cutawayRadius, 2.5f);
             }
         }
         else if (isFirstPerson)
@@ -222,10 +224,25 @@ public sealed class PlayerCamera : Component
     }
 
     private const float MaxLiftedPitch = 85f;
+    /// <summary>The most the camera rises for a wall: steeper, the player would see only the ground.</summary>
+    public const float MaxWallLift = 35f;
 
     private Vector3 Orbit(Vector3 followed, float pitch, bool collide)
     {
         var pos = CameraOrbit.Place(followed, currentX, pitch, height, cacheDistance, collisionRadius, collide ? collisionMask : 0, out var pivot);
+        if (collide && cacheDistance > minDistance)
+        {
+            // Never nearer than the minimum: where even the lift leaves the wall too close, the camera goes
+            // into it, and a building seen from inside draws nothing between the camera and the player.
+            var back = pos - pivot;
+            float d = back.Length();
+            if (d < minDistance)
+            {
+                pos = pivot + (d > 1e-4f ? back / d : -Vector3.Transform(Vector3.UnitZ, Rotations.Euler(pitch, currentX, 0))) * minDistance;
+                // A thin wall would now stand between: the renderer leaves out what is on the line of sight.
+                SetCutaway(pivot, wallCutRadius, 0.6f);
+            }
+        }
         Transform.Position = pos;
         Transform.LookAt(pivot);
         return pivot;
@@ -233,29 +250,27 @@ public sealed class PlayerCamera : Component
 
     /// <summary>
     /// How much higher the camera must look down from for a wall behind the player to let it stay at least
-    /// <see cref="minDistance"/> from the pivot: it rises over the player's shoulder rather than closing in
-    /// on the head. Zero when the wall is far enough or nothing is there; the most it can rise when even
-    /// that is not enough (a low ceiling), where the usual pull-in stands.
+    /// <see cref="minDistance"/> from the pivot, up to <see cref="MaxWallLift"/>: it rises over the player's
+    /// shoulder rather than closing in on the head. Zero when the wall is far enough or nothing is there.
     /// </summary>
     public float WallLift(Vector3 followed)
     {
         if (cacheDistance <= minDistance) return 0f;
-        float lift = 0f;
-        for (int i = 0; i < 9; i++, lift += 10f)
+        for (float lift = 0f; lift <= MaxWallLift; lift += 5f)
         {
             float pitch = Mathf.Clamp(currentY + lift, minYAngle, MaxLiftedPitch);
             var pos = CameraOrbit.Place(followed, currentX, pitch, height, cacheDistance, collisionRadius, collisionMask, out var pivot);
             if (Vector3.Distance(pos, pivot) >= minDistance) return lift;
-            if (pitch >= MaxLiftedPitch) break;
         }
-        return 0f;
+        return MaxWallLift;
     }
 
-    private void SetCutaway(Vector3? through)
+    private void SetCutaway(Vector3? through, float radius = 0f, float margin = 0f)
     {
         if (mainCamera == null) return;
         mainCamera.Cutaway = through;
-        mainCamera.CutawayRadius = cutawayRadius;
+        mainCamera.CutawayRadius = radius;
+        mainCamera.CutawayMargin = margin;
     }
 
     public void ChangeCamera()

@@ -9,7 +9,8 @@ namespace RuaLivre.Game.Player;
 /// </summary>
 public static class PlayerClips
 {
-    public const string Locomotion = "Locomotion", Jump = "Jump", InAir = "InAir", Motorbike = "Motorbike", Driving = "Driving";
+    public const string Locomotion = "Locomotion", Jump = "Jump", InAir = "InAir", Motorbike = "Motorbike", Driving = "Driving",
+        KnockedDown = "KnockedDown";
 
     public static AnimationClip Idle()
     {
@@ -95,6 +96,32 @@ public static class PlayerClips
         return c;
     }
 
+    /// <summary>Thrown over backwards by a vehicle, a moment on the ground, then back up on its feet.</summary>
+    public static AnimationClip KnockDown()
+    {
+        var c = new AnimationClip("KnockDown", KnockDownLength, loop: false) { HipsBone = "Hips" };
+        c.Key("Hips", 0, 0).Key("Hips", 0.35f, -70).Key("Hips", 0.5f, -88).Key("Hips", 1.4f, -88).Key("Hips", 1.85f, -35).Key("Hips", 2.2f, -8).Key("Hips", KnockDownLength, 0);
+        c.HipsKey(0, Vector3.Zero).HipsKey(0.35f, new Vector3(0, -0.6f, -0.35f)).HipsKey(0.5f, new Vector3(0, -0.8f, -0.5f))
+            .HipsKey(1.4f, new Vector3(0, -0.8f, -0.5f)).HipsKey(1.85f, new Vector3(0, -0.62f, -0.35f)).HipsKey(2.2f, new Vector3(0, -0.3f, -0.1f))
+            .HipsKey(KnockDownLength, Vector3.Zero);
+        c.Key("Spine", 0, 0).Key("Spine", 0.5f, -5).Key("Spine", 1.4f, -5).Key("Spine", 1.85f, 35).Key("Spine", 2.2f, 25).Key("Spine", KnockDownLength, 0);
+        c.Key("Head", 0, 0).Key("Head", 0.35f, 25).Key("Head", 0.6f, -10).Key("Head", 1.4f, -10).Key("Head", 1.85f, 10).Key("Head", KnockDownLength, 0);
+        foreach (var (side, sx) in new[] { ("L", -1f), ("R", 1f) })
+        {
+            c.Key("Arm" + side, 0, 0, 0, 5 * sx).Key("Arm" + side, 0.35f, -120, 0, 40 * sx).Key("Arm" + side, 0.6f, -20, 0, 70 * sx)
+                .Key("Arm" + side, 1.4f, -20, 0, 70 * sx).Key("Arm" + side, 1.85f, 20, 0, 15 * sx).Key("Arm" + side, KnockDownLength, 0, 0, 5 * sx);
+            c.Key("Forearm" + side, 0, -8).Key("Forearm" + side, 0.5f, -30).Key("Forearm" + side, 1.85f, -10).Key("Forearm" + side, KnockDownLength, -8);
+            c.Key("Leg" + side, 0, 0).Key("Leg" + side, 0.35f, -40).Key("Leg" + side, 0.6f, -10, 0, 8 * sx).Key("Leg" + side, 1.4f, -10, 0, 8 * sx)
+                .Key("Leg" + side, 1.85f, -95).Key("Leg" + side, 2.2f, -60).Key("Leg" + side, KnockDownLength, 0);
+            c.Key("Shin" + side, 0, 0).Key("Shin" + side, 0.35f, 30).Key("Shin" + side, 0.6f, 10).Key("Shin" + side, 1.4f, 10)
+                .Key("Shin" + side, 1.85f, 120).Key("Shin" + side, 2.2f, 80).Key("Shin" + side, KnockDownLength, 0);
+        }
+        return c;
+    }
+
+    /// <summary>Seconds from being knocked down until standing again.</summary>
+    public const float KnockDownLength = 2.5f;
+
     /// <summary>Parameters, states and transitions of the walking character.</summary>
     public static void Configure(Animator a)
     {
@@ -113,6 +140,7 @@ public static class PlayerClips
         l.AddState(new AnimatorState(InAir, Fall()));
         l.AddState(new AnimatorState(Motorbike, SitMotorcycle()));
         l.AddState(new AnimatorState(Driving, SitCar()));
+        l.AddState(new AnimatorState(KnockedDown, KnockDown()));
         l.DefaultState = Locomotion;
         var t = l.Transitions;
         t.Add(new AnimatorTransition { To = Driving, Duration = 0.15f, Conditions = [new("Driving", ConditionMode.If)] });
@@ -124,5 +152,6 @@ public static class PlayerClips
         t.Add(new AnimatorTransition { From = Jump, To = InAir, Duration = 0.2f, ExitTime = 0.95f, Conditions = [new("Grounded", ConditionMode.IfNot)] });
         t.Add(new AnimatorTransition { From = Jump, To = Locomotion, Duration = 0.15f, ExitTime = 0.5f, Conditions = [new("Grounded", ConditionMode.If), new("Jump", ConditionMode.IfNot)] });
         t.Add(new AnimatorTransition { From = InAir, To = Locomotion, Duration = 0.15f, Conditions = [new("Grounded", ConditionMode.If)] });
+        t.Add(new AnimatorTransition { From = KnockedDown, To = Locomotion, Duration = 0.2f, ExitTime = 0.98f });
     }
 }

@@ -36,6 +36,10 @@ public sealed class ThirdPersonController : Component
     public float FallTimeout = 0.15f;
     public float TerminalVelocity = 53f;
     public float FootstepInterval = 0.5f;
+    /// <summary>A push from a vehicle at least this fast (m/s) throws the character over; a softer one only shoves it.</summary>
+    public float KnockDownSpeed = 2.5f;
+    /// <summary>Seconds of the fall during which the vehicle can still shove the character along.</summary>
+    public float KnockDownShove = 0.3f;
 
     public NetworkView? PV;
     public bool isLocked;
@@ -53,6 +57,8 @@ public sealed class ThirdPersonController : Component
     private bool waitForRelease;
 
     public bool Grounded { get; private set; } = true;
+    /// <summary>On the ground after a vehicle ran into the character, until it is back up.</summary>
+    public bool KnockedDown { get; private set; }
     public float CurrentSpeed => speed;
     public float AnimationBlend => animationBlend;
     public float VerticalVelocity => verticalVelocity;
@@ -64,6 +70,7 @@ public sealed class ThirdPersonController : Component
         controller = GetComponent<CharacterController>();
         animator = GetComponent<Animator>();
         footsteps = GetComponent<AudioSource>();
+        if (controller != null) controller.Struck += OnStruck;
         if (LocalCopy.Is(this)) single.Set(this);
         jumpTimeoutDelta = JumpTimeout;
         fallTimeoutDelta = FallTimeout;
@@ -71,7 +78,44 @@ public sealed class ThirdPersonController : Component
 
     protected override void OnDestroy()
     {
+        if (controller != null) controller.Struck -= OnStruck;
         single.Clear(this);
+    }
+
+    protected override void OnDisable()
+    {
+        // The routine stops with the object: do not leave the character locked on the ground.
+        if (!KnockedDown) return;
+        KnockedDown = false;
+        if (!lockedBeforeKnock) LockPlayer(false);
+    }
+
+    private bool lockedBeforeKnock;
+
+    private void OnStruck(CharacterStrike strike)
+    {
+        if (!IsActiveAndEnabled || KnockedDown || strike.Push.Length() < KnockDownSpeed) return;
+        StartCoroutine(KnockDown(strike.Push));
+    }
+
+    /// <summary>
+    /// Thrown over backwards, away from what hit it. The capsule stays up for the first moment of the fall, so the
+    /// vehicle finishes its shove and the character lands clear of it; on the ground it is off, so the vehicle passes.
+    /// </summary>
+    private System.Collections.IEnumerator KnockDown(Vector3 push)
+    {
+        KnockedDown = true;
+        lockedBeforeKnock = isLocked;
+        LockPlayer(true);
+        if (controller != null) controller.ColliderEnabled = true;
+        Transform.Rotation = Rotations.Euler(0, MathF.Atan2(-push.X, -push.Z) * Mathf.Rad2Deg, 0);
+        targetRotation = Transform.EulerAngles.Y;
+        animator?.Play(PlayerClips.KnockedDown);
+        yield return new WaitForSeconds(KnockDownShove);
+        if (controller != null) controller.ColliderEnabled = false;
+        yield return new WaitForSeconds(PlayerClips.KnockDownLength - KnockDownShove);
+        KnockedDown = false;
+        if (!lockedBeforeKnock) LockPlayer(false);
     }
 
     public void LockPlayer(bool locked)

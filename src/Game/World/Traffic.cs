@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using RuaLivre.Engine;
 using RuaLivre.Game.Content;
@@ -9,12 +10,13 @@ namespace RuaLivre.Game.World;
 /// City traffic: cars that drive the street grid in their lane, pick a way at each crossing and keep
 /// their distance to the car ahead, to the player and to any body in their lane. Cars of one colour share
 /// one mesh. With <see cref="withBodies"/> each carries a kinematic box that vehicles and the walking player
-/// meet; the cars then move in the physics step, so what they touch sees a steady speed.
+/// meet; the cars then move in the physics step, so what they touch sees a steady speed. Only cars near the
+/// player keep their box in the physics world: far ones just move, with nothing there to meet them.
 /// </summary>
 public sealed class TrafficSystem : Component
 {
     private static readonly Color[] Paints = [Color.Hex("#c62f2f"), Color.Hex("#f2f2f2"), Color.Hex("#2f6fd0"), Color.Hex("#1f2328"), Color.Hex("#9aa3ad"), Color.Hex("#e3b35a")];
-    private static readonly Dictionary<Color, Mesh> meshes = new();
+    private static readonly ConcurrentDictionary<Color, Mesh> meshes = new();
     private static readonly Vector3[] Dirs = [Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitZ, -Vector3.UnitX];
 
     /// <summary>What a car brakes for besides other traffic: vehicles (cars sit on the default layer, bikes on their own) and people.</summary>
@@ -33,6 +35,8 @@ public sealed class TrafficSystem : Component
     public int seed = 5;
     /// <summary>Kinematic boxes on the cars, so riders and walkers bump into them.</summary>
     public bool withBodies = true;
+    /// <summary>A car takes its box into the physics world within this distance of the player and drops it beyond the second.</summary>
+    public float bodyNear = 80f, bodyFar = 90f;
 
     public sealed class Car
     {
@@ -44,6 +48,8 @@ public sealed class TrafficSystem : Component
         public Vector3 Position, Forward;
         public Rigidbody? Body;
         public TrafficCarContact? Contact;
+        /// <summary>Its box is in the physics world (a far car keeps it switched off).</summary>
+        public bool Bodied = true;
         /// <summary>Free road from the bumper to the nearest body in the lane, as the last probe saw it.</summary>
         public float Ahead = float.PositiveInfinity;
     }
@@ -198,11 +204,14 @@ public sealed class TrafficSystem : Component
         {
             var c = cars[i];
             if (c.Body == null && withBodies) Bind(c);
+            KeepBodyNearPlayer(c);
             float cruise = c.Turning ? MathF.Min(c.Cruise, 5.5f) : c.Cruise;
             // Other traffic and the player by position, centre to centre; anything else with a body by the probe.
             float want = cruise * Mathf.Clamp01((Clearance(c) - 2f * HalfLength - 0.4f) / 10f);
             // A third of the cars probe each step (under a metre of driving between looks); the others carry the last look forward.
-            if ((i + steps) % ProbeEvery == 0) c.Ahead = Probe(c, cruise / Headway + StopGap + 2f);
+            // A far car has no box, and nothing near it has one to meet: it keeps its distance to traffic alone.
+            if (!c.Bodied) c.Ahead = float.PositiveInfinity;
+            else if ((i + steps) % ProbeEvery == 0) c.Ahead = Probe(c, cruise / Headway + StopGap + 2f);
             else c.Ahead -= c.Speed * dt;
             want = MathF.Min(want, MathF.Max(0f, c.Ahead - StopGap) * Headway);
             if (want < 0.3f) want = 0f;
@@ -222,6 +231,38 @@ public sealed class TrafficSystem : Component
             }
             Place(c, false);
         }
+    }
+
+    /// <summary>Switches a car's box in or out of the physics world as it comes near the player or goes far.</summary>
+    private void KeepBodyNearPlayer(Car c)
+    {
+        if (c.Body == null) return;
+        bool want = c.Bodied;
+        if (player == null) want = true;
+        else
+        {
+            var d = player.Position - c.Position;
+            float far2 = d.X * d.X + d.Z * d.Z;
+            if (c.Bodied && far2 > bodyFar * bodyFar) want = false;
+            else if (!c.Bodied && far2 < bodyNear * bodyNear) want = true;
+        }
+        if (want == c.Bodied) return;
+        c.Bodied = want;
+        var box = c.Transform.GameObject.GetComponent<BoxCollider>();
+        if (want)
+        {
+            // The body starts where the car has got to.
+            c.Transform.SetPositionAndRotation(c.Position, Rotations.LookRotation(c.Forward));
+            c.Body.Enabled = true;
+            if (box != null) box.Enabled = true;
+            c.Ahead = float.PositiveInfinity;
+        }
+        else
+        {
+            if (box != null) box.Enabled = false;
+            c.Body.Enabled = false;
+        }
+        if (c.Contact != null) c.Contact.Enabled = want;
     }
 
     /// <summary>Free road ahead of a car, in metres: the nearest car in its way or the player in front of it.</summary>
@@ -276,7 +317,7 @@ public sealed class TrafficSystem : Component
         c.Position = pos;
         c.Forward = Vector3.Normalize(tangent);
         var rot = Rotations.LookRotation(c.Forward);
-        if (c.Body != null && !teleport)
+        if (c.Body != null && c.Bodied && !teleport)
         {
             c.Body.MovePosition(pos);
             c.Body.MoveRotation(rot);
@@ -310,7 +351,7 @@ public sealed class TrafficCarContact : Component
 /// <summary>People walking round the sidewalks of the blocks; one shared mesh per look, no physics.</summary>
 public sealed class PedestrianSystem : Component
 {
-    private static readonly Dictionary<int, Mesh> meshes = new();
+    private static readonly ConcurrentDictionary<int, Mesh> meshes = new();
     private static readonly (string shirt, string trousers, string skin)[] Looks =
     [
         ("#d8262e", "#2b2f3a", "#d9a57b"), ("#2e9e4f", "#3b3b44", "#8d5a3b"), ("#f2c230", "#27324a", "#f0c8a0"),

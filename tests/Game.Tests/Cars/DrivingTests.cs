@@ -114,7 +114,9 @@ public class DrivingTests
         using var rig = new CarRig();
         rig.Drive();
         rig.Input.Horizontal = 1f;
-        for (int i = 1; i <= 10; i++) { rig.Steps(1); Assert.Equal(0.1f * i, rig.Car.steer, 1e-4f); }
+        float rate = rig.Car.carSetting.steerRate;
+        Assert.Equal(0.1f, rate);
+        for (int i = 1; i <= (int)MathF.Round(1f / rate); i++) { rig.Steps(1); Assert.Equal(rate * i, rig.Car.steer, 1e-4f); }
         rig.Steps(1);
         Assert.Equal(1f, rig.Car.steer);
     }
@@ -135,7 +137,7 @@ public class DrivingTests
         Assert.Equal(0, car.currentGear);
         Assert.Equal(RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotation,
             car.myRigidbody.Constraints);
-        foreach (var w in car.wheels) { Assert.Equal(0f, w.collider.MotorTorque); Assert.Equal(2000f, w.collider.BrakeTorque); }
+        foreach (var w in car.wheels) { Assert.Equal(0f, w.collider.MotorTorque); Assert.Equal(car.carSetting.lockBrake, w.collider.BrakeTorque); }
 
         // Lifted and still pressing on: it drops back to the ground but goes nowhere and does not turn.
         car.Transform.Position += new Vector3(0, 0.6f, 0);
@@ -165,7 +167,7 @@ public class DrivingTests
         rig.Input.Vertical = 1f; // nobody in the seat: ignored
         rig.Run(1f);
         Assert.Equal(0f, car.accel);
-        foreach (var w in car.wheels) Assert.Equal(1000f, w.collider.BrakeTorque);
+        foreach (var w in car.wheels) Assert.Equal(car.carSetting.parkBrake, w.collider.BrakeTorque);
         Assert.True(car.speed < 0.1f);
         Assert.False(car.carLights.headLights!.ActiveSelf);
         rig.Drive();

@@ -85,7 +85,7 @@ public class GearboxTests
         for (int i = 1; i < ups.Count; i++) Assert.True(ups[i] - ups[i - 1] >= 1f - 1e-3f, $"shifts {ups[i] - ups[i - 1]} s apart");
 
         rig.Input.Vertical = 0f; // coasting: the engine winds down through the gears
-        var down = Record(rig, 12f);
+        var down = Record(rig, 30f);
         int downs = 0;
         float last = -10f;
         for (int i = 1; i < down.Count; i++)

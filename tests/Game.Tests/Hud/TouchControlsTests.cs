@@ -11,12 +11,14 @@ public sealed class TouchControlsTests
     {
         public readonly GameWorld Game = new();
         public readonly MotoControls Controls;
+        public readonly UiNode Hints;
 
         public Rig()
         {
             Game.StartManager();
             var canvas = UiKit.NewCanvas("Hud", 10);
             Controls = MotoControls.Build(canvas.GameObject, canvas.Root);
+            Hints = UiKit.KeyHints(canvas, canvas.Root, "Help", "W acelera", "W throttle", -190, 900);
             Game.Step(2);
         }
 
@@ -51,6 +53,8 @@ public sealed class TouchControlsTests
         Assert.False(r.Shown);
         Do(r, act);
         Assert.Equal(shown, r.Shown);
+        // The key hints give way to the controls, and come back with them hidden.
+        Assert.Equal(!shown, r.Hints.Alpha > 0.5f);
         // Hidden, they were still laid out where they belong, so the click could find them.
         Assert.True(r.OnAccelerate.X > 1500f);
     }

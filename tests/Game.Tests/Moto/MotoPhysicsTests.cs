@@ -50,25 +50,45 @@ public class MotoPhysicsTests
     {
         using var r = Manual();
         r.Seconds(0.5f);
+        var m = r.Model;
         Assert.Equal(1, r.Moto.currGear);
         Assert.Equal(0f, r.Moto.gearRatio, 2);
-        Assert.Equal(2f, r.Moto.rb!.Drag);
-        Assert.Equal(new Vector2(150f, 150f), r.Moto.wheelFrictionSettings.fFriction);
-        Assert.Equal(150f, r.Moto.wheelFrictionSettings.rPhysicMaterial!.DynamicFriction);
+        Assert.Equal(m.StandingDrag, r.Moto.rb!.Drag);
+        Assert.Equal(new Vector2(m.LowSpeedFriction, m.LowSpeedFriction), r.Moto.wheelFrictionSettings.fFriction);
+        Assert.Equal(m.LowSpeedFriction, r.Moto.wheelFrictionSettings.rPhysicMaterial!.DynamicFriction);
     }
 
     [Theory]
-    [InlineData(9.99f, 150f, 150f)]
-    [InlineData(10f, 0.85f, 4f)]
-    [InlineData(20f, 0.85f, 4f)]
-    public void GripSwitchesAtTenMetresPerSecond(float speed, float front, float rear)
+    [InlineData(-0.01f, false)]
+    [InlineData(0f, true)]
+    [InlineData(10f, true)]
+    public void GripSwitchesAtItsSpeed(float aboveSwitch, bool fast)
     {
         using var r = Manual();
-        r.Moto.rb!.Velocity = r.Moto.Transform.Forward * speed;
+        var m = r.Model;
+        r.Moto.rb!.Velocity = r.Moto.Transform.Forward * (m.GripSwitchSpeed + aboveSwitch);
         r.Steps(1);
+        float front = fast ? m.FrontFriction : m.LowSpeedFriction, rear = fast ? m.RearFriction : m.LowSpeedFriction;
         Assert.Equal(front, r.Moto.wheelFrictionSettings.fPhysicMaterial!.StaticFriction);
         Assert.Equal(front, r.Moto.wheelFrictionSettings.fPhysicMaterial!.DynamicFriction);
         Assert.Equal(rear, r.Moto.wheelFrictionSettings.rPhysicMaterial!.DynamicFriction);
+    }
+
+    [Fact]
+    public void EveryModelTakesItsTuningFromItsRecord()
+    {
+        foreach (var model in Motorcycles.All)
+        {
+            using var r = new MotoRig(model, ride: false);
+            var es = r.Moto.engineSettings;
+            Assert.Same(model, r.Moto.model);
+            Assert.Equal((model.Gears, model.Torque, model.TopSpeed, model.ReversingSpeed), (es.numOfGears, es.torque, es.topSpeed, es.reversingSpeed));
+            Assert.Equal(model.LaunchForce, es.accelerationCurve.Evaluate(0.0001f));
+            Assert.Equal(model.BrakeForce, es.accelerationCurve.Evaluate(-1f));
+            Assert.Equal(model.StuntHeight, r.Moto.airTimeSettings.heightThreshold);
+            var susp = r.Object.GetComponent<MotoSuspensionManager>()!;
+            Assert.Equal((model.RearSpring, model.RearDamper, model.ArmLowLimit, model.ArmHighLimit), (susp.rearSpring, susp.rearDamper, susp.armLowLimit, susp.armHighLimit));
+        }
     }
 
     [Fact]
@@ -154,13 +174,13 @@ public class MotoPhysicsTests
         if (lifts)
         {
             Assert.True(on.spin - off.spin > 0.3f, $"extra nose-down spin {on.spin - off.spin}");
-            Assert.Equal(8f, on.drag);
-            Assert.Equal(45f, on.power);
+            Assert.Equal(Motorcycles.MidSize.StoppieDrag, on.drag);
+            Assert.Equal(Motorcycles.MidSize.StoppiePower, on.power);
         }
         else
         {
             Assert.Equal(off.spin, on.spin, 3);
-            Assert.Equal(1f, on.drag);
+            Assert.Equal(Motorcycles.MidSize.RideAngularDrag, on.drag);
         }
     }
 

@@ -6,10 +6,11 @@ using RuaLivre.Net;
 
 namespace RuaLivre.Game.Tests.Online;
 
+[Collection(OnlineRig.Sockets)]
 public sealed class OnlineMapTests
 {
     /// <summary>The game joins an open room from the list and waits until its player is in the map.</summary>
-    static GameObject EnterMap(OnlineRig rig, string room)
+    internal static GameObject EnterMap(OnlineRig rig, string room)
     {
         rig.GoOnline();
         rig.Entry(room).EnterToRoom();

@@ -18,6 +18,12 @@ namespace RuaLivre.Game.Tests.Online;
 /// </summary>
 sealed class OnlineRig : IDisposable
 {
+    /// <summary>
+    /// The tests that open real sockets run one at a time: side by side (with the network library's tests in
+    /// another process as well) a connection handshake now and then never completed.
+    /// </summary>
+    public const string Sockets = "sockets";
+
     public const string TestMap = "TestMap", OtherMap = "OtherMap";
     public readonly RoomServer? Server;
     public readonly ConcurrentQueue<string> ServerLog = new();
@@ -113,7 +119,7 @@ sealed class OnlineRig : IDisposable
     }
 
     /// <summary>Steps the game and polls the others until the condition holds; fails after a few seconds of real time.</summary>
-    public void WaitUntil(Func<bool> condition, string what, int timeoutMs = 6000) =>
+    public void WaitUntil(Func<bool> condition, string what, int timeoutMs = Wait.DefaultMs) =>
         Wait.Until(condition, what, timeoutMs, () =>
         {
             Game.Runtime.MakeCurrent();

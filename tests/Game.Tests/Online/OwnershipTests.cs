@@ -10,6 +10,7 @@ using RuaLivre.Net;
 
 namespace RuaLivre.Game.Tests.Online;
 
+[Collection(OnlineRig.Sockets)]
 public sealed class OwnershipTests
 {
     /// <summary>

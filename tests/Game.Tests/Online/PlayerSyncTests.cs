@@ -8,6 +8,7 @@ using RuaLivre.Net;
 
 namespace RuaLivre.Game.Tests.Online;
 
+[Collection(OnlineRig.Sockets)]
 public sealed class PlayerSyncTests
 {
     /// <summary>Ana's player on both clients: (Ana's character, Bia's copy of it), the copy resting on Ana's pose.</summary>

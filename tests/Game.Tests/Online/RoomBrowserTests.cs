@@ -6,6 +6,7 @@ using RuaLivre.Net;
 
 namespace RuaLivre.Game.Tests.Online;
 
+[Collection(OnlineRig.Sockets)]
 public sealed class RoomBrowserTests
 {
     [Fact]
@@ -227,8 +228,8 @@ public sealed class RoomBrowserTests
             rig.WaitUntil(() => rig.Client.IsConnecting, "connecting");
             Assert.Null(rig.Session.HostedServer);
             if (letsGo) silent.Dispose();
-            if (letsGo) rig.WaitUntil(() => rig.Menu.CurrentPage == MenuManager.RoomListPage, "lobby of our own server", 8000);
-            else rig.WaitUntil(() => rig.Menu.CurrentPage == MenuManager.MainPage, "back to page 0", 8000);
+            if (letsGo) rig.WaitUntil(() => rig.Menu.CurrentPage == MenuManager.RoomListPage, "lobby of our own server");
+            else rig.WaitUntil(() => rig.Menu.CurrentPage == MenuManager.MainPage, "back to page 0");
             Assert.Equal(letsGo, rig.Session.HostedServer != null);
         }
         finally { silent.Dispose(); }
@@ -241,7 +242,7 @@ public sealed class RoomBrowserTests
         using var rig = new OnlineRig(startServer: false, port: 7350, host: "192.0.2.1");
         rig.Client.ConnectTimeoutMs = 500;
         rig.Menu.SelectOnlineMode();
-        rig.WaitUntil(() => rig.Menu.CurrentPage == MenuManager.MainPage, "back to page 0", 8000);
+        rig.WaitUntil(() => rig.Menu.CurrentPage == MenuManager.MainPage, "back to page 0");
         Assert.Null(rig.Session.HostedServer);
     }
 

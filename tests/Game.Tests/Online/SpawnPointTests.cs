@@ -9,6 +9,7 @@ using RuaLivre.Net;
 
 namespace RuaLivre.Game.Tests.Online;
 
+[Collection(OnlineRig.Sockets)]
 public sealed class SpawnPointTests
 {
     [Theory]

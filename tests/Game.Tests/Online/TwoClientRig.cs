@@ -76,7 +76,7 @@ sealed class TwoClientRig : IDisposable
         c.Views.TryGetValue(viewId, out var v) && v.Tag is NetworkView nv && !nv.IsDestroyed ? nv.GameObject : null;
 
     /// <summary>Steps the game (which polls the session) and the second client until the condition holds; fails after a few seconds.</summary>
-    public void WaitUntil(Func<bool> condition, string what, int timeoutMs = 8000) =>
+    public void WaitUntil(Func<bool> condition, string what, int timeoutMs = Wait.DefaultMs) =>
         Wait.Until(condition, what, timeoutMs, () =>
         {
             Game.Runtime.MakeCurrent();

@@ -48,10 +48,10 @@ public sealed class CameraTests
     }
 
     [Theory]
-    [InlineData(0.5f)]
-    [InlineData(0.8f)]
-    [InlineData(1.2f)]
-    public void A_wall_close_behind_lifts_the_camera_so_the_player_stays_in_view_at_a_minimum_distance(float wallGap)
+    [InlineData(0.3f, false)]
+    [InlineData(0.8f, false)]
+    [InlineData(1.5f, true)]
+    public void A_wall_close_behind_lifts_the_camera_so_the_player_stays_in_view_at_a_minimum_distance(float wallGap, bool clearOfWall)
     {
         var (g, cam, _) = Rig();
         using var _g = g;
@@ -65,9 +65,17 @@ public sealed class CameraTests
         var pivot = new Vector3(0, 1.4f, 0);
         float dist = Vector3.Distance(p, pivot);
         Assert.True(dist >= cam.minDistance - 0.01f, $"camera {dist:F2} m from the pivot");
-        Assert.True(p.Z > -wallGap, $"camera at z {p.Z:F2}, inside the wall");
-        Assert.False(Physics.Raycast(p, pivot - p, dist - 0.05f, GameLayers.CameraMask), "the wall hides the player");
-        Assert.True(cam.wallLift > 0f);
+        // Near enough, the lift keeps it in front of the wall with a clear view; closer still it goes into
+        // the wall, and the renderer is told to leave out what stands on the line of sight.
+        Assert.Equal(clearOfWall, p.Z > -wallGap);
+        if (clearOfWall)
+        {
+            Assert.False(Physics.Raycast(p, pivot - p, dist - 0.05f, GameLayers.CameraMask), "the wall hides the player");
+            Assert.Null(cam.mainCamera!.Cutaway);
+        }
+        else Assert.Equal(pivot, cam.mainCamera!.Cutaway);
+        Assert.InRange(cam.wallLift, 1f, PlayerCamera.MaxWallLift);
+        Assert.True(p.Y < pivot.Y + dist * MathF.Sin((cam.height + PlayerCamera.MaxWallLift + 1f) * Mathf.Deg2Rad), "no steeper than the lift allows");
     }
 
     [Fact]

@@ -127,4 +127,28 @@ public sealed class TrafficTests
         Assert.Empty(log);
         Assert.Equal(0, w.Rejections);
     }
+    [Fact]
+    public void Only_cars_near_the_player_keep_a_body_and_a_far_car_takes_one_back_as_the_player_comes()
+    {
+        using var rig = new PlayerRig();
+        var traffic = rig.Runtime.Find<TrafficSystem>()!;
+        rig.Game.Step(5, 0.02f);
+        float Distance(TrafficSystem.Car c) { var d = c.Position - rig.Position; return MathF.Sqrt(d.X * d.X + d.Z * d.Z); }
+        bool InWorld(TrafficSystem.Car c) => c.Body!.Enabled && c.Transform.GameObject.GetComponent<BoxCollider>()!.Enabled;
+        Assert.Contains(traffic.Cars, c => Distance(c) > traffic.bodyFar);
+        foreach (var c in traffic.Cars)
+        {
+            if (Distance(c) > traffic.bodyFar + 1f) Assert.False(InWorld(c), $"car {Distance(c):F0} m away keeps its body");
+            if (Distance(c) < traffic.bodyNear - 1f) Assert.True(InWorld(c), $"car {Distance(c):F0} m away has no body");
+        }
+        // The player walks up to a far car: it takes its body back where it has driven to, and drives on.
+        var far = traffic.Cars.First(c => Distance(c) > traffic.bodyFar + 20f);
+        rig.Walker.Transform.Position = far.Position + Vector3.Transform(new Vector3(6f, 0.2f, 0f), Rotations.LookRotation(far.Forward));
+        rig.Game.Step(3, 0.02f);
+        Assert.True(InWorld(far));
+        Assert.True(Vector3.Distance(far.Body!.Position, far.Position) < 0.5f, $"body at {far.Body.Position}, car at {far.Position}");
+        var before = far.Position;
+        rig.Game.Step(50, 0.02f);
+        Assert.True(Vector3.Distance(before, far.Position) > 3f, $"drove {Vector3.Distance(before, far.Position):F1} m");
+    }
 }
