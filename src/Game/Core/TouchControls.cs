@@ -14,16 +14,23 @@ public static class HudSettings
     public static bool KeepTouchControls
     {
         get => Has && Prefs.GetInt(KeepTouchControlsKey, 0) == 1;
-        set => Prefs.SetInt(KeepTouchControlsKey, value ? 1 : 0);
+        set => Store(KeepTouchControlsKey, value);
     }
 
     public static bool ShowFps
     {
         get => Has && Prefs.GetInt(ShowFpsKey, 0) == 1;
-        set => Prefs.SetInt(ShowFpsKey, value ? 1 : 0);
+        set => Store(ShowFpsKey, value);
     }
 
     private static bool Has => Runtime.HasCurrent && Runtime.Current.Settings != null;
+
+    // A switch flipped in the pause screen is kept at once, not only when the game closes.
+    private static void Store(string key, bool on)
+    {
+        Prefs.SetInt(key, on ? 1 : 0);
+        Prefs.Save();
+    }
 }
 
 /// <summary>

@@ -35,7 +35,8 @@ public static class PlayerHud
         SideButton(canvas, root, "PauseButton", "Pausa", "Pause", x, 124, pause.OpenPause);
         var cameraButton = SideButton(canvas, root, "CameraButton", "Câmera", "Camera", x, 210, camera.ChangeCamera);
         cameraButton.Hotkey = Key.C;
-        SideButton(canvas, root, "TopButton", "Vista de cima", "Top view", x, 296, () => camera.SetTopCamera(!camera.topCamera)).Hotkey = Key.T;
+        var topButton = SideButton(canvas, root, "TopButton", "Vista de cima", "Top view", x, 296, () => camera.SetTopCamera(!camera.topCamera));
+        topButton.Hotkey = Key.T;
 
         var note = root.Add(new UiImage("RoomNotification") { Color = UiKit.Panel, CornerRadius = 16, Transition = TransitionKind.SlideFromTop, TransitionSeconds = 0.3f });
         note.At(0.5f, 0f, 0, 120, 700, 70);
@@ -71,6 +72,7 @@ public static class PlayerHud
         riding.panel = moto.panel;
         riding.walkingHelp = help;
         riding.cameraButton = cameraButton;
+        riding.topButton = topButton;
         return go;
     }
 
@@ -247,6 +249,8 @@ public sealed class RidingControlsPanel : Component
     public UiNode? walkingHelp;
     /// <summary>First person is for walking and riding; in a car the car's own camera draws.</summary>
     public UiNode? cameraButton;
+    /// <summary>Moves up into the first-person button's place while that one is hidden.</summary>
+    public UiNode? topButton;
 
     protected override void LateUpdate()
     {
@@ -254,6 +258,9 @@ public sealed class RidingControlsPanel : Component
         bool riding = ee != null && ee.motorbikeEntered;
         panel?.SetActive(riding);
         walkingHelp?.SetActive(ee == null || !ee.inVehicle);
-        cameraButton?.SetActive(ee == null || !ee.InAnyCarSeat);
+        bool firstPersonOffered = ee == null || !ee.InAnyCarSeat;
+        cameraButton?.SetActive(firstPersonOffered);
+        if (topButton != null && cameraButton != null)
+            topButton.Position = topButton.Position with { Y = firstPersonOffered ? 296 : cameraButton.Position.Y };
     }
 }

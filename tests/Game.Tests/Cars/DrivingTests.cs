@@ -114,7 +114,9 @@ public class DrivingTests
         using var rig = new CarRig();
         rig.Drive();
         rig.Input.Horizontal = 1f;
-        for (int i = 1; i <= 10; i++) { rig.Steps(1); Assert.Equal(0.1f * i, rig.Car.steer, 1e-4f); }
+        float rate = rig.Car.carSetting.steerRate;
+        Assert.Equal(0.1f, rate);
+        for (int i = 1; i <= (int)MathF.Round(1f / rate); i++) { rig.Steps(1); Assert.Equal(rate * i, rig.Car.steer, 1e-4f); }
         rig.Steps(1);
         Assert.Equal(1f, rig.Car.steer);
     }

@@ -116,3 +116,49 @@ public sealed class MotoHudTests
         Assert.Equal(GameManager.Text("Stoppie: ligado (X)", "Stoppie: on (X)"), hud.stoppieLabel.Text);
     }
 }
+
+public sealed class MapAndSmokeTests
+{
+    [Fact]
+    public void The_minimap_follows_the_driven_car_and_its_arrow_then_returns_to_the_player()
+    {
+        using var rig = new CarRig();
+        var player = new GameObject("Character").Transform;
+        player.Position = new Vector3(40f, 0f, -30f);
+        var camGo = new GameObject("MainCamera");
+        var viewGo = new GameObject("MinimapView");
+        var view = viewGo.AddComponent<Camera>();
+        view.OrthographicSize = 55f;
+        var map = camGo.AddComponent<MinimapCamera>();
+        map.view = view;
+        map.player = player;
+        var cc = CarCamera.Create();
+        cc.Follow(rig.Car);
+        rig.Drive();
+        rig.Input.Vertical = 1f;
+        rig.Run(3f);
+        var car = rig.Car.Transform.Position;
+        Assert.True(Vector3.Distance(car, player.Position) > 20f);
+        Assert.Equal(car.X, map.Center.X, 1);
+        Assert.Equal(car.Z, map.Center.Z, 1);
+        var arrow = MinimapIcon.All.Single(i => i.GameObject.Name == "DriverMapArrow");
+        Assert.Equal(car.X, arrow.Transform.Position.X, 1);
+
+        cc.Stop();
+        rig.Steps(1);
+        Assert.Equal(player.Position.X, map.Center.X, 1);
+        Assert.DoesNotContain(MinimapIcon.All, i => i.GameObject.Name == "DriverMapArrow");
+    }
+
+    [Fact]
+    public void Tyre_smoke_is_grey_whatever_the_ground()
+    {
+        using var rig = new CarRig();
+        var skid = new GameObject("wheel").AddComponent<SkidEffect>();
+        var grass = new Color(0.2f, 0.7f, 0.2f);
+        for (int i = 0; i < 10; i++) { skid.Emit(true, Vector3.Zero, grass, null); rig.Steps(1); }
+        var puffs = rig.World.Runtime.FindAll<MeshRenderer>().Where(r => r.Material.Name == "skid-smoke" && r.IsActiveAndEnabled).ToList();
+        Assert.NotEmpty(puffs);
+        Assert.All(puffs, p => Assert.True(MathF.Abs(p.Material.Color.R - p.Material.Color.G) < 0.05f && MathF.Abs(p.Material.Color.G - p.Material.Color.B) < 0.05f, $"{p.Material.Color}"));
+    }
+}
