@@ -48,7 +48,7 @@ public sealed class RoomState
     internal readonly Dictionary<string, object?> Props = new();
     internal readonly SortedDictionary<int, NetPlayer> PlayerMap = new();
     public IReadOnlyDictionary<string, object?> CustomProperties => Props;
-    /// <summary>Players in join order (ascending actor number).</summary>
+    /// <summary>Players by ascending actor number: join order, until a long-lived room hands out freed numbers again.</summary>
     public IReadOnlyCollection<NetPlayer> Players => PlayerMap.Values;
     public int PlayerCount => PlayerMap.Count;
     public NetPlayer? GetPlayer(int actor) => PlayerMap.GetValueOrDefault(actor);

@@ -8,12 +8,17 @@ static class Program
     const string Usage = """
         Rua Livre room server
 
-        usage: RuaLivre.RoomServer [--port P] [--bind ADDRESS] [--max-rooms N]
+        usage: RuaLivre.RoomServer [--port P] [--bind ADDRESS] [--max-rooms N] [--per-address-connections N]
+                                   [--per-address-rooms N] [--idle-timeout SECONDS] [--buffered-mb N]
 
-          --port P         UDP port to listen on (default 7350; 0 picks a free one)
-          --bind ADDRESS   local IPv4 address to bind (default 0.0.0.0, every interface)
-          --max-rooms N    refuse new rooms past this many (default 1000)
-          --help           show this text
+          --port P                      UDP port to listen on (default 7350; 0 picks a free one)
+          --bind ADDRESS                local IPv4 address to bind (default 0.0.0.0, every interface)
+          --max-rooms N                 refuse new rooms past this many (default 1000)
+          --per-address-connections N   connections one address may hold (default 32)
+          --per-address-rooms N         rooms one address may have created and still open (default 16)
+          --idle-timeout SECONDS        close connections outside rooms silent this long (default 300)
+          --buffered-mb N               calls and objects kept for joiners, all rooms together (default 128)
+          --help                        show this text
 
         Ctrl+C or SIGTERM disconnects every client and stops.
         """;
@@ -40,6 +45,18 @@ static class Program
                     break;
                 case "--max-rooms" when int.TryParse(Next(), out int n) && n > 0:
                     limits.MaxRooms = n;
+                    break;
+                case "--per-address-connections" when int.TryParse(Next(), out int n) && n > 0:
+                    limits.MaxConnectionsPerAddress = n;
+                    break;
+                case "--per-address-rooms" when int.TryParse(Next(), out int n) && n > 0:
+                    limits.MaxRoomsPerAddress = n;
+                    break;
+                case "--buffered-mb" when int.TryParse(Next(), out int n) && n > 0:
+                    limits.MaxBufferedBytesTotal = n * 1024L * 1024;
+                    break;
+                case "--idle-timeout" when int.TryParse(Next(), out int n) && n > 0 && n <= int.MaxValue / 1000:
+                    limits.IdleTimeoutMs = n * 1000;
                     break;
                 default:
                     Console.Error.WriteLine($"bad argument '{a}'\n");

@@ -80,7 +80,17 @@ public sealed class AttackTests : IDisposable
         var guess = JoinMsg("Trancada", "chute");
         ab.Sent = ab.Fresh = ba.Sent = ba.Fresh = 0;
 
-        Pump(h, 4, () => { foreach (var g in guessers) for (int k = 0; k < 3; k++) g.Send(guess); });
+        // Each guesser at its message budget: four guesses every 10 ms.
+        var pace = Stopwatch.StartNew();
+        long rounds = 0;
+        Pump(h, 4, () =>
+        {
+            long due = pace.ElapsedMilliseconds / 10;
+            rounds = Math.Max(rounds, due - 5); // a stalled test thread does not make up for lost time in one burst
+            for (; rounds < due; rounds++)
+                foreach (var g in guessers) for (int k = 0; k < 4; k++) g.Send(guess);
+        });
+        Assert.True(guessers.Count(g => g.DisconnectedWith == null) >= 90, "the guessers kept guessing, within their message budget");
         ab.Counting = ba.Counting = false;
         foreach (var g in guessers) g.Net.Stop();
 

@@ -97,7 +97,7 @@ public sealed record MotoModel
     /// <summary>Yaw rate at full steer on one wheel (degrees/s).</summary>
     public float WheelieTurnRate { get; init; } = 50f;
     /// <summary>Sideways acceleration (in g) a turn on one wheel is held to, and the lean it may take.</summary>
-    public float WheelieTurnGrip { get; init; } = 0.4f;
+    public float WheelieTurnGrip { get; init; } = 0.6f;
     public float MaxWheelieLean { get; init; } = 15f;
     public float HeightStart { get; init; } = 15f;
     public float HeightSpan { get; init; } = 50f;
