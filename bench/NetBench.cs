@@ -369,7 +369,8 @@ sealed class DelayPath : IDisposable
                 }
             }
             catch { }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         rx.Start(); tx.Start();
         _threads.Add(rx); _threads.Add(tx);
     }
@@ -516,29 +517,29 @@ public sealed class NetBuffersBench : IBenchmark
     public void Run()
     {
         foreach (int budget in new[] { 128, 1 })
-        using (var server = new NetAttack.External("--max-rooms", "1000", "--buffered-mb", budget.ToString()))
-        {
-            var holders = Raw.Many(1000, server.Port, i => NetAttack.Address(i / 16), updateTime: 15);
-            for (int i = 0; i < holders.Count; i++) holders[i].Send(NetAttack.Create($"Cheia {i}"));
-            Thread.Sleep(2000);
-            double before = server.RssMb();
-            int rooms = holders.Sum(h => h.Counts[(byte)MsgType.Joined]);
-            // Each room's member fills its buffer with 8 KB calls, within its byte budget.
-            var call = new PacketWriter().Type(MsgType.Rpc).Int(0).Byte((byte)RpcTarget.AllBuffered).Int(0).Byte(0).Str("Fill").Byte(1).Byte(8).Bytes(new byte[8000]).ToArray();
-            var sw = Stopwatch.StartNew();
-            int round = 0;
-            while (round < 300)
+            using (var server = new NetAttack.External("--max-rooms", "1000", "--buffered-mb", budget.ToString()))
             {
-                foreach (var r in holders) r.Send(call);
-                round++;
-                Thread.Sleep(40);
+                var holders = Raw.Many(1000, server.Port, i => NetAttack.Address(i / 16), updateTime: 15);
+                for (int i = 0; i < holders.Count; i++) holders[i].Send(NetAttack.Create($"Cheia {i}"));
+                Thread.Sleep(2000);
+                double before = server.RssMb();
+                int rooms = holders.Sum(h => h.Counts[(byte)MsgType.Joined]);
+                // Each room's member fills its buffer with 8 KB calls, within its byte budget.
+                var call = new PacketWriter().Type(MsgType.Rpc).Int(0).Byte((byte)RpcTarget.AllBuffered).Int(0).Byte(0).Str("Fill").Byte(1).Byte(8).Bytes(new byte[8000]).ToArray();
+                var sw = Stopwatch.StartNew();
+                int round = 0;
+                while (round < 300)
+                {
+                    foreach (var r in holders) r.Send(call);
+                    round++;
+                    Thread.Sleep(40);
+                }
+                Thread.Sleep(5000);
+                double after = server.RssMb();
+                int refused = holders.Sum(h => h.Counts[(byte)MsgType.Refused]);
+                Console.WriteLine($"net-address-buffers: {rooms} rooms, {round} calls of 8 KB offered to each ({refused} refused as over budget); server {before:F0} MB before, {after:F0} MB after (budget {budget} MB for all rooms)");
+                foreach (var r in holders) r.Dispose();
             }
-            Thread.Sleep(5000);
-            double after = server.RssMb();
-            int refused = holders.Sum(h => h.Counts[(byte)MsgType.Refused]);
-            Console.WriteLine($"net-address-buffers: {rooms} rooms, {round} calls of 8 KB offered to each ({refused} refused as over budget); server {before:F0} MB before, {after:F0} MB after (budget {budget} MB for all rooms)");
-            foreach (var r in holders) r.Dispose();
-        }
     }
 }
 
