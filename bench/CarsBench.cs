@@ -23,7 +23,7 @@ public sealed class CarsBench : IBenchmark
 
     public void Run()
     {
-        City(12); // warm-up run: the JIT re-tiers the hot paths during the first one
+        City(12); // warm-up run: first calls, caches and pools
         double city = City(0);
         Console.WriteLine($"cars-city-0: {city:F3} ms/step");
         foreach (var n in new[] { 1, 12, 40 }) Console.WriteLine($"cars-{n}: {City(n):F3} ms/step");

@@ -16,28 +16,29 @@ namespace RuaLivre.Bench;
 public sealed class MotoBench : IBenchmark
 {
     public string Name => "moto";
-    public string About => "city step with 1, 12 and 50 ridden motorcycles on the city map, the physics step alone with 1 and 12, and raw Jitter2 with 12";
+    public string About => "city step with 1, 12 and 50 ridden motorcycles on the city map, the physics step alone with 1 and 12 (and Jitter's own share with 12), and raw Jitter2 with 12";
 
     private const int Steps = 500;
 
     public void Run()
     {
-        Game(12); // warm-up run: the JIT re-tiers the hot paths during the first one, which would land on moto-1
-        double physics1 = 0, physics12 = 0;
+        Game(12); // warm-up run: first calls, caches and pools, which would land on moto-1
+        double physics1 = 0, physics12 = 0, jitter12 = 0;
         foreach (int n in new[] { 1, 12, 50 })
         {
-            var (frame, physics) = Game(n);
+            var (frame, physics, jitter) = Game(n);
             Console.WriteLine($"moto-{n}: {frame:F3} ms/step");
             if (n == 1) physics1 = physics;
-            if (n == 12) physics12 = physics;
+            if (n == 12) (physics12, jitter12) = (physics, jitter);
         }
         Console.WriteLine($"moto-physics-1: {physics1:F3} ms/step");
         Console.WriteLine($"moto-physics-12: {physics12:F3} ms/step");
+        Console.WriteLine($"moto-jitter-12: {jitter12:F3} ms/step");
         Console.WriteLine($"moto-raw-12: {Raw(12):F3} ms/step");
     }
 
-    /// <summary>Whole city step, and the part of it spent in PhysicsWorld.Step (same run, same riders).</summary>
-    private static (double frame, double physics) Game(int count)
+    /// <summary>Whole city step, the part of it spent in PhysicsWorld.Step, and of that the part inside Jitter's own steps (same run, same riders).</summary>
+    private static (double frame, double physics, double jitter) Game(int count)
     {
         using var w = new BenchWorld();
         var rt = w.Runtime;
@@ -74,7 +75,7 @@ public sealed class MotoBench : IBenchmark
             }
         }
         for (int i = 0; i < 150; i++) { Script(); rt.Tick(0.02f); step++; } // warm-up
-        timed.Ticks = 0;
+        timed.Ticks = timed.JitterTicks = 0;
         long physics = 0;
         var sw = new Stopwatch();
         for (int i = 0; i < Steps; i++)
@@ -86,12 +87,23 @@ public sealed class MotoBench : IBenchmark
             step++;
         }
         double ms = 1000.0 / Stopwatch.Frequency / Steps;
-        return (physics * ms, timed.Ticks * ms);
+        return (physics * ms, timed.Ticks * ms, timed.JitterTicks * ms);
     }
 
-    private sealed class TimedStep(PhysicsWorld world) : IFixedStepSystem
+    private sealed class TimedStep : IFixedStepSystem
     {
-        public long Ticks;
+        private readonly PhysicsWorld world;
+        private long jitterStart;
+        public long Ticks, JitterTicks;
+
+        public TimedStep(PhysicsWorld world)
+        {
+            this.world = world;
+            // Jitter raises these at the start and end of each of its steps, so the gap is its own share.
+            world.World.PreStep += _ => jitterStart = Stopwatch.GetTimestamp();
+            world.World.PostStep += _ => JitterTicks += Stopwatch.GetTimestamp() - jitterStart;
+        }
+
         public void Step(float dt)
         {
             long t0 = Stopwatch.GetTimestamp();
