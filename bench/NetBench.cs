@@ -656,6 +656,14 @@ public sealed class NetFrameBench : IBenchmark
         }
         int built = objects.Views.Count();
         Console.WriteLine($"net-frame-300-cars: {built} cars built, frame {total / frames:F2} ms on average, worst {worst:F1} ms");
+
+        // The room-mate's player template placed at NaN: what of this game's world ends up at NaN with it.
+        RuaLivre.Game.Flow.PlayerTemplate.Register(rt);
+        spawner.Instantiate(RuaLivre.Game.Flow.PlayerTemplate.Name, new Vector3(float.NaN, 0, 0), Quaternion.Identity);
+        for (int f = 0; f < 120; f++) { spawner.Poll(); victim.Poll(); rt.Tick(1f / 60f); }
+        var bodies = rt.FindAll<RuaLivre.Engine.Rigidbody>();
+        int lost = bodies.Count(b => !float.IsFinite(b.Transform.Position.X + b.Transform.Position.Y + b.Transform.Position.Z));
+        Console.WriteLine($"net-frame-nan-player: {lost} of {bodies.Count} bodies at a non-finite position after 120 frames");
         victim.Dispose();
         spawner.Dispose();
     }
