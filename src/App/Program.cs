@@ -88,6 +88,8 @@ public static class Program
             sceneClock.Reset();
         };
 
+        // Straight into the city: its geometry is made on a worker while the window opens.
+        var cityGeometry = o.StartMap ? Task.Run(() => { foreach (var _ in CityMap.Prepare(night: false)) { } }) : null;
         using var host = new WindowHost();
         host.Open(o.Width, o.Height);
         host.StartAudio(rt);
@@ -96,6 +98,7 @@ public static class Program
         {
             rt.ScreenWidth = o.Width;
             rt.ScreenHeight = o.Height;
+            cityGeometry?.Wait();
             rt.Scenes.LoadSceneNow(o.StartMap ? GameScenes.CityMap : GameScenes.Intro);
             int frame = 0;
             string? buttonsShown = null;

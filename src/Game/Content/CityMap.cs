@@ -130,37 +130,46 @@ public static class CityMap
         WorldLighting.Apply(rt.Render, night);
         var root = new GameObject("City");
         // The loading screen made the geometry already; only placing it is left.
-        var pieces = prepared is { } made && made.night == night ? made.pieces : MakePieces(night);
-        prepared = null;
+        var slot = PerRuntime<Prepared>.Of(rt);
+        var pieces = slot.Pieces != null && slot.Night == night ? slot.Pieces : MakePieces(night);
+        slot.Pieces = null;
         foreach (var (name, p) in pieces) Emit(root.Transform, name, p);
     }
 
-    /// <summary>Geometry the loading screen made for the next build, and for which time of day.</summary>
-    private static (bool night, List<(string name, Pieces p)> pieces)? prepared;
+    /// <summary>Geometry the loading screen made for its runtime's next build, and for which time of day.</summary>
+    private sealed class Prepared
+    {
+        public bool Night;
+        public List<(string name, Pieces p)>? Pieces;
+        public int Made;
+    }
 
     /// <summary>How many pieces the city is made of: the outskirts and one per chunk of blocks.</summary>
     public static int PieceCount => 1 + ChunkCount * ChunkCount;
     private static int ChunkCount => (Blocks + Chunk - 1) / Chunk;
 
-    /// <summary>Pieces made by the running preparation so far.</summary>
-    public static int PiecesPrepared { get; private set; }
+    /// <summary>Pieces made by the current runtime's running preparation so far.</summary>
+    public static int PiecesPrepared => PerRuntime<Prepared>.Current.Made;
 
     /// <summary>
     /// Makes the city's geometry a piece per step, yielding the fraction done, so a loading bar follows the
-    /// real work; the build that follows only places what was made.
+    /// real work; the current runtime's next build only places what was made. Touches no objects, so it may
+    /// run on a worker that carries the runtime along.
     /// </summary>
     public static IEnumerable<float> Prepare(bool night)
     {
-        prepared = null;
-        PiecesPrepared = 0;
+        var slot = PerRuntime<Prepared>.Current;
+        slot.Pieces = null;
+        slot.Made = 0;
         var list = new List<(string name, Pieces p)>();
         foreach (var piece in MakePieces(night))
         {
             list.Add(piece);
-            PiecesPrepared = list.Count;
+            slot.Made = list.Count;
             yield return list.Count / (float)PieceCount;
         }
-        prepared = (night, list);
+        slot.Night = night;
+        slot.Pieces = list;
     }
 
     private static IEnumerable<(string name, Pieces p)> MakePieces(bool night)
@@ -528,7 +537,7 @@ public static class CityMap
                 b.AddBox(L(-4f, 2.2f, 4.02f), new Vector3(6f, 4.4f, 0.1f), Color.Hex("#2a2d33"), rot);
                 b.AddBox(L(4f, 2.2f, 4.02f), new Vector3(6f, 4.4f, 0.1f), Color.Hex("#2a2d33"), rot);
                 Sign(5.6f, 4.05f, 10f, Color.Hex("#f2c230"));
-                for (int t = 0; t < 4; t++) b.AddCylinder(L(7.5f, 0.15f + t * 0.3f, 6.5f), 0.45f, 0.28f, Color.Hex("#1d1e22"), 10);
+                for (int t = 0; t < 4; t++) b.AddCylinder(L(7.5f, 0.15f + t * 0.3f, 6.5f), 0.45f, 0.28f, Palette.Tyre, 10);
                 break;
             case PlaceKind.ClothStore:
             {

@@ -86,6 +86,32 @@ public sealed class WorldEdgeTests
     }
 
     [Fact]
+    public void Ridden_flat_out_from_the_start_the_bike_crosses_the_city_up_the_avenue_and_is_turned_back_at_the_edge()
+    {
+        using var rig = new PlayerRig();
+        rig.Game.Step(20, 0.02f);
+        var edge = rig.Runtime.Find<WorldEdge>()!;
+        var input = rig.Runtime.Input;
+        input.SetKey(Key.F, true); rig.Game.Step(1, 0.02f); input.SetKey(Key.F, false); rig.Game.Step(10, 0.02f);
+        var seat = rig.Runtime.Find<MotoSeat>()!;
+        Assert.True(seat.riding);
+        var bike = seat.moto!;
+        input.SetKey(Key.W, true);
+        float laneLeft = CityMap.AvenueX + 1f, kerb = CityMap.AvenueX + CityMap.AvenueWidth * 0.5f;
+        for (int i = 0; i < 3000 && edge.Returns == 0; i++)
+        {
+            rig.Game.Step(1, 0.02f);
+            var p = bike.Transform.Position;
+            // Straight up the avenue's northbound side, between the median and the kerb, all through the city.
+            if (p.Z < CityMap.SizeZ * 0.5f) Assert.InRange(p.X, laneLeft, kerb);
+        }
+        Assert.Equal(1, edge.Returns);
+        rig.Game.Step(100, 0.02f);
+        Assert.True(bike.rb!.Velocity.Z < -10f, $"riding back south at {bike.rb.Velocity}");
+        Assert.True(seat.riding);
+    }
+
+    [Fact]
     public void The_walking_player_is_eased_back_and_turned_round_at_the_foot()
     {
         using var rig = new PlayerRig();
