@@ -387,8 +387,8 @@ public static class Cars
     // ---- meshes ----
 
     private static readonly Color Interior = Color.Hex("#1c1f24");
-    private static readonly Color Tyre = Color.Hex("#1a1a1c");
-    private static readonly Color Rim = Color.Hex("#c9ccd2");
+    private static readonly Color Tyre = Core.Palette.Tyre;
+    private static readonly Color Rim = Core.Palette.Rim;
     private static readonly Color Lens = Color.Hex("#e8ecef");
     private static readonly Color TailLens = Color.Hex("#7a1512");
     private static readonly Color AmberLens = Color.Hex("#c07a10");

@@ -537,7 +537,7 @@ public static class CityMap
                 b.AddBox(L(-4f, 2.2f, 4.02f), new Vector3(6f, 4.4f, 0.1f), Color.Hex("#2a2d33"), rot);
                 b.AddBox(L(4f, 2.2f, 4.02f), new Vector3(6f, 4.4f, 0.1f), Color.Hex("#2a2d33"), rot);
                 Sign(5.6f, 4.05f, 10f, Color.Hex("#f2c230"));
-                for (int t = 0; t < 4; t++) b.AddCylinder(L(7.5f, 0.15f + t * 0.3f, 6.5f), 0.45f, 0.28f, Color.Hex("#1d1e22"), 10);
+                for (int t = 0; t < 4; t++) b.AddCylinder(L(7.5f, 0.15f + t * 0.3f, 6.5f), 0.45f, 0.28f, Palette.Tyre, 10);
                 break;
             case PlaceKind.ClothStore:
             {

@@ -96,11 +96,11 @@ public static class Motorcycles
         }
     }
 
-    private static readonly Color Black = Color.Hex("#1b1c20");
-    private static readonly Color Steel = Color.Hex("#9aa0a8");
-    private static readonly Color Chrome = Color.Hex("#d7dbe0");
+    private static readonly Color Black = Palette.DarkTrim;
+    private static readonly Color Steel = Palette.Steel;
+    private static readonly Color Chrome = Palette.Chrome;
     private static readonly Color Engine = Color.Hex("#4a4d54");
-    private static readonly Color Tyre = Color.Hex("#202124");
+    private static readonly Color Tyre = Palette.Tyre;
 
     public static readonly Material BodyMat = new() { Name = "moto-body" };
     public static readonly Material LightMat = new() { Name = "moto-lights", Emission = new Color(1f, 0.95f, 0.8f), Color = new Color(1f, 0.97f, 0.85f) };

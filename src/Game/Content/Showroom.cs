@@ -14,9 +14,9 @@ public sealed class Turntable : Component
 /// <summary>Simple vehicle bodies for the menu and the map until the real models arrive.</summary>
 public static class PlaceholderModels
 {
-    private static readonly Color Tyre = Color.Hex("#1d1e22");
-    private static readonly Color Rim = Color.Hex("#c8ccd2");
-    private static readonly Color Chrome = Color.Hex("#d9dde3");
+    private static readonly Color Tyre = Core.Palette.Tyre;
+    private static readonly Color Rim = Core.Palette.Rim;
+    private static readonly Color Chrome = Core.Palette.Chrome;
     private static readonly Color Seat = Color.Hex("#222327");
     private static readonly Color Glass = Color.Hex("#2c3e50");
 

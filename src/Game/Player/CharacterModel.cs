@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using RuaLivre.Engine;
+using RuaLivre.Game.Core;
 
 namespace RuaLivre.Game.Player;
 
@@ -63,8 +64,8 @@ public static class CharacterModel
         var headR = Piece(head, "head", b =>
         {
             b.AddBox(new Vector3(0, 0.13f, 0.01f), new Vector3(0.22f, 0.26f, 0.24f), o.Skin);
-            b.AddBox(new Vector3(-0.05f, 0.15f, 0.13f), new Vector3(0.04f, 0.03f, 0.01f), Color.Hex("#1b1b1b"));
-            b.AddBox(new Vector3(0.05f, 0.15f, 0.13f), new Vector3(0.04f, 0.03f, 0.01f), Color.Hex("#1b1b1b"));
+            b.AddBox(new Vector3(-0.05f, 0.15f, 0.13f), new Vector3(0.04f, 0.03f, 0.01f), Palette.DarkTrim);
+            b.AddBox(new Vector3(0.05f, 0.15f, 0.13f), new Vector3(0.04f, 0.03f, 0.01f), Palette.DarkTrim);
         });
         var hairGo = new GameObject("Hair", true, head);
         var hair = hairGo.AddComponent<MeshRenderer>();

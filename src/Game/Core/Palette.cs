@@ -1,8 +1,8 @@
 using RuaLivre.Engine;
 
-namespace RuaLivre.Game.Content;
+namespace RuaLivre.Game.Core;
 
-/// <summary>The colours of the city: warm facades, dark asphalt, pale concrete.</summary>
+/// <summary>The colours of the city (warm facades, dark asphalt, pale concrete) and of the parts every vehicle and figure shares.</summary>
 public static class Palette
 {
     public static readonly Color Asphalt = Color.Hex("#3a3d44");
@@ -26,4 +26,12 @@ public static class Palette
         Color.Hex("#e3b35a"), Color.Hex("#c96e5a"), Color.Hex("#9fb18a"), Color.Hex("#d4c4e0"),
         Color.Hex("#f2a97e"), Color.Hex("#b8b0a2"), Color.Hex("#7fa7c4"), Color.Hex("#e9c8c0"),
     ];
+
+    // One tyre, rim and chrome for the cars, the motorcycles and the stand-in models alike.
+    public static readonly Color Tyre = Color.Hex("#1d1e22");
+    public static readonly Color Rim = Color.Hex("#c9ccd2");
+    public static readonly Color Chrome = Color.Hex("#d7dbe0");
+    public static readonly Color Steel = Color.Hex("#9aa0a8");
+    /// <summary>Near-black small parts: grips, levers, the eyes of the figures.</summary>
+    public static readonly Color DarkTrim = Color.Hex("#1b1c20");
 }
