@@ -517,29 +517,28 @@ public sealed class NetBuffersBench : IBenchmark
     public void Run()
     {
         foreach (int budget in new[] { 128, 1 })
-            using (var server = new NetAttack.External("--max-rooms", "1000", "--buffered-mb", budget.ToString()))
+        {
+            using var server = new NetAttack.External("--max-rooms", "1000", "--buffered-mb", budget.ToString());
+            var holders = Raw.Many(1000, server.Port, i => NetAttack.Address(i / 16), updateTime: 15);
+            for (int i = 0; i < holders.Count; i++) holders[i].Send(NetAttack.Create($"Cheia {i}"));
+            Thread.Sleep(2000);
+            double before = server.RssMb();
+            int rooms = holders.Sum(h => h.Counts[(byte)MsgType.Joined]);
+            // Each room's member fills its buffer with 8 KB calls, within its byte budget.
+            var call = new PacketWriter().Type(MsgType.Rpc).Int(0).Byte((byte)RpcTarget.AllBuffered).Int(0).Byte(0).Str("Fill").Byte(1).Byte(8).Bytes(new byte[8000]).ToArray();
+            int round = 0;
+            while (round < 300)
             {
-                var holders = Raw.Many(1000, server.Port, i => NetAttack.Address(i / 16), updateTime: 15);
-                for (int i = 0; i < holders.Count; i++) holders[i].Send(NetAttack.Create($"Cheia {i}"));
-                Thread.Sleep(2000);
-                double before = server.RssMb();
-                int rooms = holders.Sum(h => h.Counts[(byte)MsgType.Joined]);
-                // Each room's member fills its buffer with 8 KB calls, within its byte budget.
-                var call = new PacketWriter().Type(MsgType.Rpc).Int(0).Byte((byte)RpcTarget.AllBuffered).Int(0).Byte(0).Str("Fill").Byte(1).Byte(8).Bytes(new byte[8000]).ToArray();
-                var sw = Stopwatch.StartNew();
-                int round = 0;
-                while (round < 300)
-                {
-                    foreach (var r in holders) r.Send(call);
-                    round++;
-                    Thread.Sleep(40);
-                }
-                Thread.Sleep(5000);
-                double after = server.RssMb();
-                int refused = holders.Sum(h => h.Counts[(byte)MsgType.Refused]);
-                Console.WriteLine($"net-address-buffers: {rooms} rooms, {round} calls of 8 KB offered to each ({refused} refused as over budget); server {before:F0} MB before, {after:F0} MB after (budget {budget} MB for all rooms)");
-                foreach (var r in holders) r.Dispose();
+                foreach (var r in holders) r.Send(call);
+                round++;
+                Thread.Sleep(40);
             }
+            Thread.Sleep(5000);
+            double after = server.RssMb();
+            int refused = holders.Sum(h => h.Counts[(byte)MsgType.Refused]);
+            Console.WriteLine($"net-buffers-{budget}mb: {rooms} rooms, {round} calls of 8 KB offered to each ({refused} refused as over budget); server {before:F0} MB before, {after:F0} MB after (budget {budget} MB for all rooms)");
+            foreach (var r in holders) r.Dispose();
+        }
     }
 }
 
@@ -618,5 +617,54 @@ public sealed class NetSoakBench : IBenchmark
         Console.WriteLine($"net-soak-calls: {callsGot} of {callsSent * 11} delivered");
         Console.WriteLine($"net-soak-server-memory: {before:F0} MB at start, {server.RssMb():F0} MB at the end (peak {peak:F0} MB)");
         foreach (var p in players) p.Dispose();
+    }
+}
+
+public sealed class NetFrameBench : IBenchmark
+{
+    public string Name => "net-frame";
+    public string About => "headless city frame of a player whose room-mate spawns 300 cars";
+
+    public void Run()
+    {
+        using var world = new BenchWorld();
+        var rt = world.Runtime;
+        RuaLivre.Game.Content.GameContent.EnsureGameManager();
+        rt.Tick(1f / 60f);
+        RuaLivre.Game.Core.GameManager.Instance!.CurrentMode = RuaLivre.Game.Core.GameMode.Online;
+        rt.Scenes.LoadSceneNow(RuaLivre.Game.Core.GameScenes.CityMap);
+        RuaLivre.Game.Content.Cars.Register(rt);
+        using var server = NetAttack.Server();
+        var victim = NetAttack.Client(server, "victim", "Sala", create: true);
+        var objects = new RuaLivre.Game.Online.NetObjects(rt, victim);
+        var spawner = NetAttack.Client(server, "spawner", "Sala");
+        for (int i = 0; i < 120; i++) rt.Tick(1f / 60f); // warm-up
+        for (int i = 0; i < 300; i++)
+            spawner.Instantiate(RuaLivre.Game.Content.Cars.Hatch, RuaLivre.Game.Content.CityMap.PlayerStart + new Vector3(8 + i % 10 * 3f, 0.1f, 8 + i / 10 * 5f), Quaternion.Identity);
+        var sw = Stopwatch.StartNew();
+        double worst = 0, total = 0;
+        const int frames = 300;
+        for (int f = 0; f < frames; f++)
+        {
+            spawner.Poll();
+            sw.Restart();
+            victim.Poll();
+            rt.Tick(1f / 60f);
+            double ms = sw.Elapsed.TotalMilliseconds;
+            worst = Math.Max(worst, ms);
+            total += ms;
+        }
+        int built = objects.Views.Count();
+        Console.WriteLine($"net-frame-300-cars: {built} cars built, frame {total / frames:F2} ms on average, worst {worst:F1} ms");
+
+        // The room-mate's player template placed at NaN: what of this game's world ends up at NaN with it.
+        RuaLivre.Game.Flow.PlayerTemplate.Register(rt);
+        spawner.Instantiate(RuaLivre.Game.Flow.PlayerTemplate.Name, new Vector3(float.NaN, 0, 0), Quaternion.Identity);
+        for (int f = 0; f < 120; f++) { spawner.Poll(); victim.Poll(); rt.Tick(1f / 60f); }
+        var bodies = rt.FindAll<RuaLivre.Engine.Rigidbody>();
+        int lost = bodies.Count(b => !float.IsFinite(b.Transform.Position.X + b.Transform.Position.Y + b.Transform.Position.Z));
+        Console.WriteLine($"net-frame-nan-player: {lost} of {bodies.Count} bodies at a non-finite position after 120 frames");
+        victim.Dispose();
+        spawner.Dispose();
     }
 }

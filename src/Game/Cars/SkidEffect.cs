@@ -62,7 +62,7 @@ public sealed class SkidEffect : Component
         return new AudioClip("skid", s, rate);
     }
 
-    /// <summary>Called every physics step while the wheel touches the ground.</summary>
+    /// <summary>Called every physics step while the wheel touches the ground; the smoke stays grey whatever <paramref name="color"/> the ground has.</summary>
     public void Emit(bool on, Vector3 point, Color color, AudioClip? clip)
     {
         skidding = on;
