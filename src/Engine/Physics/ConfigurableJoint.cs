@@ -277,8 +277,10 @@ public sealed class ConfigurableJoint : Component
     {
         if (!built || b1 == null || b2 == null || !IsActiveAndEnabled) return;
         if (b1.MotionType != Jitter2.Dynamics.MotionType.Dynamic && b2.MotionType != Jitter2.Dynamics.MotionType.Dynamic) return;
-        var pos = LinearState(out var vel);
         var q1 = (Quaternion)b1.Orientation;
+        // Most joints hold their axes with Jitter's constraints alone: no spring or drive to work out.
+        if (!LinearSprings()) { AngularDrives(h, q1); return; }
+        var pos = LinearState(out var vel);
         // Judge the damper on the velocity gravity is about to give, or the rest point sags by g·h·c/k.
         var g = world!.GravityStep(b2, h) - world.GravityStep(b1, h);
         vel += new Vector3(Vector3.Dot(g, WorldAxis(0, q1)), Vector3.Dot(g, WorldAxis(1, q1)), Vector3.Dot(g, WorldAxis(2, q1)));
@@ -308,6 +310,20 @@ public sealed class ConfigurableJoint : Component
             PhysicsWorld.ApplyImpulse(b1, -axis * impulse, p1);
         }
         AngularDrives(h, q1);
+    }
+
+    /// <summary>Whether a free or limited axis has a soft limit or a drive, the only things the linear pass applies.</summary>
+    private bool LinearSprings()
+    {
+        bool soft = LinearLimitSpring.Spring > 0f;
+        for (int i = 0; i < 3; i++)
+        {
+            var motion = i == 0 ? XMotion : i == 1 ? YMotion : ZMotion;
+            if (motion == ConfigurableJointMotion.Locked) continue;
+            if (motion == ConfigurableJointMotion.Limited && soft) return true;
+            if ((i == 0 ? XDrive : i == 1 ? YDrive : ZDrive).Active) return true;
+        }
+        return false;
     }
 
     private void AngularDrives(float h, Quaternion q1)
