@@ -185,7 +185,8 @@ sealed class Raw : IDisposable
         return this;
     }
 
-    public bool Connected => Peer?.ConnectionState == ConnectionState.Connected;
+    /// <summary>Connected and greeted: the server has filed the peer, so what is sent now is not lost in the handshake.</summary>
+    public bool Connected => Peer?.ConnectionState == ConnectionState.Connected && Volatile.Read(ref Counts[(byte)MsgType.Welcome]) > 0;
 
     public void Send(byte[] data, DeliveryMethod m = DeliveryMethod.ReliableOrdered)
     {

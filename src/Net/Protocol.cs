@@ -4,7 +4,7 @@ namespace RuaLivre.Net;
 public static class NetProtocol
 {
     /// <summary>Bumped on any change of message layout; a mismatch is refused at connect.</summary>
-    public const ushort Version = 1;
+    public const ushort Version = 2;
     public const int DefaultPort = 7350;
     internal const string Magic = "RuaLivre";
     /// <summary>Room property that names the map; the creator lists it in the lobby.</summary>
@@ -79,6 +79,8 @@ internal enum MsgType : byte
     RpcEvent = 115,
     StreamEvent = 116,
     Refused = 117,
+    /// <summary>First message on a connection, sent once the server knows the peer; the client sends nothing before it.</summary>
+    Welcome = 118,
 }
 
 /// <summary>Why the connection to the room service ended.</summary>

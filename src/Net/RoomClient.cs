@@ -22,7 +22,7 @@ public sealed class RoomClient : IDisposable
     string _nickname = "";
     int _nextViewSeq = 1;
     long _lastStreamSend;
-    bool _joining, _running = true;
+    bool _joining, _welcomed, _running = true;
     DisconnectCause _pendingCause;
 
     const int MaxHeld = 100_000;
@@ -45,7 +45,8 @@ public sealed class RoomClient : IDisposable
 
     // ---- state ----
 
-    public bool IsConnected => _peer?.ConnectionState == ConnectionState.Connected;
+    /// <summary>True once the server has greeted this connection; before that the server may not know the peer yet.</summary>
+    public bool IsConnected => _welcomed && _peer?.ConnectionState == ConnectionState.Connected;
     public bool IsConnecting { get; private set; }
     public bool InLobby { get; private set; }
     public bool InRoom => Room != null;
@@ -422,6 +423,14 @@ public sealed class RoomClient : IDisposable
             var r = new PacketReader(data.AsSpan(1));
             switch (type)
             {
+                case MsgType.Welcome:
+                    r.End();
+                    if (_welcomed) break;
+                    _welcomed = true;
+                    IsConnecting = false;
+                    if (_nickname.Length > 0) Send(_w.Reset().Type(MsgType.SetNickname).Str(_nickname));
+                    Raise(() => Connected?.Invoke());
+                    break;
                 case MsgType.JoinedLobby:
                     r.End();
                     InLobby = true;
@@ -709,6 +718,7 @@ public sealed class RoomClient : IDisposable
         LeaveRoomLocally();
         InLobby = false;
         IsConnecting = false;
+        _welcomed = false;
         _roomList.Clear();
         _inbox.Clear();
         _peer = null;
@@ -718,7 +728,7 @@ public sealed class RoomClient : IDisposable
     bool Send(PacketWriter w)
     {
         if (w.Length > Limits.MaxMessage) return false;
-        if (_peer?.ConnectionState == ConnectionState.Connected) _peer.Send(w.ToArray(), DeliveryMethod.ReliableOrdered);
+        if (IsConnected) _peer!.Send(w.ToArray(), DeliveryMethod.ReliableOrdered);
         return true;
     }
 
@@ -766,10 +776,7 @@ public sealed class RoomClient : IDisposable
     {
         public void OnPeerConnected(NetPeer peer)
         {
-            if (peer != client._peer) return;
-            client.IsConnecting = false;
-            if (client._nickname.Length > 0) client.Send(client._w.Reset().Type(MsgType.SetNickname).Str(client._nickname));
-            client.Raise(() => client.Connected?.Invoke());
+            // Connected only counts once the server's welcome arrives (see MsgType.Welcome).
         }
 
         public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)

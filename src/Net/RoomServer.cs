@@ -176,6 +176,9 @@ public sealed class RoomServer : IDisposable
             s.Counted = true;
             address.Connections++;
             _peerCount++;
+            // LiteNetLib sends its accept before it files the peer; a client that spoke on the accept alone could
+            // land in that gap, be told "peer not found" and be dropped. This goes out only now that the peer is filed.
+            s.Send(WelcomeMsg, DeliveryMethod.ReliableOrdered);
         }
         catch (Exception e)
         {
@@ -183,6 +186,8 @@ public sealed class RoomServer : IDisposable
             request.Reject([(byte)DisconnectCause.Rejected]);
         }
     }
+
+    static readonly byte[] WelcomeMsg = [(byte)MsgType.Welcome];
 
     Session NewSession(NetPeer peer) => new(this, peer, _limits);
 

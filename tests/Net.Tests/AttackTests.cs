@@ -269,7 +269,10 @@ public sealed class AttackTests : IDisposable
     public void Lobby_requests_are_answered_once_per_entry()
     {
         var h = NewHarness();
+        // Once the watcher has the room, its change has gone out, and the raw peer's entry list is all it gets of it.
+        var watcher = h.Connect("watcher");
         h.Create("host", "Sala");
+        h.WaitUntil(() => watcher.C.RoomList.ContainsKey("Sala"), "the new room's change went out");
         var raw = Raw(h);
         var joinLobby = new PacketWriter().Type(MsgType.JoinLobby).ToArray();
         for (int i = 0; i < 400; i++) raw.Send(joinLobby);

@@ -49,7 +49,8 @@ sealed class RawPeer : IDisposable
     {
         h.AlsoPoll(Net.PollEvents);
         Peer = Net.Connect(new IPEndPoint(IPAddress.Loopback, h.Port), hello ?? Hello());
-        h.WaitUntil(() => Peer!.ConnectionState == ConnectionState.Connected, "raw peer connected");
+        // Like the real client, speak only once the server has filed the peer and said so.
+        h.WaitUntil(() => Peer!.ConnectionState == ConnectionState.Connected && Count(MsgType.Welcome) > 0, "raw peer welcomed");
     }
 
     public void Send(byte[] data, DeliveryMethod method = DeliveryMethod.ReliableOrdered) => Peer!.Send(data, method);
@@ -74,6 +75,19 @@ public sealed class RobustnessTests : IDisposable
         var p = new RawPeer();
         _owned.Add(p);
         return p;
+    }
+
+    [Fact]
+    public void The_server_greets_each_connection_once_before_anything_else()
+    {
+        var h = NewHarness();
+        var raw = NewRaw();
+        raw.Connect(h);
+        raw.Send(new PacketWriter().Type(MsgType.JoinLobby).ToArray());
+        h.WaitUntil(() => raw.Count(MsgType.JoinedLobby) == 1, "lobby answered");
+        Assert.Equal((byte)MsgType.Welcome, raw.Received[0][0]);
+        Assert.Single(raw.Received[0]);
+        Assert.Equal(1, raw.Count(MsgType.Welcome));
     }
 
     static void AssertStillServing(Harness h, TestClient a, TestClient b, string marker)
@@ -212,6 +226,7 @@ public sealed class RobustnessTests : IDisposable
         var rng = new Random(7);
         listener.PeerConnectedEvent += peer =>
         {
+            peer.Send([(byte)MsgType.Welcome], DeliveryMethod.ReliableOrdered);
             for (int i = 0; i < 500; i++)
             {
                 var d = new byte[rng.Next(1, 200)];
