@@ -213,9 +213,12 @@ public sealed class GameLogic : Component
     /// <summary>Every other player of the room has a copy here that stands where its owner last said.</summary>
     private bool OthersHeardFrom()
     {
-        var heard = OtherPlayers().Where(g => g.myPlayer!.PlayerTps!.GetComponent<PlayerSynchronization>() is { hasTarget: true })
-            .Select(g => g.PV!.OwnerActor).ToHashSet();
-        return RoomService.Current.ActorNumbers.All(a => a == PV?.OwnerActor || heard.Contains(a));
+        // Every remote copy must have heard from its owner: one owner can have more than one copy in a
+        // runtime (the two-client test rig builds both players' copies side by side).
+        var copies = OtherPlayers().ToList();
+        if (copies.Any(g => g.myPlayer!.PlayerTps!.GetComponent<PlayerSynchronization>() is { IsRemote: true, hasTarget: false })) return false;
+        var present = copies.Select(g => g.PV!.OwnerActor).ToHashSet();
+        return RoomService.Current.ActorNumbers.All(a => a == PV?.OwnerActor || present.Contains(a));
     }
 
     private void EnableLocalPlayer()

@@ -50,6 +50,9 @@ public sealed class SpawnPointTests
         rig.Create(rig.Bia);
         var biaView = rig.Bia.Instantiate(PlayerTemplate.Name, Vector3.Zero, Quaternion.Identity)!.View.Id;
         rig.WaitUntil(() => rig.CopyOn(rig.Bia, biaView) != null, "Bia's player");
+        // Her own start placement is done before she walks away from it.
+        int frames = 0;
+        rig.WaitUntil(() => ++frames > 30, "Bia placed at her start");
         // Bia walked over to the point the next player to come would take.
         var bia = rig.CopyOn(rig.Bia, biaView)!.GetComponentInChildren<ThirdPersonController>()!;
         bia.readDevices = false;
