@@ -58,8 +58,10 @@ public sealed class SpawnPointTests
         bia.readDevices = false;
         bia.Transform.Position = starts[1];
         rig.Join(rig.Ana);
-        var anaView = RoomService.Current.Instantiate(PlayerTemplate.Name, Vector3.Zero, Quaternion.Identity).GetComponent<NetworkView>()!.ViewId;
+        // Ana's screen knows where Bia stands before Ana's player is made: the rig steps game time faster
+        // than the network delivers, so waiting for it afterwards would race the start's own time limit.
         rig.WaitUntil(() => rig.CopyOn(rig.Ana, biaView) != null && Vector3.Distance(Feet(rig, rig.Ana, biaView), starts[1]) < 0.3f, "Bia's copy where she stands");
+        var anaView = RoomService.Current.Instantiate(PlayerTemplate.Name, Vector3.Zero, Quaternion.Identity).GetComponent<NetworkView>()!.ViewId;
         rig.WaitUntil(() => Vector3.Distance(Feet(rig, rig.Ana, anaView), starts[0]) < 0.2f, "Ana steps to the point Bia left");
         Assert.True(Vector3.Distance(Feet(rig, rig.Ana, anaView), bia.Transform.Position) > 1.5f);
     }
