@@ -233,15 +233,28 @@ public sealed class GameLogic : Component
     protected override void Update()
     {
         deltaTime += (Time.UnscaledDeltaTime - deltaTime) * 0.1f;
-        if (fpsText != null) fpsText.Text = FpsLabelText(deltaTime);
-        if (ping != null) ping.Text = $"{RoomService.Current.Ping} ms";
+        // The labels are rewritten only while shown and when their number changes: no string a frame.
+        if (fpsText is { ActiveInHierarchy: true })
+        {
+            int shown = FpsValue(deltaTime);
+            if (shown != fpsShown) { fpsShown = shown; fpsText.Text = FpsLabelText(deltaTime); }
+        }
+        if (ping is { ActiveInHierarchy: true } && RoomService.Current.Ping != pingShown)
+        {
+            pingShown = RoomService.Current.Ping;
+            ping.Text = $"{pingShown} ms";
+        }
         var gm = GameManager.Instance;
         ApplyControlScheme(gm?.motorbikeCurrentControl ?? 0);
     }
 
     /// <summary>"FPS: n" with n the frame rate of a smoothed frame time, rounded up.</summary>
-    public static string FpsLabelText(float smoothedFrameTime) =>
-        smoothedFrameTime <= 0f ? "FPS: 0" : $"FPS: {(int)MathF.Ceiling(1f / smoothedFrameTime)}";
+    public static string FpsLabelText(float smoothedFrameTime) => $"FPS: {FpsValue(smoothedFrameTime)}";
+
+    private static int FpsValue(float smoothedFrameTime) =>
+        smoothedFrameTime <= 0f ? 0 : (int)MathF.Ceiling(1f / smoothedFrameTime);
+
+    private int fpsShown = -1, pingShown = -1;
 
     public void ApplyControlScheme(int scheme)
     {
