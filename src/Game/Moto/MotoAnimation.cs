@@ -193,7 +193,14 @@ public sealed class MotoAnimation : Component, IAnimatorIK, INetObserved
 
     public bool GetPose(int index) => index switch
     {
-        0 => maoNoChao, 1 => semMaos, 2 => suicidaUmPe, 3 => emPeNoBanco, 4 => bracoCruzado, 5 => pernaCruzada, 6 => doisPeDireita, _ => false,
+        0 => maoNoChao,
+        1 => semMaos,
+        2 => suicidaUmPe,
+        3 => emPeNoBanco,
+        4 => bracoCruzado,
+        5 => pernaCruzada,
+        6 => doisPeDireita,
+        _ => false,
     };
 
     public void SetPose(int index, bool on)

@@ -111,8 +111,11 @@ public sealed class UiManager : Component
         tab.Clicked += OpenPanel;
         panelIndicator = tab;
 
-        var panel = root.Add(new UiImage("FunctionPanel") { Color = UiKit.Panel, CornerRadius = 26f, OutlineColor = new Color(1, 1, 1, 0.1f), OutlineWidth = 2f,
-            Transition = TransitionKind.SlideFromLeft, TransitionSeconds = PanelSeconds, BlocksPointer = true });
+        var panel = root.Add(new UiImage("FunctionPanel")
+        {
+            Color = UiKit.Panel, CornerRadius = 26f, OutlineColor = new Color(1, 1, 1, 0.1f), OutlineWidth = 2f,
+            Transition = TransitionKind.SlideFromLeft, TransitionSeconds = PanelSeconds, BlocksPointer = true
+        });
         panel.At(0f, 0.5f, 20, -40, 600, 670);
         fuctionPanel = panel;
         panelEvents.node = panel;
