@@ -7,7 +7,7 @@ namespace RuaLivre.Engine;
 /// where to head and how fast: a point ahead on the path (moved aside to pass what blocks the way, never
 /// beyond the road's edge) and a speed that slows for corners and comes to rest <see cref="stoppingDistance"/>
 /// short of the goal. With <see cref="updatePosition"/> it moves its own object there (no physics); otherwise
-/// a driver reads <see cref="steeringTarget"/> and <see cref="desiredSpeed"/> and drives a body, whose
+/// a driver reads <see cref="SteeringTarget"/> and <see cref="DesiredSpeed"/> and drives a body, whose
 /// velocity is then the agent's <see cref="velocity"/>.
 /// </summary>
 public sealed class NavAgent : Component
@@ -31,20 +31,20 @@ public sealed class NavAgent : Component
     public float repathDistance = 2f, repathInterval = 0.4f;
     public bool isStopped;
 
-    /// <summary>The agent's velocity: its body's when it has one, else its own motion.</summary>
-    public Vector3 velocity => body != null && !updatePosition ? body.Velocity : ownVelocity;
-    public Vector3 steeringTarget { get; private set; }
-    public float desiredSpeed { get; private set; }
-    public Vector3 desiredVelocity { get; private set; }
-    public bool hasPath => !path.IsEmpty;
+    /// <summary>The agent's velocity as of its last step: its body's when it has one, else its own motion.</summary>
+    public Vector3 velocity;
+    public Vector3 SteeringTarget { get; private set; }
+    public float DesiredSpeed { get; private set; }
+    public Vector3 DesiredVelocity { get; private set; }
+    public bool HasPath => !path.IsEmpty;
     /// <summary>The last search found no way to the destination.</summary>
-    public bool pathFailed { get; private set; }
-    public float remainingDistance { get; private set; } = float.PositiveInfinity;
+    public bool PathFailed { get; private set; }
+    public float RemainingDistance { get; private set; } = float.PositiveInfinity;
     /// <summary>Sideways shift (m, + right) the agent holds to pass an obstacle.</summary>
-    public float avoidOffset { get; private set; }
+    public float AvoidOffset { get; private set; }
     public NavPath Path => path;
     /// <summary>Paths found so far (a query counter for benchmarks and tests).</summary>
-    public int searches { get; private set; }
+    public int Searches { get; private set; }
 
     private readonly NavPath path = new();
     private NavQuery? query;
@@ -75,13 +75,13 @@ public sealed class NavAgent : Component
         plannedAt = Time.Now;
         plannedFor = destination;
         leg = 0;
-        if (graph == null) { path.Clear(); pathFailed = true; return false; }
+        if (graph == null) { path.Clear(); PathFailed = true; return false; }
         query ??= new NavQuery(graph);
         if (query.Graph != graph) query = new NavQuery(graph);
-        searches++;
+        Searches++;
         var heading = Heading();
-        pathFailed = !query.FindPath(Transform.Position, destination, path, heading);
-        return !pathFailed;
+        PathFailed = !query.FindPath(Transform.Position, destination, path, heading);
+        return !PathFailed;
     }
 
     private Vector3 Heading()
@@ -98,11 +98,12 @@ public sealed class NavAgent : Component
     public void Step(float dt)
     {
         if (dt <= 0f) return;
+        velocity = body != null && !updatePosition ? body.Velocity : ownVelocity;
         var pos = Transform.Position;
         float since = Time.Now - plannedAt;
         bool moved = NavGraph.Flat(destination - plannedFor) > repathDistance;
         // A goal on the move is followed at most every interval; a lost path or one the agent left is found again.
-        if ((path.IsEmpty && !pathFailed) || (since >= repathInterval && (moved || pathFailed || OffPath(pos))))
+        if ((path.IsEmpty && !PathFailed) || (since >= repathInterval && (moved || PathFailed || OffPath(pos))))
             Replan();
 
         if (path.IsEmpty || isStopped)
@@ -112,33 +113,33 @@ public sealed class NavAgent : Component
         }
         AdvanceLeg(pos);
         float v = NavGraph.Flat(velocity);
-        remainingDistance = Remaining(pos);
+        RemainingDistance = Remaining(pos);
         float ahead = lookahead + v * lookaheadTime;
         var target = PointAhead(pos, ahead, out int targetLeg);
         // Once the look-ahead reaches the goal the agent heads straight for it, cutting the last corner: the
         // straight way is what is left to brake in.
-        if (target == path.Corners[^1]) remainingDistance = MathF.Min(remainingDistance, NavGraph.Flat(target - pos));
+        if (target == path.Corners[^1]) RemainingDistance = MathF.Min(RemainingDistance, NavGraph.Flat(target - pos));
 
         float want = MathF.Min(speed, CornerSpeed(pos));
-        float toStop = remainingDistance - stoppingDistance;
+        float toStop = RemainingDistance - stoppingDistance;
         want = MathF.Min(want, MathF.Sqrt(2f * deceleration * MathF.Max(0f, toStop)));
         if (toStop <= 0f) want = 0f;
 
         if (avoidance) want = Avoid(pos, target, targetLeg, want, ref target, dt);
-        else avoidOffset = 0f;
-        steeringTarget = target;
-        desiredSpeed = want;
+        else AvoidOffset = 0f;
+        SteeringTarget = target;
+        DesiredSpeed = want;
         var dir = target - pos; dir.Y = 0f;
-        desiredVelocity = dir.LengthSquared() > 1e-6f ? Vector3.Normalize(dir) * want : Vector3.Zero;
+        DesiredVelocity = dir.LengthSquared() > 1e-6f ? Vector3.Normalize(dir) * want : Vector3.Zero;
         if (updatePosition) MoveSelf(dt);
     }
 
     private void Halt(Vector3 pos, float dt)
     {
-        steeringTarget = pos + Transform.Forward;
-        desiredSpeed = 0f;
-        desiredVelocity = Vector3.Zero;
-        remainingDistance = path.IsEmpty ? (pathFailed ? float.PositiveInfinity : 0f) : Remaining(pos);
+        SteeringTarget = pos + Transform.Forward;
+        DesiredSpeed = 0f;
+        DesiredVelocity = Vector3.Zero;
+        RemainingDistance = path.IsEmpty ? (PathFailed ? float.PositiveInfinity : 0f) : Remaining(pos);
         if (updatePosition) MoveSelf(dt);
     }
 
@@ -286,11 +287,11 @@ public sealed class NavAgent : Component
             avoidBody = null;
             avoidTarget = 0f;
         }
-        avoidOffset = Mathf.MoveTowards(avoidOffset, avoidTarget, 4f * dt);
-        if (MathF.Abs(avoidOffset) > 0.01f)
+        AvoidOffset = Mathf.MoveTowards(AvoidOffset, avoidTarget, 4f * dt);
+        if (MathF.Abs(AvoidOffset) > 0.01f)
         {
             var (left, rightRoom) = Room(targetLeg, target);
-            shifted = target + right * Math.Clamp(avoidOffset, -left, rightRoom);
+            shifted = target + right * Math.Clamp(AvoidOffset, -left, rightRoom);
         }
         return want;
     }
@@ -332,10 +333,10 @@ public sealed class NavAgent : Component
     private void MoveSelf(float dt)
     {
         float v = ownVelocity.Length();
-        float want = isStopped ? 0f : desiredSpeed;
+        float want = isStopped ? 0f : DesiredSpeed;
         v = Mathf.MoveTowards(v, want, (want > v ? acceleration : deceleration) * dt);
         var pos = Transform.Position;
-        var to = steeringTarget - pos; to.Y = 0f;
+        var to = SteeringTarget - pos; to.Y = 0f;
         var fwd = Transform.Forward; fwd.Y = 0f;
         if (to.LengthSquared() > 1e-4f && v > 0f)
         {
@@ -345,6 +346,7 @@ public sealed class NavAgent : Component
         }
         if (fwd.LengthSquared() > 1e-6f) fwd = Vector3.Normalize(fwd);
         ownVelocity = fwd * v;
+        velocity = ownVelocity;
         Transform.Position = pos + ownVelocity * dt;
     }
 }

@@ -37,9 +37,9 @@ public sealed class NavAgentTests
             rt.Tick(Dt);
             t += Dt;
             offRoad = MathF.Max(offRoad, g.OnRoad(agent.Transform.Position) ? 0f : 1f);
-            if (agent.hasPath && agent.remainingDistance <= agent.stoppingDistance + 0.05f && agent.velocity.Length() < 0.05f) break;
+            if (agent.HasPath && agent.RemainingDistance <= agent.stoppingDistance + 0.05f && agent.velocity.Length() < 0.05f) break;
         }
-        Assert.True(t < 30f, $"still {agent.remainingDistance:F1} m to go at {agent.Transform.Position}");
+        Assert.True(t < 30f, $"still {agent.RemainingDistance:F1} m to go at {agent.Transform.Position}");
         Assert.Equal(0f, offRoad);
         float left = Vector3.Distance(agent.Transform.Position, goal);
         Assert.InRange(left, agent.stoppingDistance - 0.6f, agent.stoppingDistance + 0.6f);
@@ -54,12 +54,12 @@ public sealed class NavAgentTests
         var agent = Agent(rt, g, new Vector3(0, 0, 0), Vector3.UnitZ);
         agent.destination = new Vector3(20, 0, 20);
         for (int i = 0; i < 200; i++) rt.Tick(Dt);
-        Assert.False(agent.hasPath);
-        Assert.True(agent.pathFailed);
-        Assert.Equal(0f, agent.desiredSpeed);
+        Assert.False(agent.HasPath);
+        Assert.True(agent.PathFailed);
+        Assert.Equal(0f, agent.DesiredSpeed);
         Assert.Equal(Vector3.Zero, agent.Transform.Position);
         // It tried again now and then, not every step.
-        Assert.InRange(agent.searches, 2, 20);
+        Assert.InRange(agent.Searches, 2, 20);
     }
 
     [Fact]
@@ -75,8 +75,8 @@ public sealed class NavAgentTests
             agent.destination = new Vector3(x, 0, 40f);
             rt.Tick(Dt);
         }
-        Assert.InRange(agent.searches, 5, 5 * 5 / 0.4f + 2);
-        Assert.True(agent.remainingDistance < 45f);
+        Assert.InRange(agent.Searches, 5, 5 * 5 / 0.4f + 2);
+        Assert.True(agent.RemainingDistance < 45f);
     }
 
     [Fact]
