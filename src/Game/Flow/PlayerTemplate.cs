@@ -26,12 +26,13 @@ public static class PlayerTemplate
         var local = root.AddComponent<LocalPlayer>();
 
         // Character.
-        var ch = new GameObject("Character", true, root.Transform) { Layer = GameLayers.Player };
+        var ch = new GameObject("Character", true, root.Transform) { Layer = GameLayers.Player, Tag = "Player" };
         ch.AddComponent<NetworkView>();
         var rig = CharacterModel.Build(ch.Transform, Outfit.Player);
         var animator = ch.AddComponent<Animator>();
         animator.Root = rig.Root;
         PlayerClips.Configure(animator);
+        EmoteClips.Configure(animator);
         // The capsule body lets vehicles meet the walking character; the controller sizes it and keeps it kinematic.
         ch.AddComponent<Rigidbody>().IsKinematic = true;
         ch.AddComponent<CapsuleCollider>();
@@ -132,6 +133,10 @@ public static class PlayerTemplate
         var map = PlayerHud.BuildMinimap(root.Transform, minimap);
         var effects = PlayerHud.BuildEffects(root.Transform, out var startFade);
         var pauseUi = PlayerHud.BuildPause(root.Transform, pause, logic, minimap);
+        var needs = root.AddComponent<PlayerNeeds>();
+        needs.player = ch;
+        needs.mainCamera = pc;
+        NeedsHud.Build(needs, root.Transform, hud.GetComponent<Canvas>()!);
 
         logic.myPlayer = local;
         logic.myCanvas = hud;
