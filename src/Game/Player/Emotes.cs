@@ -50,7 +50,7 @@ public sealed class Emotes : Component, INetObserved
         cc = GetComponent<CharacterController>();
         inputs = tpc?.input;
         PV = GetComponent<NetworkView>();
-        PV?.observed.Add(this);
+        HandItens.Observe(PV, this);
         if (LocalCopy.Is(this)) single.Set(this);
     }
 
@@ -182,9 +182,20 @@ public sealed class HandItens : Component, INetObserved
     {
         player = GetComponent<Animator>();
         PV = GetComponent<NetworkView>();
-        PV?.observed.Add(this);
+        Observe(PV, this);
         if (LocalCopy.Is(this)) single.Set(this);
         phone?.SetActive(false);
+    }
+
+    /// <summary>
+    /// The one-byte values go in front of the character's pose: a payload cut short then always cuts into the
+    /// pose, which keeps nothing of a short read, so the copy stays where it was.
+    /// </summary>
+    internal static void Observe(NetworkView? view, INetObserved value)
+    {
+        if (view == null) return;
+        int pose = view.observed.FindIndex(o => o is PlayerSynchronization);
+        if (pose < 0) view.observed.Add(value); else view.observed.Insert(pose, value);
     }
 
     protected override void OnDestroy() => single.Clear(this);

@@ -111,12 +111,17 @@ public sealed class PlayerSyncTests
         var (mine, theirs) = Spawn(rig);
         var rest = theirs.Transform.Position;
         var far = PayloadAt(mine, new Vector3(30f, 0, 0));
-        // The character's values are the player's whole stream, so the layout below is the one the owner sends.
+        // The player's stream is the emote number and the phone flag, then the character's values: the layout
+        // below is the one the owner sends.
         var own = new NetStreamWriter();
+        own.Write(Emotes.None);
+        own.Write((byte)0);
         mine.OnWriteStream(own);
         Assert.Equal(PayloadAt(mine, Vector3.Zero), own.ToArray());
 
         var nonFinite = new NetStreamWriter();
+        nonFinite.Write(Emotes.None);
+        nonFinite.Write((byte)0);
         nonFinite.Write(new Vector3(float.NaN, 0, float.PositiveInfinity));
         nonFinite.Write(theirs.Transform.Rotation);
         nonFinite.Write(float.NaN);
