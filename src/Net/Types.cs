@@ -69,6 +69,11 @@ public sealed class NetView
     public bool IsMine { get; internal set; }
     /// <summary>Returns the stream payload, or null to send nothing this time.</summary>
     public Func<byte[]?>? WriteStream { get; set; }
+    /// <summary>
+    /// Like <see cref="WriteStream"/> (and used instead of it when set), with the kind of each value of the payload in
+    /// order, so that the values cross the wire in their compact form. The readers get the payload in the same layout.
+    /// </summary>
+    public Func<(byte[] Payload, IReadOnlyList<StreamValueKind> Kinds)?>? WriteTypedStream { get; set; }
     /// <summary>Gets the owner's payload and its sender's actor number.</summary>
     public Action<byte[], int>? ReadStream { get; set; }
     /// <summary>Free slot for the game's object.</summary>
