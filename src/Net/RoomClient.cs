@@ -397,8 +397,9 @@ public sealed class RoomClient : IDisposable
             IReadOnlyList<StreamValueKind>? kinds = null;
             try
             {
-                if (v.WriteTypedStream != null && v.WriteTypedStream() is { } typed) (payload, kinds) = typed;
-                else if (v.WriteTypedStream == null) payload = v.WriteStream!();
+                bool typedOne = v.WriteTypedStream != null && (v.TypedFirst || v.WriteStream == null);
+                if (!typedOne) payload = v.WriteStream!();
+                else if (v.WriteTypedStream!() is { } typed) (payload, kinds) = typed;
             }
             catch (Exception e) { Warn($"stream writer of view {v.Id} failed: {e.Message}"); }
             if (payload == null) continue;
