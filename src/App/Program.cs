@@ -26,6 +26,8 @@ public static class Program
                                press, each time they change
           --ads-fail           every advert load fails (to see the failure notices)
           --ads-delay SECONDS  adverts take this long to load (to see the countdown)
+          --needs-speed N      hunger, thirst and the bathroom need change N times faster
+                               (to see them run down and the player die of neglect)
         """;
 
     public static int Main(string[] args)
@@ -69,6 +71,7 @@ public static class Program
         // For this run only: the player's own advert settings stay as they are.
         if (o.AdsFail) RuaLivre.Game.Ads.AdSettings.FailOverride = true;
         if (o.AdsDelay is float delay) RuaLivre.Game.Ads.AdSettings.DelayOverride = delay;
+        if (o.NeedsSpeed is float needsSpeed) RuaLivre.Game.Player.PlayerNeeds.SpeedOverride = needsSpeed;
         GameContent.Register(rt);
         // Frame rate per scene, skipping each scene's first 30 frames (loading hitches).
         var sceneClock = new System.Diagnostics.Stopwatch();
@@ -152,6 +155,7 @@ public static class Program
         public string? SettingsDir, Screenshot, InputScript;
         public bool AdsFail;
         public float? AdsDelay;
+        public float? NeedsSpeed;
 
         public static Options Parse(string[] args)
         {
@@ -177,6 +181,11 @@ public static class Program
                         if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || secs < 0 || secs > 120)
                             throw new ArgumentException("--ads-delay takes seconds from 0 to 120");
                         o.AdsDelay = secs;
+                        break;
+                    case "--needs-speed":
+                        if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var speed) || !(speed >= 1 && speed <= 1000))
+                            throw new ArgumentException("--needs-speed takes a factor from 1 to 1000");
+                        o.NeedsSpeed = speed;
                         break;
                     case "--window":
                     {

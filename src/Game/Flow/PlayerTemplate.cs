@@ -29,13 +29,14 @@ public static class PlayerTemplate
         var local = root.AddComponent<LocalPlayer>();
 
         // Character.
-        var ch = new GameObject("Character", true, root.Transform) { Layer = GameLayers.Player };
+        var ch = new GameObject("Character", true, root.Transform) { Layer = GameLayers.Player, Tag = "Player" };
         ch.AddComponent<NetworkView>();
         var rig = CharacterModel.Build(ch.Transform, Outfit.Player);
         var animator = ch.AddComponent<Animator>();
         animator.Root = rig.Root;
         PlayerClips.Configure(animator);
         ch.AddComponent<Cars.CarAnimation>().animator = animator;
+        EmoteClips.Configure(animator);
         // The capsule body lets vehicles meet the walking character; the controller sizes it and keeps it kinematic.
         ch.AddComponent<Rigidbody>().IsKinematic = true;
         ch.AddComponent<CapsuleCollider>();
@@ -136,6 +137,10 @@ public static class PlayerTemplate
         var effects = PlayerHud.BuildEffects(root.Transform, out var startFade);
         var pauseUi = PlayerHud.BuildPause(root.Transform, pause, logic, minimap);
         BoardingHud.Build(root.Transform, enterExit);
+        var needs = root.AddComponent<PlayerNeeds>();
+        needs.player = ch;
+        needs.mainCamera = pc;
+        NeedsHud.Build(needs, root.Transform, hud.GetComponent<Canvas>()!);
 
         logic.myPlayer = local;
         enterExit.riderControls = () => logic.motorbikeControls;
