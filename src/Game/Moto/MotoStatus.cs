@@ -146,6 +146,8 @@ public sealed class MotoStatus : Component
             rider.Transform.SetParent(null, true);
             var cc = rider.GetComponent<CharacterController>();
             if (cc != null) cc.ColliderEnabled = true;
+            var rides = rider.GetComponent<MotoAnimation>();
+            if (rides != null) { rides.ikPoints.ikActive = false; rides.ActiveColliders(true); }
             var anim = rider.GetComponent<Animator>();
             anim?.SetBool("Riding", false);
             anim?.Play(PlayerClips.Dislodged);
@@ -232,6 +234,13 @@ public sealed class MotoStatus : Component
         rider.Transform.SetParent(sit, false);
         rider.Transform.LocalPosition = Vector3.Zero;
         rider.Transform.LocalRotation = Quaternion.Identity;
+        var seatedPose = rider.GetComponent<MotoAnimation>();
+        if (seatedPose != null && motoController != null)
+        {
+            seatedPose.ikPoints.ikActive = true;
+            seatedPose.ActiveColliders(false);
+            seatedPose.ActiveAnimation(motoController);
+        }
     }
 
     /// <summary>Stands a motorcycle on its wheels where it is, on its heading, at rest, with the suspension at rest.</summary>

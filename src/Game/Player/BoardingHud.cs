@@ -61,6 +61,6 @@ public static class BoardingHud
             ee.carHud.LightsPressed += ee.ToggleLights;
         }
         ee.carCamera ??= CarCamera.Create();
-        ee.motorbikeHud ??= MotoHud.Build();
+        ee.motorbikeHud ??= UiManager.Build();
     }
 }

@@ -33,7 +33,7 @@ public sealed class EnterExit : Component, INetObserved
     /// <summary>The car driver's controls and view, and the rider's display: scene objects the local player uses.</summary>
     public CarControls? carHud;
     public CarCamera? carCamera;
-    public MotoHud? motorbikeHud;
+    public UiManager? motorbikeHud;
     /// <summary>The riding controls of the player's interface, handed to the motorcycle being ridden.</summary>
     public Func<MotoControls?>? riderControls;
     public bool inVehicle;
@@ -249,9 +249,6 @@ public sealed class EnterExit : Component, INetObserved
         if (input.GetKeyDown(Key.G) || input.GetButtonDown(PadButton.West))
             PressFirst(enterCarButton, enterFrontPassangerCarButton, enterBlPassangerCarButton, enterBrPassangerCarButton, exitCarButton, exitPassangerCarButton);
         if (carEntered && seatedCar != null && input.GetKeyDown(Key.L)) ToggleLights();
-        // The stoppie switch, until the function panel offers it.
-        if (motorbikeEntered && seatedMoto != null && (input.GetKeyDown(Key.X) || input.GetButtonDown(PadButton.LeftBumper)))
-            seatedMoto.wheelieConfig.RL = !seatedMoto.wheelieConfig.RL;
     }
 
     private static void PressFirst(params UiButton?[] buttons)
@@ -391,6 +388,13 @@ public sealed class EnterExit : Component, INetObserved
             if (rider) { animator.SetBool("Riding", true); animator.Play(PlayerClips.Motorbike); }
             else animator.Play(PlayerClips.MotorbikePassenger);
         }
+        var rides = player?.GetComponent<MotoAnimation>();
+        if (rides != null)
+        {
+            rides.Enabled = true;
+            if (rider) rides.ActiveAnimation(moto);
+            else rides.ActivePassengerAnimation(moto);
+        }
         if (rider)
         {
             moto.states.powerOff = false;
@@ -415,7 +419,7 @@ public sealed class EnterExit : Component, INetObserved
             if (rider)
             {
                 MotoRide.Enter(moto);
-                motorbikeHud?.Attach(moto, riderControls?.Invoke());
+                motorbikeHud?.Attach(moto, riderControls?.Invoke(), rides);
             }
             else passangerHud?.SetActive(true);
         }
@@ -500,6 +504,8 @@ public sealed class EnterExit : Component, INetObserved
             }
         }
         if (animator != null) { animator.SetBool("Riding", false); animator.Play(PlayerClips.Locomotion); }
+        var rides = player?.GetComponent<MotoAnimation>();
+        if (rides != null) { rides.Leave(); rides.Enabled = false; }
         if (local && rider && moto.Alive())
         {
             MotoRide.Exit(moto!);

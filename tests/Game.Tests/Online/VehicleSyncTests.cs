@@ -107,8 +107,8 @@ public sealed class VehicleSyncTests
             Assert.False(carCopy.IsLocalCopy);
             Assert.All(motoCopy.GameObject.GetComponentsInChildren<Rigidbody>(), b => Assert.True(b.IsKinematic));
             Assert.True(carCopy.myRigidbody.IsKinematic);
-            // The motorcycle's own values lead its stream.
-            Assert.Equal(new INetObserved[] { motoCopy, motoCopy.motoReferences!, motoCopy.GetComponent<MotoSynchronization>()! }, motoCopy.PV!.observed);
+            // The motorcycle's own values lead its stream, then its directory's and the pose.
+            Assert.Equal(new INetObserved[] { motoCopy, motoCopy.motoReferences!, motoCopy.GetComponent<MotoSynchronization>()! }, motoCopy.PV!.observed.Take(3));
         }
         // Side by side at the kerb, each pair beside its player's start.
         Assert.True(Vector3.Distance(ana.Own.myMotorcycle!.Transform.Position, bia.Own.myMotorcycle!.Transform.Position) > 4f);
