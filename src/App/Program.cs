@@ -24,8 +24,11 @@ public static class Program
           --input-script FILE  play key, button and pointer events at given frames (see README)
           --list-buttons       print the names of the on-screen buttons an input script can
                                press, each time they change
+          --night              with --start-map: the city by night
           --ads-fail           every advert load fails (to see the failure notices)
           --ads-delay SECONDS  adverts take this long to load (to see the countdown)
+          --needs-speed N      hunger, thirst and the bathroom need change N times faster
+                               (to see them run down and the player die of neglect)
         """;
 
     public static int Main(string[] args)
@@ -69,6 +72,7 @@ public static class Program
         // For this run only: the player's own advert settings stay as they are.
         if (o.AdsFail) RuaLivre.Game.Ads.AdSettings.FailOverride = true;
         if (o.AdsDelay is float delay) RuaLivre.Game.Ads.AdSettings.DelayOverride = delay;
+        if (o.NeedsSpeed is float needsSpeed) RuaLivre.Game.Player.PlayerNeeds.SpeedOverride = needsSpeed;
         GameContent.Register(rt);
         // Frame rate per scene, skipping each scene's first 30 frames (loading hitches).
         var sceneClock = new System.Diagnostics.Stopwatch();
@@ -89,7 +93,7 @@ public static class Program
         };
 
         // Straight into the city: its geometry is made on a worker while the window opens.
-        var cityGeometry = o.StartMap ? Task.Run(() => { foreach (var _ in CityMap.Prepare(night: false)) { } }) : null;
+        var cityGeometry = o.StartMap ? Task.Run(() => { foreach (var _ in CityMap.Prepare(night: o.Night)) { } }) : null;
         using var host = new WindowHost();
         host.Open(o.Width, o.Height);
         host.StartAudio(rt);
@@ -99,6 +103,11 @@ public static class Program
             rt.ScreenWidth = o.Width;
             rt.ScreenHeight = o.Height;
             cityGeometry?.Wait();
+            if (o.StartMap && o.Night)
+            {
+                GameContent.EnsureGameManager();
+                RuaLivre.Game.Core.GameManager.Instance?.SetTime(1);
+            }
             rt.Scenes.LoadSceneNow(o.StartMap ? GameScenes.CityMap : GameScenes.Intro);
             int frame = 0;
             string? buttonsShown = null;
@@ -151,7 +160,9 @@ public static class Program
         public int Width = 1280, Height = 720, Frames;
         public string? SettingsDir, Screenshot, InputScript;
         public bool AdsFail;
+        public bool Night;
         public float? AdsDelay;
+        public float? NeedsSpeed;
 
         public static Options Parse(string[] args)
         {
@@ -173,10 +184,16 @@ public static class Program
                     case "--settings": o.SettingsDir = Next(); break;
                     case "--input-script": o.InputScript = Next(); break;
                     case "--ads-fail": o.AdsFail = true; break;
+                    case "--night": o.Night = true; break;
                     case "--ads-delay":
                         if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || secs < 0 || secs > 120)
                             throw new ArgumentException("--ads-delay takes seconds from 0 to 120");
                         o.AdsDelay = secs;
+                        break;
+                    case "--needs-speed":
+                        if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var speed) || !(speed >= 1 && speed <= 1000))
+                            throw new ArgumentException("--needs-speed takes a factor from 1 to 1000");
+                        o.NeedsSpeed = speed;
                         break;
                     case "--window":
                     {

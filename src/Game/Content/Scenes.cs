@@ -108,5 +108,6 @@ public static class GameContent
         // Vehicles to try beside the start until garages and boarding arrive.
         StartMapMoto.Place();
         StartMapCar.Place();
+        Player.NeedsPlaces.Place();
     }
 }
