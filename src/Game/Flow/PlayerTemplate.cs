@@ -136,6 +136,16 @@ public static class PlayerTemplate
         needs.mainCamera = pc;
         NeedsHud.Build(needs, root.Transform, hud.GetComponent<Canvas>()!);
 
+        // The pursuit and the speed record, on the local copy only.
+        var police = root.AddComponent<Police.PoliceManager>();
+        police.player = ch;
+        police.mainCamera = pc;
+        police.canvasGame = hud;
+        police.canvasMinimap = map;
+        police.fade = startFade;
+        var radar = root.AddComponent<Police.SpeedRadar>();
+        Police.PoliceHud.Build(root.Transform, police, radar);
+
         logic.myPlayer = local;
         logic.myCanvas = hud;
         logic.myMinimap = map;
