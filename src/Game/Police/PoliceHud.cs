@@ -22,7 +22,7 @@ public static class PoliceHud
 
         // Wanted: a badge at the top with the siren's colours blinking either side.
         var wanted = root.Add(new UiImage("WantedIndicator") { Color = UiKit.Panel, CornerRadius = 18, Transition = TransitionKind.SlideFromTop, TransitionSeconds = 0.25f });
-        wanted.At(0.5f, 0f, 0, 22, 460, 74);
+        wanted.At(0.5f, 0f, 0, 128, 460, 74);
         var left = wanted.Add(new UiImage("SirenLeft") { Color = Red, CornerRadius = 10 });
         left.At(0f, 0.5f, 16, 0, 44, 44);
         var right = wanted.Add(new UiImage("SirenRight") { Color = Blue, CornerRadius = 10 });
@@ -39,7 +39,7 @@ public static class PoliceHud
 
         // The arrest bar under it, filling while a police car stands beside the player.
         var bar = root.Add(new UiImage("PrisioningBar") { Color = UiKit.Panel, CornerRadius = 14 });
-        bar.At(0.5f, 0f, 0, 106, 460, 66);
+        bar.At(0.5f, 0f, 0, 212, 460, 66);
         var barText = UiKit.Label(canvas, bar, "Sendo preso...", "Being arrested...", 28f, UiKit.Text);
         barText.At(0.5f, 0f, 0, 4, 440, 34);
         var track = bar.Add(new UiImage("track") { Color = new Color(1, 1, 1, 0.15f), CornerRadius = 7 });
@@ -55,7 +55,7 @@ public static class PoliceHud
 
         // Got away: a notice that shows for a moment.
         var escaped = root.Add(new UiImage("WarningEscaped") { Color = UiKit.Panel, CornerRadius = 18, Transition = TransitionKind.Scale, TransitionSeconds = 0.25f });
-        escaped.At(0.5f, 0f, 0, 200, 760, 84);
+        escaped.At(0.5f, 0f, 0, 300, 760, 84);
         var escapedText = UiKit.Label(canvas, escaped, $"Você escapou da polícia! +{PoliceManager.EscapeBonus} moedas",
             $"You got away from the police! +{PoliceManager.EscapeBonus} coins", 38f, UiKit.Ok);
         escapedText.Fill(16, 0, 16, 0);
@@ -97,20 +97,21 @@ public static class PoliceHud
         var root = canvas.Root;
         // Bands top and bottom; the scene from above shows between them.
         var top = root.Add(new UiImage("TopBand") { Color = new Color(0.03f, 0.03f, 0.06f, 0.86f) });
-        top.At(0f, 0f, 0, 0, 0, 250);
+        top.At(0f, 0f, 0, 0, 0, 360);
         top.AnchorMax = new Vector2(1f, 0f);
         var stripe = root.Add(new UiImage("Stripe") { Color = Red });
-        stripe.At(0f, 0f, 0, 250, 0, 8);
+        stripe.At(0f, 0f, 0, 360, 0, 8);
         stripe.AnchorMax = new Vector2(1f, 0f);
         var stripe2 = root.Add(new UiImage("Stripe2") { Color = Blue });
-        stripe2.At(0f, 0f, 0, 258, 0, 8);
+        stripe2.At(0f, 0f, 0, 368, 0, 8);
         stripe2.AnchorMax = new Vector2(1f, 0f);
         var title = UiKit.Label(canvas, top, "VOCÊ FOI PRESO!", "YOU'VE BEEN ARRESTED!", 96f, UiKit.Text);
-        title.At(0.5f, 0f, 0, 50, 1600, 110);
+        // Below the banner an advert may show at the top of the screen.
+        title.At(0.5f, 0f, 0, 140, 1600, 110);
         var sub = UiKit.Label(canvas, top, "A polícia te pegou. Recomece na delegacia.", "The police caught you. Start again at the police station.", 40f, UiKit.TextDim);
-        sub.At(0.5f, 0f, 0, 170, 1600, 56);
+        sub.At(0.5f, 0f, 0, 262, 1600, 56);
         var bottom = root.Add(new UiImage("BottomBand") { Color = new Color(0.03f, 0.03f, 0.06f, 0.86f) });
-        bottom.At(0f, 1f, 0, 0, 0, 190);
+        bottom.At(0f, 1f, 0, 0, 0, 300);
         bottom.AnchorMin = new Vector2(0f, 1f);
         bottom.AnchorMax = new Vector2(1f, 1f);
         var restart = UiKit.Button(canvas, bottom, "RestartButton", "Recomeçar", "Restart", police.Restart, primary: true);
