@@ -139,10 +139,7 @@ public static class PlayerTemplate
         var effects = PlayerHud.BuildEffects(root.Transform, out var startFade);
         var pauseUi = PlayerHud.BuildPause(root.Transform, pause, logic, minimap);
         BoardingHud.Build(root.Transform, enterExit);
-        var needs = root.AddComponent<PlayerNeeds>();
-        needs.player = ch;
-        needs.mainCamera = pc;
-        NeedsHud.Build(needs, root.Transform, hud.GetComponent<Canvas>()!);
+        PlayerKit.Attach(root, ch, rig, pc, hud, map);
 
         logic.myPlayer = local;
         enterExit.riderControls = () => logic.motorbikeControls;
