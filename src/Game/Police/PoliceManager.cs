@@ -44,16 +44,13 @@ public sealed class PoliceManager : Component
     public CharacterController? cc;
     public readonly List<GameObject> policeCars = new();
 
-    /// <summary>The player's vehicles: the car and the motorcycle the player uses, whether aboard or not.</summary>
-    public Func<VehicleControl?>? currentCar;
-    public Func<MotoController?>? currentMotorcycle;
+    /// <summary>The player's vehicle references (the car and the motorcycle the player uses, aboard or not).</summary>
+    public GameGarage? vehicle;
 
     /// <summary>Escapes paid during this visit to the map.</summary>
     public int Escapes { get; private set; }
     public int Arrests { get; private set; }
 
-    private MotoSeat? motoSeat;
-    private StartMapCarDriver? carDriver;
     private float walkDistance = 3f, walkHeight = 1.4f, walkSmooth = 3f;
 
     protected override void Awake()
@@ -65,28 +62,17 @@ public sealed class PoliceManager : Component
     protected override void Start()
     {
         if (player != null) cc ??= player.GetComponent<CharacterController>();
+        vehicle ??= GetComponent<GameGarage>() ?? GameGarage.Instance;
     }
 
     protected override void OnDestroy() => single.Clear(this);
 
-    // ---- the player's vehicles, from whatever seats the player until boarding proper takes over ----
+    private GameGarage? Garage => vehicle.Alive() ? vehicle : vehicle = GameGarage.Instance;
+    public VehicleControl? CurrentCar() => Garage?.currentCar is { } c && c.Alive() ? c : null;
+    public MotoController? CurrentMotorcycle() => Garage?.currentMotorcycle is { } m && m.Alive() ? m : null;
 
-    public VehicleControl? CurrentCar()
-    {
-        if (currentCar != null) return currentCar();
-        if (carDriver == null || !carDriver.Alive()) carDriver = GameObject.Runtime.Find<StartMapCarDriver>();
-        return carDriver?.car is { } c && c.Alive() ? c : null;
-    }
-
-    public MotoController? CurrentMotorcycle()
-    {
-        if (currentMotorcycle != null) return currentMotorcycle();
-        if (motoSeat == null || !motoSeat.Alive()) motoSeat = GameObject.Runtime.Find<MotoSeat>();
-        return motoSeat?.moto is { } m && m.Alive() ? m : null;
-    }
-
-    private bool DrivingCar => EnterExit.Instance?.carEntered ?? carDriver?.driving ?? false;
-    private bool RidingMotorcycle => EnterExit.Instance?.motorbikeEntered ?? motoSeat?.riding ?? false;
+    private static bool DrivingCar => EnterExit.Instance?.carEntered ?? false;
+    private static bool RidingMotorcycle => EnterExit.Instance?.motorbikeEntered ?? false;
 
     /// <summary>Where the police head for: the vehicle the player is aboard, else the character.</summary>
     public Vector3 ChasedPosition
@@ -137,7 +123,7 @@ public sealed class PoliceManager : Component
         canvasPrision?.SetActive(true);
         canvasMinimap?.SetActive(false);
         // The car's own chase camera stands in for the player's while driving: the player's view takes over.
-        if (DrivingCar && carDriver != null && carDriver.driving) carDriver.Leave();
+        if (DrivingCar) EnterExit.Instance?.carCamera?.Stop();
         var cam = mainCamera;
         if (cam != null)
         {
@@ -195,8 +181,10 @@ public sealed class PoliceManager : Component
         var moto = CurrentMotorcycle();
         car?.UnlockVehicle();
         moto?.UnlockVehicle();
-        if (DrivingCar && carDriver != null && carDriver.driving) carDriver.Leave();
-        if (RidingMotorcycle && motoSeat != null && motoSeat.riding) motoSeat.Leave();
+        if (moto?.motoStatus is { dislodged: true } status) status.dislodged = false;
+        var ee = EnterExit.Instance;
+        if (DrivingCar) ee?.ActiveEnterCar(false);
+        if (RidingMotorcycle) ee?.ActiveEnterMotorbike(false);
 
         var points = PolicePoints.Instance;
         if (points != null && player != null)

@@ -19,15 +19,6 @@ public sealed class PursuitTests
     private static PoliceManager Police(PlayerRig rig) => PoliceManager.Instance!;
     private static PoliceTrigger FirstSpot(PlayerRig rig) => rig.Runtime.FindAll<PoliceTrigger>().OrderBy(t => t.Name, StringComparer.Ordinal).First();
 
-    /// <summary>Sits the player on the first start motorcycle, as the F key does.</summary>
-    private static MotoController Ride(PlayerRig rig)
-    {
-        rig.Game.Step(50, Dt);
-        var seat = rig.Runtime.Find<MotoSeat>()!;
-        seat.Take(seat.motos[0]);
-        rig.Game.Step(2, Dt);
-        return seat.moto!;
-    }
 
     public static TheoryData<string, bool> SpotCases => new()
     {
@@ -47,9 +38,10 @@ public sealed class PursuitTests
     public void A_police_spot_fires_only_for_the_players_own_vehicle_showing_off(string who, bool fires)
     {
         using var rig = new PlayerRig();
-        var moto = who.Contains("motorcycle") ? Ride(rig) : rig.Runtime.Find<MotoSeat>()!.motos[0];
+        var own = Boarding.Own(rig);
+        var moto = who.Contains("motorcycle") ? Boarding.Ride(rig) : own.myMotorcycle!;
+        var car = who.StartsWith("own car") ? Boarding.Drive(rig) : own.myCar!;
         var spot = FirstSpot(rig);
-        var car = rig.Runtime.Find<StartMapCarDriver>()!.car!;
         Collider collider;
         switch (who)
         {
@@ -57,7 +49,8 @@ public sealed class PursuitTests
             case "own motorcycle with the rev limiter held": moto.mobileController!.revLimiter!.isPressed = true; collider = moto.GetComponent<BoxCollider>()!; break;
             case "own motorcycle upright": moto.wheelieConfig.isOnWheelie = false; collider = moto.GetComponent<BoxCollider>()!; break;
             case "another motorcycle on a wheelie":
-                var other = rig.Runtime.Find<MotoSeat>()!.motos[1];
+                Motorcycles.Register(rig.Runtime);
+                var other = rig.Runtime.Templates.Instantiate(Motorcycles.Sport.Name, CityMap.PlayerStart + new Vector3(-3, 0, 30), Quaternion.Identity).GetComponent<MotoController>()!;
                 other.wheelieConfig.isOnWheelie = true;
                 collider = other.GetComponent<BoxCollider>()!;
                 break;
@@ -80,14 +73,12 @@ public sealed class PursuitTests
         using var rig = new PlayerRig();
         rig.Game.Step(20, Dt);
         var pm = Police(rig);
-        var driver = rig.Runtime.Find<StartMapCarDriver>()!;
-        var car = driver.car!;
+        var car = Boarding.Drive(rig);
         var spot = FirstSpot(rig);
         var fwd = spot.Transform.Forward;
         // In the spot's lane 40 m before it, at 30 m/s (81 on the dashboard) toward it.
         var at = spot.spawnPoint!.Position - spot.Transform.Right * 2.5f - fwd * 40f + new Vector3(0, 0.1f, 0);
         car.Transform.SetPositionAndRotation(at, Rotations.LookRotation(fwd));
-        driver.Enter();
         car.myRigidbody.Velocity = fwd * 30f;
         rig.Game.RunUntil(() => pm.isWanted, 5f);
         Assert.False(spot.GameObject.ActiveSelf);
@@ -119,7 +110,10 @@ public sealed class PursuitTests
         using var rig = new PlayerRig();
         rig.Game.Step(20, Dt);
         var pm = Police(rig);
-        var car = rig.Runtime.Find<StartMapCarDriver>()!.car!;
+        var car = Boarding.Own(rig).myCar!;
+        // The player's own car, walked past on the way: its seat volume makes it the current car.
+        Boarding.StandAt(rig, car.carReferences!.driverExitPoint!.Position);
+        Assert.Same(car, pm.CurrentCar());
         StandMidBlock(rig);
         var police = PoliceBehind(rig, 70f);
         Assert.True(pm.isWanted);

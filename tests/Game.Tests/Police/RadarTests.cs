@@ -18,7 +18,7 @@ public sealed class RadarTests
         using var rig = new PlayerRig();
         var gm = rig.Game.Manager!;
         gm.ChangeLanguage(Language.en_us);
-        var moto = rig.Runtime.Find<MotoSeat>()!.motos[0];
+        var moto = Boarding.Own(rig).myMotorcycle!;
         moto.fakeSpeed = 85.9f;
         var camera = rig.Runtime.FindAll<RadarTrigger>().First();
         Assert.Equal(85, RadarTrigger.Measure(moto.GameObject));
@@ -74,13 +74,11 @@ public sealed class RadarTests
         using var rig = new PlayerRig();
         rig.Game.Manager!.ChangeLanguage(Language.en_us);
         rig.Game.Step(20, 0.02f);
-        var driver = rig.Runtime.Find<StartMapCarDriver>()!;
-        var car = driver.car!;
+        var car = Boarding.Drive(rig);
         var camera = rig.Runtime.FindAll<RadarTrigger>().OrderBy(c => c.Name, StringComparer.Ordinal).First();
         var fwd = camera.Transform.Forward;
         var at = camera.Transform.Position with { Y = 0.15f } + camera.Transform.Right * 2.5f - fwd * 30f;
         car.Transform.SetPositionAndRotation(at, Rotations.LookRotation(fwd));
-        driver.Enter();
         car.myRigidbody.Velocity = fwd * 20f;
         var radar = Radar(rig);
         int reports = 0;
@@ -99,7 +97,7 @@ public sealed class RadarTests
     public void Another_players_vehicle_online_is_not_measured()
     {
         using var rig = new PlayerRig();
-        var moto = rig.Runtime.Find<MotoSeat>()!.motos[0];
+        var moto = Boarding.Own(rig).myMotorcycle!;
         moto.fakeSpeed = 90f;
         rig.Game.Manager!.SetGameMode(GameMode.Online);
         var view = moto.GameObject.GetComponent<RuaLivre.Game.Online.NetworkView>() ?? moto.GameObject.AddComponent<RuaLivre.Game.Online.NetworkView>();
