@@ -141,6 +141,16 @@ public static class PlayerTemplate
         BoardingHud.Build(root.Transform, enterExit);
         PlayerKit.Attach(root, ch, rig, pc, hud, map);
 
+        // The pursuit and the speed record, on the local copy only.
+        var police = root.AddComponent<Police.PoliceManager>();
+        police.player = ch;
+        police.mainCamera = pc;
+        police.canvasGame = hud;
+        police.canvasMinimap = map;
+        police.fade = startFade;
+        var radar = root.AddComponent<Police.SpeedRadar>();
+        Police.PoliceHud.Build(root.Transform, police, radar);
+
         logic.myPlayer = local;
         enterExit.riderControls = () => logic.motorbikeControls;
         logic.myCanvas = hud;
