@@ -15,6 +15,7 @@ public static class Program
 
           --help               show this text
           --start-map          skip the intro and the menu: an offline day game in the city
+          --night              with --start-map: the game starts at night
           --window WxH         window size in pixels (default 1280x720)
           --settings DIR       folder of the settings file (default: $RUALIVRE_SETTINGS_DIR,
                                else the user's config folder, e.g. ~/.config/RuaLivre)
@@ -89,7 +90,7 @@ public static class Program
         };
 
         // Straight into the city: its geometry is made on a worker while the window opens.
-        var cityGeometry = o.StartMap ? Task.Run(() => { foreach (var _ in CityMap.Prepare(night: false)) { } }) : null;
+        var cityGeometry = o.StartMap ? Task.Run(() => { foreach (var _ in CityMap.Prepare()) { } }) : null;
         using var host = new WindowHost();
         host.Open(o.Width, o.Height);
         host.StartAudio(rt);
@@ -99,6 +100,11 @@ public static class Program
             rt.ScreenWidth = o.Width;
             rt.ScreenHeight = o.Height;
             cityGeometry?.Wait();
+            if (o.StartMap && o.Night)
+            {
+                rt.Scenes.LoadSceneNow(GameScenes.Load); // only for its game manager, which keeps the time
+                GameManager.Instance?.SetTime(1);
+            }
             rt.Scenes.LoadSceneNow(o.StartMap ? GameScenes.CityMap : GameScenes.Intro);
             int frame = 0;
             string? buttonsShown = null;
@@ -147,7 +153,7 @@ public static class Program
 
     private sealed record Options
     {
-        public bool Help, StartMap, FixedStep, ListButtons;
+        public bool Help, StartMap, FixedStep, ListButtons, Night;
         public int Width = 1280, Height = 720, Frames;
         public string? SettingsDir, Screenshot, InputScript;
         public bool AdsFail;
@@ -163,6 +169,7 @@ public static class Program
                 {
                     case "--help": case "-h": o.Help = true; break;
                     case "--start-map": o.StartMap = true; break;
+                    case "--night": o.Night = true; break;
                     case "--fixed-step": o.FixedStep = true; break;
                     case "--list-buttons": o.ListButtons = true; break;
                     case "--frames":
