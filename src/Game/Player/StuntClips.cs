@@ -76,10 +76,11 @@ public static class StuntClips
     public static AnimationClip MaoNoChao()
     {
         var c = Sit("MaoNoChao", arms: false);
-        c.Key("Spine", 0, 35, -10, 55).Key("Head", 0, -30, 0, -40);
-        c.Key("ArmL", 0, 25, 0, -25).Key("ForearmL", 0, -5);
+        // The frame stands some 60 degrees up on a wheelie: the spine bends forward that much to stay upright.
+        c.Key("Spine", 0, 45, -15, 75).Key("Head", 0, -30, 0, -55);
+        c.Key("ArmL", 0, 10, 0, -45).Key("ForearmL", 0, -5);
         c.Key("ArmR", 0, -70, 0, 10).Key("ForearmR", 0, -20);
-        c.Key("LegR", 0, -70, 0, 20);
+        c.Key("LegR", 0, -70, 0, 25);
         return c;
     }
 
@@ -87,8 +88,8 @@ public static class StuntClips
     public static AnimationClip SemMaos()
     {
         var c = Sit("SemMaos", arms: false);
-        c.Key("Spine", 0, -5).Key("Head", 0, 0);
-        c.Key("ArmL", 0, -150, 0, -40).Key("ArmR", 0, -150, 0, 40);
+        c.Key("Spine", 0, 40).Key("Head", 0, -35);
+        c.Key("ArmL", 0, -175, 0, -45).Key("ArmR", 0, -175, 0, 45);
         c.Key("ForearmL", 0, -10).Key("ForearmR", 0, -10);
         return c;
     }
@@ -97,10 +98,9 @@ public static class StuntClips
     public static AnimationClip SuicidaUmPe()
     {
         var c = Sit("SuicidaUmPe", legs: false);
-        c.Key("LegL", 0, 55, 0, -55).Key("ShinL", 0, 10).Key("FootL", 0, 40);
-        c.Key("LegR", 0, 55, 0, 55).Key("ShinR", 0, 10).Key("FootR", 0, 40);
-        c.Key("Spine", 0, 45).Key("Head", 0, -40);
-        c.HipsKey(0, new Vector3(0, -0.02f, 0.05f));
+        c.Key("LegL", 0, -10, 0, -88).Key("ShinL", 0, 5).Key("FootL", 0, 30);
+        c.Key("LegR", 0, -10, 0, 88).Key("ShinR", 0, 5).Key("FootR", 0, 30);
+        c.Key("Spine", 0, 50).Key("Head", 0, -40);
         return c;
     }
 
@@ -108,11 +108,12 @@ public static class StuntClips
     public static AnimationClip EmPeNoBanco()
     {
         var c = Sit("EmPeNoBanco", legs: false);
-        c.Key("LegL", 0, -110, 0, -20).Key("ShinL", 0, 135).Key("FootL", 0, -20);
-        c.Key("LegR", 0, -15, 0, 10).Key("ShinR", 0, 30);
-        c.Key("Spine", 0, 10).Key("Head", 0, -5);
-        c.Key("ArmL", 0, -70, 0, -14).Key("ArmR", 0, -70, 0, 14);
-        c.HipsKey(0, new Vector3(0, 0.28f, 0));
+        c.Key("LegL", 0, -70, 0, -65).Key("ShinL", 0, 120).Key("FootL", 0, -20);
+        c.Key("LegR", 0, -5, 0, 8).Key("ShinR", 0, 15);
+        c.Key("Spine", 0, 40).Key("Head", 0, -30);
+        c.Key("ArmL", 0, -80, 0, -14).Key("ArmR", 0, -80, 0, 14);
+        // Up along the world's up, which on a wheelie is the frame's up and forward.
+        c.HipsKey(0, new Vector3(0, 0.32f, 0.38f));
         return c;
     }
 
@@ -120,9 +121,9 @@ public static class StuntClips
     public static AnimationClip BracoCruzado()
     {
         var c = Sit("BracoCruzado", arms: false);
-        c.Key("Spine", 0, -15).Key("Head", 0, 5);
-        c.Key("ArmL", 0, -40, 0, -70).Key("ForearmL", 0, -20, -100, 0);
-        c.Key("ArmR", 0, -40, 0, 70).Key("ForearmR", 0, -20, 100, 0);
+        c.Key("Spine", 0, 30).Key("Head", 0, -25);
+        c.Key("ArmL", 0, -80, 30, -75).Key("ForearmL", 0, -130);
+        c.Key("ArmR", 0, -80, -30, 75).Key("ForearmR", 0, -130);
         return c;
     }
 
@@ -130,7 +131,9 @@ public static class StuntClips
     public static AnimationClip PernaCruzada()
     {
         var c = Sit("PernaCruzada");
-        c.Key("LegL", 0, -95, 0, 40).Key("ShinL", 0, 55).Key("FootL", 0, -10);
+        // Off its peg and swung under, across to the right side: the two legs cross below the seat.
+        c.Key("LegL", 0, 15, 0, 50).Key("ShinL", 0, 5).Key("FootL", 0, 20);
+        c.Key("LegR", 0, -70, 0, 25);
         return c;
     }
 
@@ -138,10 +141,10 @@ public static class StuntClips
     public static AnimationClip DoisPeDireita()
     {
         var c = Sit("DoisPeDireita", legs: false);
-        c.Key("Hips", 0, 0, 60, 0).Key("Spine", 0, 20, -55, 0);
-        c.Key("LegL", 0, -80, 0, 5).Key("ShinL", 0, 80);
-        c.Key("LegR", 0, -80, 0, 15).Key("ShinR", 0, 80);
-        c.HipsKey(0, new Vector3(0.12f, -0.12f, 0));
+        c.Key("Spine", 0, 45, -20, -10).Key("Head", 0, -35);
+        c.Key("LegL", 0, -45, 0, 70).Key("ShinL", 0, 50);
+        c.Key("LegR", 0, -45, 0, 50).Key("ShinR", 0, 50);
+        c.HipsKey(0, new Vector3(0.1f, -0.12f, 0));
         return c;
     }
 
