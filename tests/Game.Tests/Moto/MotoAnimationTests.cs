@@ -13,7 +13,7 @@ public sealed class RiderRig : IDisposable
     public RiderRig(bool remote = false)
     {
         Moto = new MotoRig(ride: false);
-        var ch = new GameObject("Character", true, Moto.Object.Transform.FindDeep(MotoSeat.SitPointName));
+        var ch = new GameObject("Character", true, Moto.Object.GetComponent<MotoReferences>()!.points.sitPoint);
         var rig = CharacterModel.Build(ch.Transform, Outfit.Player);
         Animator = ch.AddComponent<Animator>();
         Animator.Root = rig.Root;
@@ -29,7 +29,7 @@ public sealed class RiderRig : IDisposable
     public Animator Animator { get; }
     public MotoAnimation Anim { get; }
     public IkClass Ik => Anim.ikPoints;
-    public MotoIkTargets Targets => Moto.Object.GetComponent<MotoRiderTargets>()!.targets;
+    public MotoReferences Targets => Moto.Object.GetComponent<MotoReferences>()!;
 
     public void Wheelie(float height)
     {
