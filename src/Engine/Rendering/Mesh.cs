@@ -141,6 +141,8 @@ public sealed class RenderState
     public bool Shadows { get; set; }
     /// <summary>0 low, 1 medium, 2 high: the host trims effects on low.</summary>
     public int Quality { get; set; } = 1;
+    /// <summary>Pictures of the view without the interface (photo mode).</summary>
+    public ScreenCapture Capture { get; } = new();
 
     public Camera? MainCamera
     {

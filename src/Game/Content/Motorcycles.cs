@@ -288,6 +288,8 @@ public static partial class Motorcycles
         controller.motoFuel = fuel;
         controller.motoStatus = status;
         controller.PV = view;
+        // A parked controller is off and has not woken: what others read of it is set here.
+        controller.rb = rb;
         controller.motoReferences = refs;
         // The motorcycle's stream, in this order on every client; more parts add theirs at the end.
         view.observed.Add(controller);

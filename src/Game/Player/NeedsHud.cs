@@ -36,13 +36,13 @@ public static class NeedsHud
         needs.warningFullThirst = Notice(hud, root, "WarningFullThirst", "Você está sem sede", "You are not thirsty");
         needs.warningNotEnoughCoin = Notice(hud, root, "WarningNotEnoughCoin", "Moedas insuficientes", "Not enough coins");
 
-        needs.foodHud = Panel(hud, root, "FoodHud", "Lanches", "Snacks", -60,
+        needs.foodHud = Panel(hud, root, "FoodHud", "Lanches", "Snacks", -40,
             ("HotDog", $"Cachorro-quente · {PlayerNeeds.HotDogPrice}", $"Hot dog · {PlayerNeeds.HotDogPrice}", Key.D1, needs.EatHotDog),
             ("Hamburger", $"Hambúrguer · {PlayerNeeds.HamburgerPrice}", $"Burger · {PlayerNeeds.HamburgerPrice}", Key.D2, needs.EatHambuger),
             ("Pizza", $"Pizza · {PlayerNeeds.PizzaPrice}", $"Pizza · {PlayerNeeds.PizzaPrice}", Key.D3, needs.EatPizza));
-        needs.thirstHud = Panel(hud, root, "ThirstHud", "Bebedouro", "Drinks", 230,
+        needs.thirstHud = Panel(hud, root, "ThirstHud", "Bebedouro", "Drinks", -480,
             ("Drink", "Beber água · grátis", "Drink water · free", Key.D4, needs.Drink));
-        needs.bathroomHud = Panel(hud, root, "BathroomHud", "Banheiro", "Bathroom", 380,
+        needs.bathroomHud = Panel(hud, root, "BathroomHud", "Banheiro", "Bathroom", -920,
             ("Pee", "Usar o banheiro", "Use the toilet", Key.D5, needs.Pee));
 
         var fadeGo = new GameObject("BathroomFade", true, parent);
@@ -87,14 +87,17 @@ public static class NeedsHud
         return n;
     }
 
-    /// <summary>A card on the right with a title and one button per offer; each button has a number key.</summary>
-    private static UiImage Panel(Canvas hud, UiNode root, string name, string pt, string en, float y,
+    /// <summary>
+    /// A card along the bottom right, above the key hints and clear of the seat buttons, with a title and one
+    /// button per offer; each button has a number key. The three sit side by side when a place offers them all.
+    /// </summary>
+    private static UiImage Panel(Canvas hud, UiNode root, string name, string pt, string en, float x,
         params (string name, string pt, string en, Key key, Action click)[] buttons)
     {
         float h = 70 + buttons.Length * 78;
-        var card = root.Add(new UiImage(name) { Color = UiKit.Panel, CornerRadius = 22, OutlineColor = new Color(1, 1, 1, 0.1f), OutlineWidth = 2, Transition = TransitionKind.SlideFromRight, TransitionSeconds = 0.2f });
-        card.At(1f, 0.5f, -40, y, 520, h);
-        UiKit.Label(hud, card, pt, en, 34f, UiKit.Accent).At(0.5f, 0f, 0, 12, 480, 46);
+        var card = root.Add(new UiImage(name) { Color = UiKit.Panel, CornerRadius = 22, OutlineColor = new Color(1, 1, 1, 0.1f), OutlineWidth = 2, Transition = TransitionKind.SlideFromBottom, TransitionSeconds = 0.2f });
+        card.At(1f, 1f, x, -84, 420, h);
+        UiKit.Label(hud, card, pt, en, 34f, UiKit.Accent).At(0.5f, 0f, 0, 12, 380, 46);
         for (int i = 0; i < buttons.Length; i++)
         {
             var (bn, bpt, ben, key, click) = buttons[i];
@@ -104,7 +107,7 @@ public static class NeedsHud
             b.Caption.Align = TextAlign.Left;
             b.Caption.Fill(20, 0, 12, 0);
             b.Hotkey = key;
-            b.At(0.5f, 0f, 0, 64 + i * 78, 480, 68);
+            b.At(0.5f, 0f, 0, 64 + i * 78, 390, 68);
         }
         card.SetActive(false);
         return card;
