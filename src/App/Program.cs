@@ -15,7 +15,6 @@ public static class Program
 
           --help               show this text
           --start-map          skip the intro and the menu: an offline day game in the city
-          --night              with --start-map: the game starts at night
           --window WxH         window size in pixels (default 1280x720)
           --settings DIR       folder of the settings file (default: $RUALIVRE_SETTINGS_DIR,
                                else the user's config folder, e.g. ~/.config/RuaLivre)
@@ -25,9 +24,24 @@ public static class Program
           --input-script FILE  play key, button and pointer events at given frames (see README)
           --list-buttons       print the names of the on-screen buttons an input script can
                                press, each time they change
+          --night              with --start-map: the city by night
+          --ride               with --start-map: start seated on the player's own motorcycle
           --ads-fail           every advert load fails (to see the failure notices)
           --ads-delay SECONDS  adverts take this long to load (to see the countdown)
+          --needs-speed N      hunger, thirst and the bathroom need change N times faster
+                               (to see them run down and the player die of neglect)
         """;
+
+    /// <summary>Seats the local player on their own start motorcycle, as taking the rider's seat does.</summary>
+    private static void RideOwnMotorcycle()
+    {
+        var own = Runtime.Current.Find<RuaLivre.Game.Content.StartVehicles>();
+        var ee = RuaLivre.Game.Player.EnterExit.Instance;
+        var garage = ee?.GetComponent<RuaLivre.Game.Economy.GameGarage>();
+        if (own?.myMotorcycle == null || ee == null || garage == null) { Console.Error.WriteLine("rua-livre: --ride: no motorcycle to ride"); return; }
+        garage.currentMotorcycle = own.myMotorcycle;
+        ee.ActiveEnterMotorbike(true);
+    }
 
     public static int Main(string[] args)
     {
@@ -70,6 +84,7 @@ public static class Program
         // For this run only: the player's own advert settings stay as they are.
         if (o.AdsFail) RuaLivre.Game.Ads.AdSettings.FailOverride = true;
         if (o.AdsDelay is float delay) RuaLivre.Game.Ads.AdSettings.DelayOverride = delay;
+        if (o.NeedsSpeed is float needsSpeed) RuaLivre.Game.Player.PlayerNeeds.SpeedOverride = needsSpeed;
         GameContent.Register(rt);
         // Frame rate per scene, skipping each scene's first 30 frames (loading hitches).
         var sceneClock = new System.Diagnostics.Stopwatch();
@@ -90,7 +105,7 @@ public static class Program
         };
 
         // Straight into the city: its geometry is made on a worker while the window opens.
-        var cityGeometry = o.StartMap ? Task.Run(() => { foreach (var _ in CityMap.Prepare()) { } }) : null;
+        var cityGeometry = o.StartMap ? Task.Run(() => { foreach (var _ in CityMap.Prepare(night: o.Night)) { } }) : null;
         using var host = new WindowHost();
         host.Open(o.Width, o.Height);
         host.StartAudio(rt);
@@ -102,8 +117,8 @@ public static class Program
             cityGeometry?.Wait();
             if (o.StartMap && o.Night)
             {
-                rt.Scenes.LoadSceneNow(GameScenes.Load); // only for its game manager, which keeps the time
-                GameManager.Instance?.SetTime(1);
+                GameContent.EnsureGameManager();
+                RuaLivre.Game.Core.GameManager.Instance?.SetTime(1);
             }
             rt.Scenes.LoadSceneNow(o.StartMap ? GameScenes.CityMap : GameScenes.Intro);
             int frame = 0;
@@ -118,6 +133,7 @@ public static class Program
                 float dt = o.FixedStep ? 1f / 60f : host.FrameSeconds;
                 rt.Tick(dt);
                 if (o.ListButtons) ListButtons(rt, frame, ref buttonsShown);
+                if (o.Ride && o.StartMap && frame == 20) RideOwnMotorcycle();
                 frame++;
                 bool last = scriptQuit || rt.QuitRequested || host.ShouldClose || (o.Frames > 0 && frame >= o.Frames);
                 string? shot = shots is { Count: > 0 } ? shots[^1] : null;
@@ -153,11 +169,13 @@ public static class Program
 
     private sealed record Options
     {
-        public bool Help, StartMap, FixedStep, ListButtons, Night;
+        public bool Help, StartMap, FixedStep, ListButtons;
         public int Width = 1280, Height = 720, Frames;
         public string? SettingsDir, Screenshot, InputScript;
         public bool AdsFail;
+        public bool Night, Ride;
         public float? AdsDelay;
+        public float? NeedsSpeed;
 
         public static Options Parse(string[] args)
         {
@@ -169,7 +187,6 @@ public static class Program
                 {
                     case "--help": case "-h": o.Help = true; break;
                     case "--start-map": o.StartMap = true; break;
-                    case "--night": o.Night = true; break;
                     case "--fixed-step": o.FixedStep = true; break;
                     case "--list-buttons": o.ListButtons = true; break;
                     case "--frames":
@@ -180,10 +197,17 @@ public static class Program
                     case "--settings": o.SettingsDir = Next(); break;
                     case "--input-script": o.InputScript = Next(); break;
                     case "--ads-fail": o.AdsFail = true; break;
+                    case "--night": o.Night = true; break;
+                    case "--ride": o.Ride = true; break;
                     case "--ads-delay":
                         if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || secs < 0 || secs > 120)
                             throw new ArgumentException("--ads-delay takes seconds from 0 to 120");
                         o.AdsDelay = secs;
+                        break;
+                    case "--needs-speed":
+                        if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var speed) || !(speed >= 1 && speed <= 1000))
+                            throw new ArgumentException("--needs-speed takes a factor from 1 to 1000");
+                        o.NeedsSpeed = speed;
                         break;
                     case "--window":
                     {

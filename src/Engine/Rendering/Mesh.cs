@@ -196,6 +196,8 @@ public sealed class RenderState
     public Vector4 StaticArea { get; set; }
     /// <summary>Raised whenever the look of the static renderers changes (day and night), so cached pictures are redrawn.</summary>
     public int StaticVersion { get; set; }
+    /// <summary>Pictures of the view without the interface (photo mode).</summary>
+    public ScreenCapture Capture { get; } = new();
 
     public Camera? MainCamera
     {

@@ -45,7 +45,7 @@ public static class MenuScene
         var pages = new UiNode[15];
         pages[MenuManager.MainPage] = MainPage(canvas, menu);
         MenuOnlinePages.Build(canvas, menu, pages); // pages 3 to 7 and menu.onlineManager
-        pages[MenuManager.GaragePage] = MessagePage(canvas, "Garage", "Garagem", "Garage", "Em breve: compre e escolha suas motos e carros.", "Coming soon: buy and pick your bikes and cars.", () => menu.ChangePage(0));
+        pages[MenuManager.GaragePage] = MenuGaragePage.Build(canvas, menu);
         pages[MenuManager.StorePage] = MenuStorePage.Build(canvas, menu);
         pages[MenuManager.SettingsPage] = MessagePage(canvas, "Settings", "Configurações", "Settings", "Em breve: gráficos, som e controles.", "Coming soon: graphics, sound and controls.", () => menu.ChangePage(0));
         pages[MenuManager.NamePage] = NamePage(canvas, menu);
@@ -82,13 +82,11 @@ public static class MenuScene
 
         var moto = new GameObject("Motorbikes");
         moto.Transform.Position = new Vector3(-0.2f, 0.06f, 1.6f);
-        moto.AddComponent<Turntable>().degreesPerSecond = 16f;
-        PlaceholderModels.Spawn("Moto", PlaceholderModels.Motorcycle(Color.Hex("#e23b2e")), Vector3.Zero, 0, moto.Transform).Transform.LocalScale = new Vector3(1.25f);
+        // The garage page puts the vehicles of its lists on the two turntables.
 
         var car = new GameObject("Cars");
         car.Transform.Position = new Vector3(3.3f, 0.06f, 3.2f);
-        car.AddComponent<Turntable>().degreesPerSecond = -10f;
-        PlaceholderModels.Spawn("Car", PlaceholderModels.Car(Color.Hex("#2f7de1")), Vector3.Zero, 30, car.Transform);
+        car.Transform.Rotation = Rotations.Euler(0, 30f, 0);
 
         var player = PlaceholderModels.Spawn("Player", PlaceholderModels.Person(Color.Hex("#f2b134"), Color.Hex("#2c3e63"), Color.Hex("#c98e6b")), new Vector3(1.25f, 0.0f, 1.3f), 200);
         foreach (var go in new[] { moto, car, player }) go.SetActive(false);

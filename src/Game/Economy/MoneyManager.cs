@@ -105,6 +105,29 @@ public sealed class MoneyManager : Component
         return true;
     }
 
+    private int flushHolds;
+
+    /// <summary>
+    /// Until the returned scope ends, changes are written to the store but not flushed; the end flushes once.
+    /// A purchase charges and records what was bought inside one scope, so the file holds both or neither.
+    /// </summary>
+    public IDisposable HoldFlush()
+    {
+        flushHolds++;
+        return new FlushHold(this);
+    }
+
+    private sealed class FlushHold(MoneyManager wallet) : IDisposable
+    {
+        private bool done;
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            if (--wallet.flushHolds == 0) Prefs.Save();
+        }
+    }
+
     private void Changed()
     {
         Save();
@@ -119,7 +142,7 @@ public sealed class MoneyManager : Component
         Prefs.SetInt(TicketKey, onlineTicket);
         // Earned money must survive a crash; the store file is small and its writes are atomic. A store that
         // cannot write keeps the balances in memory, says so once and tries again at the next change.
-        Prefs.Save();
+        if (flushHolds == 0) Prefs.Save();
     }
 
     /// <summary>

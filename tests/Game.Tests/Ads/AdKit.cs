@@ -47,7 +47,8 @@ public static class AdKit
     {
         foreach (var c in g.Runtime.Ui.Canvases)
             foreach (var n in c.Root.DescendantsAndSelf())
-                if (n is UiButton b && b.Name == name && b.ActiveInHierarchy && g.Runtime.Ui.HitTest(b.Rect.Center) == b) return b;
+                // A node shown this frame has no rectangle until the next layout.
+                if (n is UiButton b && b.Name == name && b.ActiveInHierarchy && b.Rect.W > 0 && g.Runtime.Ui.HitTest(b.Rect.Center) == b) return b;
         return null;
     }
 
