@@ -28,6 +28,8 @@ public static class Program
           --ads-delay SECONDS  adverts take this long to load (to see the countdown)
           --needs-speed N      hunger, thirst and the bathroom need change N times faster
                                (to see them run down and the player die of neglect)
+          --fuel PERCENT       every car and motorcycle starts with this much in its tank
+                               (to ride to a gas station on a nearly empty one)
         """;
 
     public static int Main(string[] args)
@@ -72,6 +74,7 @@ public static class Program
         if (o.AdsFail) RuaLivre.Game.Ads.AdSettings.FailOverride = true;
         if (o.AdsDelay is float delay) RuaLivre.Game.Ads.AdSettings.DelayOverride = delay;
         if (o.NeedsSpeed is float needsSpeed) RuaLivre.Game.Player.PlayerNeeds.SpeedOverride = needsSpeed;
+        if (o.Fuel is float fuel) RuaLivre.Game.Moto.MotoFuel.StartOverride = fuel;
         GameContent.Register(rt);
         // Frame rate per scene, skipping each scene's first 30 frames (loading hitches).
         var sceneClock = new System.Diagnostics.Stopwatch();
@@ -156,6 +159,7 @@ public static class Program
         public bool AdsFail;
         public float? AdsDelay;
         public float? NeedsSpeed;
+        public float? Fuel;
 
         public static Options Parse(string[] args)
         {
@@ -186,6 +190,11 @@ public static class Program
                         if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var speed) || !(speed >= 1 && speed <= 1000))
                             throw new ArgumentException("--needs-speed takes a factor from 1 to 1000");
                         o.NeedsSpeed = speed;
+                        break;
+                    case "--fuel":
+                        if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var tank) || !(tank >= 0 && tank <= 100))
+                            throw new ArgumentException("--fuel takes a percentage from 0 to 100");
+                        o.Fuel = tank;
                         break;
                     case "--window":
                     {

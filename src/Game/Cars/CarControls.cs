@@ -112,12 +112,6 @@ public sealed class CarControls : Component
         }
         TouchControlsGroup.On(canvas.GameObject, [.. cc.controls]);
 
-        var lights = UiKit.Button(canvas, root, "Lights", "FARÓIS", "LIGHTS", cc.PressLights);
-        lights.Caption.FontSize = 30f;
-        lights.Color = Pad;
-        // Under the minimap, clear of the advert banner across the top.
-        lights.At(1f, 0f, -24, 484, 200, 80);
-
         cc.dashboard = CarDashboard.Build(canvas, root);
 
         UiKit.KeyHints(canvas, root, "DrivingHelp", "W/S acelerar e frear · A/D virar · Espaço freio de mão · L faróis · G sair",

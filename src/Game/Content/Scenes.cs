@@ -109,5 +109,6 @@ public static class GameContent
         StartMapMoto.Place();
         StartMapCar.Place();
         Player.NeedsPlaces.Place();
+        GasStations.Place();
     }
 }

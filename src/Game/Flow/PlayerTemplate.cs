@@ -131,6 +131,7 @@ public static class PlayerTemplate
         var map = PlayerHud.BuildMinimap(root.Transform, minimap);
         var effects = PlayerHud.BuildEffects(root.Transform, out var startFade);
         var pauseUi = PlayerHud.BuildPause(root.Transform, pause, logic, minimap);
+        Cars.VehicleUI.Build(root.Transform, hud);
         var needs = root.AddComponent<PlayerNeeds>();
         needs.player = ch;
         needs.mainCamera = pc;
