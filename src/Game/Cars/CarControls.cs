@@ -25,7 +25,6 @@ public sealed class CarControls : Component
     /// <summary>The dashboard the driven car's cluster writes to.</summary>
     public CarDashboard? dashboard;
     public VehicleControl? vehicle;
-    public event Action? LightsPressed;
 
     protected override void Awake() => single.Set(this);
 
@@ -50,8 +49,6 @@ public sealed class CarControls : Component
         handbrake = false;
         if (canvas != null) canvas.GameObject.SetActive(false);
     }
-
-    internal void PressLights() => LightsPressed?.Invoke();
 
     protected override void Update()
     {

@@ -36,25 +36,23 @@ public sealed class GasStationTrigger : Component
         }
     }
 
-    /// <summary>The car or motorcycle a collider belongs to, if it is a car's or motorcycle's.</summary>
-    public static Component? VehicleOf(Collider other)
+    /// <summary>
+    /// The car or motorcycle a collider belongs to when it is the player's own: offline every vehicle is, online
+    /// only one whose network view this client owns.
+    /// </summary>
+    public static Component? OwnVehicleOf(Collider other)
     {
         var go = other.AttachedRigidbody?.GameObject ?? other.GameObject;
-        return (Component?)go.GetComponentInParent<VehicleControl>() ?? go.GetComponentInParent<MotoController>();
-    }
-
-    /// <summary>Offline every vehicle is the player's; online only one whose network view this client owns.</summary>
-    public static bool OwnedHere(Component vehicle)
-    {
-        if (!LocalCopy.Online) return true;
+        var vehicle = (Component?)go.GetComponentInParent<VehicleControl>() ?? go.GetComponentInParent<MotoController>();
+        if (vehicle == null || !LocalCopy.Online) return vehicle;
         var view = vehicle.GetComponent<NetworkView>();
-        return view != null && view.IsMine;
+        return view != null && view.IsMine ? vehicle : null;
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        var vehicle = VehicleOf(other);
-        if (vehicle == null || !OwnedHere(vehicle)) return;
+        var vehicle = OwnVehicleOf(other);
+        if (vehicle == null) return;
         inside[other] = vehicle;
         VehicleUI.Instance?.ShowGasStationButton(true);
     }

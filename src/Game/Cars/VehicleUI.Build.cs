@@ -55,7 +55,7 @@ public sealed partial class VehicleUI
         var station = UiKit.Button(hud, root, "GasStationButton", "Posto de gasolina (B)", "Gas station (B)", ui.OpenGasStation, primary: true);
         station.Caption.FontSize = 32f;
         station.Caption.Fill(70, 0, 12, 0);
-        station.At(1f, 0.5f, -24, 150, 380, 96);
+        station.At(0.5f, 0f, 0, 280, 420, 96);
         station.Hotkey = Key.B;
         PumpIcon(station, new Color(0.08f, 0.08f, 0.1f)).At(0f, 0.5f, 22, 0, 34, 44);
         station.SetActive(false);

@@ -51,16 +51,12 @@ public sealed partial class VehicleUI : Component
 
     public bool StationOpen { get; private set; }
 
-    /// <summary>Where the panel finds the vehicles the player has; set by whatever keeps them (the garage).</summary>
-    public Func<VehicleControl?> ownCar = () => CarControls.Instance?.vehicle;
-    public Func<MotoController?> ownMotorcycle = () => null;
-
-    private MotoSeat? seat;
+    /// <summary>The player's own car and motorcycle, as the player's garage references them.</summary>
+    private static VehicleControl? OwnCar => Alive(EnterExit.Instance?.vehicle?.currentCar);
+    private static MotoController? OwnMotorcycle => Alive(EnterExit.Instance?.vehicle?.currentMotorcycle);
 
     protected override void Awake()
     {
-        // Until the garage keeps the player's vehicles, the ridden one is the start line's seat's.
-        ownMotorcycle = () => (seat ??= GameObject.Runtime.Find<MotoSeat>()) is { riding: true } s ? s.moto : null;
         PV = GetComponentInParent<NetworkView>();
         if (LocalCopy.Is(this)) single.Set(this);
         else Enabled = false;
@@ -94,9 +90,9 @@ public sealed partial class VehicleUI : Component
     private static bool Arcade => GameManager.Instance?.arcadeMode ?? false;
 
     /// <summary>The car the player drives (not sits in as a passenger), if any.</summary>
-    public VehicleControl? DrivenCar => EnterExit.Instance is { carEntered: true } ? Alive(ownCar()) : null;
+    public VehicleControl? DrivenCar => EnterExit.Instance is { carEntered: true } ? OwnCar : null;
     /// <summary>The motorcycle the player rides as its rider, if any.</summary>
-    public MotoController? DrivenMotorcycle => EnterExit.Instance is { motorbikeEntered: true } ? Alive(ownMotorcycle()) : null;
+    public MotoController? DrivenMotorcycle => EnterExit.Instance is { motorbikeEntered: true } ? OwnMotorcycle : null;
 
     private static T? Alive<T>(T? c) where T : Component => c != null && !c.IsDestroyed ? c : null;
 
@@ -127,18 +123,12 @@ public sealed partial class VehicleUI : Component
         carSwitches?.SetActive(car != null);
         motorbikeSwitches?.SetActive(moto != null);
         if (car != null || moto != null) UpdatePanel();
-        bool gauge = !Arcade && (car != null || moto != null);
-        if (fuelGauge != null && fuelGauge.ActiveSelf != gauge) fuelGauge.SetActive(gauge);
-        if (!gauge)
-        {
-            outFuel?.SetActive(false);
-            return;
-        }
-        float fuel = car?.GetComponent<CarFuel>()?.fuel ?? moto?.motoFuel?.fuel ?? 0f;
-        bool empty = car != null ? car.states.outOfFuel : moto!.states.outOfFuel;
-        if (fuelFill != null) fuelFill.Amount = fuel / 100f;
-        outFuel?.SetActive(empty);
         if (StationOpen) UpdateUI();
+        // The motorcycle's own cluster carries its gauge and notice; this pair is the car's.
+        var shown = Arcade ? null : car;
+        if (fuelGauge != null && fuelGauge.ActiveSelf != (shown != null)) fuelGauge.SetActive(shown != null);
+        outFuel?.SetActive(shown != null && shown.states.outOfFuel);
+        if (shown != null && fuelFill != null) fuelFill.Amount = (shown.GetComponent<CarFuel>()?.fuel ?? 0f) / 100f;
     }
 
     public void EnableFuel()
@@ -153,21 +143,21 @@ public sealed partial class VehicleUI : Component
     public void EnableLights()
     {
         if (DrivenCar is { } car) car.isHeadLight = (byte)(car.isHeadLight == 1 ? 0 : 1);
-        else if (DrivenMotorcycle is { } moto) MotoSwitches.Set(moto, MotoSwitch.HeadLights, !MotoSwitches.Get(moto, MotoSwitch.HeadLights));
+        else DrivenMotorcycle?.GetComponent<MotoLights>()?.ToggleHeadlights();
         UpdatePanel();
     }
 
     public void EnableIndicators()
     {
         if (DrivenCar is { } car) car.isTurning = (byte)(car.isTurning == 1 ? 0 : 1);
-        else if (DrivenMotorcycle is { } moto) MotoSwitches.Set(moto, MotoSwitch.Indicators, !MotoSwitches.Get(moto, MotoSwitch.Indicators));
+        else DrivenMotorcycle?.GetComponent<MotoLights>()?.ToggleIndicators();
         UpdatePanel();
     }
 
     public void EnableScraping()
     {
         if (DrivenMotorcycle is not { } moto) return;
-        MotoSwitches.Set(moto, MotoSwitch.Scraping, !MotoSwitches.Get(moto, MotoSwitch.Scraping));
+        MotoRider.SetSparks(moto, !MotoRider.Sparks(moto));
         UpdatePanel();
     }
 
@@ -181,10 +171,11 @@ public sealed partial class VehicleUI : Component
         }
         else if (DrivenMotorcycle is { } moto)
         {
-            Paint(motorbikeLight, MotoSwitches.Get(moto, MotoSwitch.HeadLights) ? lightColor : Color.White);
-            Paint(motorbikeAlert, MotoSwitches.Get(moto, MotoSwitch.Indicators) ? alertColor : Color.White);
+            var lights = moto.GetComponent<MotoLights>();
+            Paint(motorbikeLight, lights is { headLights: true } ? lightColor : Color.White);
+            Paint(motorbikeAlert, lights is { indicators: true } ? alertColor : Color.White);
             // The sparks icon reads the other way round: white while the sparks are on.
-            Paint(motorbikeSparks, MotoSwitches.Get(moto, MotoSwitch.Scraping) ? Color.White : offSparkColor);
+            Paint(motorbikeSparks, MotoRider.Sparks(moto) ? Color.White : offSparkColor);
         }
     }
 
@@ -238,18 +229,18 @@ public sealed partial class VehicleUI : Component
 
     private void SetRefuelling(bool on)
     {
-        var car = Alive(ownCar())?.GetComponent<CarFuel>();
+        var car = OwnCar?.GetComponent<CarFuel>();
         if (car != null) car.refuelling = on;
-        var moto = Alive(ownMotorcycle())?.motoFuel;
+        var moto = OwnMotorcycle?.motoFuel;
         if (moto != null) moto.refuelling = on;
     }
 
     /// <summary>The bodies of the player's car and motorcycle, those there are.</summary>
     private IEnumerable<Rigidbody> OwnBodies()
     {
-        var car = Alive(ownCar());
+        var car = OwnCar;
         if (car?.myRigidbody != null) yield return car.myRigidbody;
-        var moto = Alive(ownMotorcycle());
+        var moto = OwnMotorcycle;
         if (moto?.rb != null) yield return moto.rb;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using RuaLivre.Engine;
 using RuaLivre.Game.Core;
 using RuaLivre.Game.Moto;
+using RuaLivre.Game.Online;
 
 namespace RuaLivre.Game.Content;
 
@@ -9,7 +10,7 @@ namespace RuaLivre.Game.Content;
 /// The motorcycles, built in code from one template: frame, tank, seat, forks, swinging arm with its shock,
 /// handlebar, spoked wheels, exhaust and lights, on a body with two physics wheels on configurable joints.
 /// </summary>
-public static class Motorcycles
+public static partial class Motorcycles
 {
     public static readonly MotoModel Commuter = new()
     {
@@ -103,8 +104,6 @@ public static class Motorcycles
     private static readonly Color Tyre = Palette.Tyre;
 
     public static readonly Material BodyMat = new() { Name = "moto-body" };
-    public static readonly Material LightMat = new() { Name = "moto-lights", Emission = new Color(1f, 0.95f, 0.8f), Color = new Color(1f, 0.97f, 0.85f) };
-    public static readonly Material TailMat = new() { Name = "moto-tail", Emission = new Color(0.8f, 0.05f, 0.05f), Color = new Color(0.9f, 0.1f, 0.1f) };
 
     /// <summary>Parked: engine off, body kinematic, controllers off until someone rides it.</summary>
     public static GameObject Build(MotoModel m, bool withMobileController = true)
@@ -133,12 +132,6 @@ public static class Motorcycles
         var b = new MeshBuilder();
         BuildBody(b, m, head, pivot, rearAxle);
         AddMesh(root.Transform, "Body", b, BodyMat);
-        var lights = new MeshBuilder();
-        lights.AddBox(head + new Vector3(0f, -0.08f, 0.16f), new Vector3(0.16f, 0.12f, 0.05f), Color.White);
-        AddMesh(root.Transform, "HeadLight", lights, LightMat);
-        var tail = new MeshBuilder();
-        tail.AddBox(new Vector3(0f, 0.86f, zr - 0.05f), new Vector3(0.14f, 0.06f, 0.04f), Color.White);
-        AddMesh(root.Transform, "TailLight", tail, TailMat);
 
         // Handlebar, turned about the steering head's rake axis.
         var handles = new GameObject("Handles", true, root.Transform);
@@ -251,9 +244,40 @@ public static class Motorcycles
         fuel.fuel = m.StartFuel;
         fuel.time = m.FuelTime;
 
-        // Where the rider sits: the character's feet-level origin, so the seated pose puts the hips on the seat.
-        var sit = new GameObject(MotoSeat.SitPointName, true, root.Transform);
-        sit.Transform.LocalPosition = new Vector3(0f, SitHeight, pivot.Z - 0.3f);
+        var view = root.AddComponent<NetworkView>();
+        var status = root.AddComponent<MotoStatus>();
+        var refs = root.AddComponent<MotoReferences>();
+        BuildSeats(root.Transform, refs, pivot, zr);
+        BuildSparks(root.Transform, refs.motoParticles, zr);
+        var sync = root.AddComponent<MotoSynchronization>();
+        sync.moto = root.Transform;
+        sync.handles = handles.Transform;
+        sync.frontWheel = fVisual.Transform;
+        sync.rear = arm.Transform;
+        sync.backWheel = rVisual.Transform;
+
+        // Walking into this volume offers the seats.
+        var volume = new GameObject("BoardingVolume", true, root.Transform);
+        var vbox = volume.AddComponent<BoxCollider>();
+        vbox.IsTrigger = true;
+        vbox.Center = new Vector3(0f, 0.8f, (zf + zr) * 0.5f);
+        vbox.Size = new Vector3(2.6f, 1.6f, L + 1.4f);
+        volume.AddComponent<MotoTrigger>().vehicle = controller;
+
+        // A skid plate under the tail meets the road on a steep wheelie, and wears through.
+        var plate = new GameObject("TailPlate", true, root.Transform);
+        plate.Transform.LocalPosition = new Vector3(0f, 0.6f, zr - 0.12f);
+        var pb = new MeshBuilder();
+        pb.AddBox(Vector3.Zero, new Vector3(0.16f, 0.03f, 0.16f), Steel);
+        AddMesh(plate.Transform, "TailPlateMesh", pb, BodyMat);
+        var pbox = plate.AddComponent<BoxCollider>();
+        pbox.IsTrigger = true;
+        pbox.Size = new Vector3(0.24f, 0.2f, 0.3f);
+        var scrape = plate.AddComponent<MotoScraping>();
+        scrape.motoController = controller;
+        scrape.breakPart = true;
+
+        Dress(root, m, head, pivot, rearAxle, handles.Transform, gx);
 
         // On the vehicle layer: the camera keeps out of the city, not out of the motorcycle it follows.
         SetLayer(root.Transform, GameLayers.Vehicle);
@@ -262,10 +286,63 @@ public static class Motorcycles
         // Re-read siblings added after the controller.
         controller.mobileController = withMobileController ? root.GetComponent<MobileController>() : null;
         controller.motoFuel = fuel;
+        controller.motoStatus = status;
+        controller.PV = view;
+        controller.motoReferences = refs;
+        // The motorcycle's stream, in this order on every client; more parts add theirs at the end.
+        view.observed.Add(controller);
+        view.observed.Add(refs);
+        view.observed.Add(sync);
         return root;
     }
 
+    /// <summary>The rider's and passenger's seats (the character's feet-level origin, so the seated pose puts the hips on the seat) and their exits.</summary>
+    private static void BuildSeats(Transform root, MotoReferences refs, Vector3 pivot, float zr)
+    {
+        Transform Point(string name, Vector3 at)
+        {
+            var go = new GameObject(name, true, root);
+            go.Transform.LocalPosition = at;
+            return go.Transform;
+        }
+        refs.points.sitPoint = Point(SitPointName, new Vector3(0f, SitHeight, pivot.Z - 0.3f));
+        refs.points.passengerPoint = Point("PassengerPoint", new Vector3(0f, SitHeight + 0.05f, pivot.Z - 0.68f));
+        // Beside the left footpeg, on the road.
+        refs.points.exitPoint = Point("ExitPoint", new Vector3(-0.95f, 0.05f, pivot.Z - 0.3f));
+        refs.passenger.sitPoint = refs.points.passengerPoint;
+        refs.passenger.exitPoint = Point("PassengerExitPoint", new Vector3(-0.95f, 0.05f, zr - 0.2f));
+        refs.firstPersonSettings.firstPersonPoint = Point("FirstPersonPoint", new Vector3(0f, 1.55f, pivot.Z - 0.1f));
+        refs.firstPersonSettings.positionOffset = new Vector3(0f, 0.05f, 0.1f);
+    }
+
+    private static readonly Material SparkMat = new() { Name = "moto-sparks", Color = new Color(1f, 0.75f, 0.25f), Emission = new Color(1f, 0.6f, 0.15f), Unlit = true };
+
+    /// <summary>Spark sprays under the footpegs and the tail, hidden until the motorcycle scrapes.</summary>
+    private static void BuildSparks(Transform root, MotoParticles p, float zr)
+    {
+        GameObject Spray(string name, Vector3 at)
+        {
+            var b = new MeshBuilder();
+            var rng = new Random(name.Length);
+            for (int i = 0; i < 9; i++)
+            {
+                var d = new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() * 0.3f, -(float)rng.NextDouble());
+                b.AddBox(d * 0.35f, new Vector3(0.02f, 0.02f, 0.09f), Color.White, Rotations.LookRotation(Vector3.Normalize(d + new Vector3(0, 0, -0.5f))));
+            }
+            var go = new GameObject(name, true, root);
+            go.Transform.LocalPosition = at;
+            AddMesh(go.Transform, name + "Mesh", b, SparkMat);
+            go.SetActive(false);
+            return go;
+        }
+        p.leftScraping = Spray("LeftScraping", new Vector3(-0.3f, 0.04f, 0.2f));
+        p.rightScraping = Spray("RightScraping", new Vector3(0.3f, 0.04f, 0.2f));
+        p.wheelieScraping = Spray("WheelieScraping", new Vector3(0f, 0.5f, zr - 0.15f));
+    }
+
     private const float SitHeight = 0.06f;
+    /// <summary>The child of a motorcycle where the rider sits.</summary>
+    public const string SitPointName = "SitPoint";
 
     private static void SetLayer(Transform t, int layer)
     {
@@ -340,11 +417,7 @@ public static class Motorcycles
         b.AddBox(new Vector3(0f, 0.6f, pivot.Z - 0.1f), new Vector3(0.3f, 0.16f, 0.3f), m.Paint.Scaled(0.85f));
         // Rear fender over the tyre.
         b.AddBox(rearAxle + new Vector3(0f, m.RearRadius + 0.08f, 0.08f), new Vector3(0.16f, 0.02f, 0.3f), Black, Rotations.Euler(12f, 0f, 0f));
-        // Exhaust: header under the engine, muffler by the rear wheel.
-        Tube(b, eng + new Vector3(0.1f, 0.15f, 0.2f), eng + new Vector3(0.14f, -0.16f, 0.05f), 0.03f, Chrome);
-        Tube(b, eng + new Vector3(0.14f, -0.16f, 0.05f), new Vector3(0.18f, 0.32f, pivot.Z - 0.15f), 0.03f, Chrome);
-        var muff = new Vector3(0.2f, 0.4f, rearAxle.Z + 0.28f);
-        b.AddCylinder(muff, 0.06f, 0.42f, Chrome, 10, Vector3.Normalize(new Vector3(0f, 0.25f, -1f)), Black);
+        // The exhaust is its own piece (Dress): it can be swapped and it heats up.
         // Foot pegs.
         b.AddBox(new Vector3(0f, 0.34f, pivot.Z - 0.05f), new Vector3(0.5f, 0.025f, 0.04f), Black);
         if (m.Fairing)

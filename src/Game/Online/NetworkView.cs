@@ -95,6 +95,30 @@ public sealed class NetworkView : Component
         Client.Rpc(View.Id, method, target, args);
     }
 
+    /// <summary>Sends a call on this object to one player only.</summary>
+    public void RpcTo(string method, int actor, params object?[] args)
+    {
+        if (Client == null || View == null) return;
+        Client.RpcTo(View.Id, method, actor, args);
+    }
+
+    /// <summary>Another object of the same room, by its view id; null when the id names none.</summary>
+    public NetworkView? FindView(int viewId)
+    {
+        if (viewId == 0 || Client == null) return null;
+        return Client.Views.TryGetValue(viewId, out var v) && v.Tag is NetworkView nv && !nv.IsDestroyed ? nv : null;
+    }
+
+    /// <summary>Runs just before the room removes this object (its owner left or destroyed it).</summary>
+    public event Action? Removing;
+
+    internal void RaiseRemoving()
+    {
+        try { Removing?.Invoke(); }
+        catch (Exception e) { Client?.Log?.Invoke($"view {ViewId}: {e.Message}"); }
+        foreach (var sub in subViews) if (!sub.IsDestroyed) sub.RaiseRemoving();
+    }
+
     /// <summary>Sends a call that the others' handlers may take from a non-owner (they check the sender).</summary>
     public void RpcAsNonOwner(string method, RpcTarget target, params object?[] args)
     {
