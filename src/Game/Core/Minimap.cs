@@ -51,14 +51,17 @@ public sealed class MinimapCamera : Component
     {
         FieldOfView = fieldOfView;
         if (view != null && view.Target == null) SetCaptureResolution(512);
-        if (view != null) view.CullingMask = ~(1 << GameLayers.Detail);
+        if (view != null)
+        {
+            view.CullingMask = ~(1 << GameLayers.Detail);
+            // The city drawn once from above, moved under the map; what moves shows as icons.
+            view.CachedStatic = true;
+        }
     }
 
     protected override void LateUpdate()
     {
         if (view == null) return;
-        // The small map redraws every third frame; nobody sees the difference and the frame keeps the time.
-        view.Enabled = FieldOfView > 200f || Time.FrameCount % 3 == 0;
         var t = view.Transform;
         var followed = Followed;
         if (followPlayer && followed != null) t.Position = new Vector3(followed.Position.X, altitude, followed.Position.Z);

@@ -140,10 +140,17 @@ public static class PlayerTemplate
         var pauseUi = PlayerHud.BuildPause(root.Transform, pause, logic, minimap);
         BoardingHud.Build(root.Transform, enterExit);
         Cars.VehicleUI.Build(root.Transform, hud);
-        var needs = root.AddComponent<PlayerNeeds>();
-        needs.player = ch;
-        needs.mainCamera = pc;
-        NeedsHud.Build(needs, root.Transform, hud.GetComponent<Canvas>()!);
+        PlayerKit.Attach(root, ch, rig, pc, hud, map);
+
+        // The pursuit and the speed record, on the local copy only.
+        var police = root.AddComponent<Police.PoliceManager>();
+        police.player = ch;
+        police.mainCamera = pc;
+        police.canvasGame = hud;
+        police.canvasMinimap = map;
+        police.fade = startFade;
+        var radar = root.AddComponent<Police.SpeedRadar>();
+        Police.PoliceHud.Build(root.Transform, police, radar);
 
         logic.myPlayer = local;
         enterExit.riderControls = () => logic.motorbikeControls;

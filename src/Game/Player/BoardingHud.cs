@@ -11,6 +11,7 @@ public static class BoardingHud
     public static GameObject Build(Transform parent, EnterExit ee)
     {
         var go = new GameObject("BoardingCanvas", true, parent);
+        ee.boardingCanvas = go;
         var canvas = go.AddComponent<Canvas>();
         // Above the walking HUD's look area and the vehicle displays, below the pause screen.
         canvas.SortOrder = 13;
