@@ -112,5 +112,6 @@ public static class GameContent
         StartMapCar.Place();
         Police.PoliceMap.Place();
         Player.NeedsPlaces.Place();
+        GasStations.Place();
     }
 }
