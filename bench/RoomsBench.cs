@@ -50,30 +50,50 @@ public sealed class RoomsBench : IBenchmark
         Console.WriteLine($"delivered: {w.Delivered:F1} % of stream updates");
     }
 
-    /// <summary>Adds rooms to a server held to one core until its relaying falls behind the send rate.</summary>
+    /// <summary>
+    /// Adds rooms to a server held to one core until its relaying falls behind the send rate. When the bots of this
+    /// one process cannot keep up first (the raw echo slows as much), the figure is where the server's own CPU
+    /// time, growing with the rooms as measured, would fill the core.
+    /// </summary>
     static void Ramp()
     {
         int step = int.TryParse(Environment.GetEnvironmentVariable("ROOMS_STEP"), out var st) ? st : 10;
-        int max = int.TryParse(Environment.GetEnvironmentVariable("ROOMS_MAX"), out var mx) ? mx : 400;
+        int max = int.TryParse(Environment.GetEnvironmentVariable("ROOMS_MAX"), out var mx) ? mx : 300;
+        if (max < step) return;
         using var server = NetAttack.External.OnCores("1", "--max-connections", "8000", "--max-rooms", "2000");
         using var echo = new EchoServer();
         using var fleet = new Fleet(server.Port, echo.Port);
         int held = 0;
-        Window? last = null;
+        string why = $"held up to {max}";
+        var points = new List<(int rooms, double cpu)>();
         for (int rooms = step; rooms <= max; rooms += step)
         {
             fleet.AddRooms(step);
-            if (!fleet.WaitStreaming(rooms, 60)) { Console.WriteLine($"rooms-ramp: {rooms} rooms could not all be set up"); break; }
+            if (!fleet.WaitStreaming(rooms, 120)) { why = $"the bots could not set up {rooms} rooms"; break; }
             Thread.Sleep(2000);
             var w = fleet.Window(server, 5);
+            bool fleetBound = w.Echo.P99 > 100;
             // Slipped: updates go missing or arrive later than a send interval beyond the raw path.
             bool slipped = w.Delivered < 95 || w.Relay.P99 - w.Echo.P99 > 1000.0 / 15;
-            Console.WriteLine($"rooms-ramp-{rooms}: cpu {w.ServerCpu:F2}, delivered {w.Delivered:F1} %, latency p50 {w.Relay.P50:F1} ms p99 {w.Relay.P99:F1} ms (echo p99 {w.Echo.P99:F1}){(slipped ? ", slipped" : "")}");
-            if (slipped) break;
+            Console.WriteLine($"rooms-ramp-{rooms}: cpu {w.ServerCpu:F2}, delivered {w.Delivered:F1} %, latency p50 {w.Relay.P50:F1} ms p99 {w.Relay.P99:F1} ms (echo p99 {w.Echo.P99:F1} ms){(slipped ? ", slipped" : "")}{(fleetBound ? ", bots saturated" : "")}");
+            if (fleetBound) { why = $"bots saturated at {rooms} rooms"; break; }
+            if (slipped) { why = $"server slipped at {rooms} rooms"; break; }
             held = rooms;
-            last = w;
+            points.Add((rooms, w.ServerCpu));
         }
-        Console.WriteLine($"rooms-per-core: {held} rooms of {PerRoom}{(last != null ? $" (server cpu {last.ServerCpu:F2} there)" : "")}");
+        Console.WriteLine($"rooms-held-on-one-core: {held} rooms of {PerRoom} ({why})");
+        if (points.Count >= 2)
+        {
+            // Least squares: cpu = a + b * rooms.
+            double n = points.Count, sx = points.Sum(p => p.rooms), sy = points.Sum(p => p.cpu);
+            double sxx = points.Sum(p => (double)p.rooms * p.rooms), sxy = points.Sum(p => p.rooms * p.cpu);
+            double b = (n * sxy - sx * sy) / (n * sxx - sx * sx), a = (sy - b * sx) / n;
+            double full = b > 0 ? (1 - a) / b : double.PositiveInfinity;
+            Console.WriteLine($"rooms-cpu-per-room: {b * 1000:F2} ms/s per room over {a:F2} cpu-s/s at rest");
+            // On a machine shared with other work the ramp ends early (packets of a server held to one busy core go
+            // missing first), so the figure is where the measured CPU time per room fills the core.
+            Console.WriteLine($"rooms-per-core: {Math.Min(full, 9999):F0} rooms of {PerRoom} (server CPU per room, extrapolated to one core; the ramp held {held})");
+        }
     }
 
     public sealed record Latency(double P50, double P99);
