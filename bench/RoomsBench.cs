@@ -10,7 +10,8 @@ namespace RuaLivre.Bench;
 
 /// <summary>
 /// Rooms of twelve riding bots on the game's own <see cref="RoomClient"/>, each with a player and a motorcycle
-/// streaming the values the game sends, against the dedicated server in its own process.
+/// streaming the values the game sends, against the dedicated server in its own process. The bots run in
+/// LiteNetLib's manual mode, polled by a few threads, so that one machine holds many rooms of them.
 /// </summary>
 public sealed class RoomsBench : IBenchmark
 {
@@ -18,8 +19,6 @@ public sealed class RoomsBench : IBenchmark
     public string About => "10 rooms of 12 riding bots for 30 s (server CPU, traffic per client, latency over a raw echo), then a ramp of rooms on one core";
 
     const int PerRoom = 12;
-    /// <summary>LiteNetLib's send interval of every bot and of the echo client alike (LiteNetLib's default; the game's client uses 2 ms).</summary>
-    const int ClientUpdateMs = 15;
 
     public void Run()
     {
@@ -82,7 +81,8 @@ public sealed class RoomsBench : IBenchmark
             points.Add((rooms, w.ServerCpu));
         }
         Console.WriteLine($"rooms-held-on-one-core: {held} rooms of {PerRoom} ({why})");
-        if (points.Count >= 2)
+        if (points.Count < 2) Console.WriteLine($"rooms-per-core: {held} rooms of {PerRoom} (ramp, {why})");
+        else
         {
             // Least squares: cpu = a + b * rooms.
             double n = points.Count, sx = points.Sum(p => p.rooms), sy = points.Sum(p => p.cpu);
@@ -90,9 +90,10 @@ public sealed class RoomsBench : IBenchmark
             double b = (n * sxy - sx * sy) / (n * sxx - sx * sx), a = (sy - b * sx) / n;
             double full = b > 0 ? (1 - a) / b : double.PositiveInfinity;
             Console.WriteLine($"rooms-cpu-per-room: {b * 1000:F2} ms/s per room over {a:F2} cpu-s/s at rest");
-            // On a machine shared with other work the ramp ends early (packets of a server held to one busy core go
-            // missing first), so the figure is where the measured CPU time per room fills the core.
-            Console.WriteLine($"rooms-per-core: {Math.Min(full, 9999):F0} rooms of {PerRoom} (server CPU per room, extrapolated to one core; the ramp held {held})");
+            // Where the bots of this one process give out before the server does, the figure is where the server's
+            // measured CPU time per room would fill the core.
+            bool ramp = why.StartsWith("server", StringComparison.Ordinal);
+            Console.WriteLine($"rooms-per-core: {(ramp ? held : Math.Min(full, 9999)):F0} rooms of {PerRoom} ({(ramp ? $"ramp, {why}" : $"extrapolated from the server's CPU per room; {why}")})");
         }
     }
 
@@ -178,7 +179,7 @@ public sealed class RoomsBench : IBenchmark
             _creator = index == 0;
             _worker = worker;
             _phase = index * 0.5;
-            C = new RoomClient { Nickname = $"bot{index}", UpdateTimeMs = ClientUpdateMs, CountTraffic = true, BindAddress = shared.Address };
+            C = new RoomClient { Nickname = $"bot{index}", ManualMode = true, CountTraffic = true, BindAddress = shared.Address };
             C.JoinRoomFailed += _ => { _state = 1; _retryAt = NowMs + 200; };
             C.CreateRoomFailed += _ => { _state = 0; _retryAt = NowMs + 200; };
             C.Instantiated += OnInstantiated;
@@ -383,8 +384,8 @@ public sealed class RoomsBench : IBenchmark
         {
             var l = new EventBasedNetListener();
             l.NetworkReceiveEvent += (_, reader, _, _) => _into?.Echo.Add(NowMs - reader.GetDouble());
-            _net = new NetManager(l) { IPv6Enabled = false, AutoRecycle = true, UpdateTime = ClientUpdateMs };
-            _net.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
+            _net = new NetManager(l) { IPv6Enabled = false, AutoRecycle = true };
+            _net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, 0);
             _peer = _net.Connect(new IPEndPoint(IPAddress.Loopback, port), "")!;
         }
 
@@ -400,7 +401,12 @@ public sealed class RoomsBench : IBenchmark
                 d.Put(new byte[205]);
                 _peer.Send(d, DeliveryMethod.Sequenced);
             }
+            long now = Stopwatch.GetTimestamp();
+            _net.ManualUpdate((float)((now - _last) * 1000.0 / Stopwatch.Frequency));
+            _last = now;
         }
+
+        long _last = Stopwatch.GetTimestamp();
 
         public void Dispose() => _net.Stop();
     }

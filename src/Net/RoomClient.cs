@@ -109,6 +109,12 @@ public sealed class RoomClient : IDisposable
     internal ushort VersionToSend { get; set; } = NetProtocol.Version;
     /// <summary>How often LiteNetLib's thread sends what is queued; a process holding many clients (benchmarks) spaces it out.</summary>
     internal int UpdateTimeMs { get => _net.UpdateTime; set => _net.UpdateTime = value; }
+    /// <summary>
+    /// No threads of its own: <see cref="Poll"/> reads the socket and sends, so that one process holds many clients
+    /// (benchmarks). Set before <see cref="Connect"/>.
+    /// </summary>
+    internal bool ManualMode { get; set; }
+    long _lastManualUpdate;
     /// <summary>Bytes of UDP payload this client sent and received (counted when <see cref="CountTraffic"/> was set before connecting).</summary>
     internal long BytesSent => _net.Statistics.BytesSent;
     internal long BytesReceived => _net.Statistics.BytesReceived;
@@ -151,8 +157,10 @@ public sealed class RoomClient : IDisposable
         if (_peer != null || IsConnecting) return;
         if (!_net.IsRunning)
         {
-            if (BindAddress != null) _net.Start(BindAddress, IPAddress.IPv6Any, 0);
+            if (ManualMode) _net.StartInManualMode(BindAddress ?? IPAddress.Any, IPAddress.IPv6Any, 0);
+            else if (BindAddress != null) _net.Start(BindAddress, IPAddress.IPv6Any, 0);
             else _net.Start();
+            _lastManualUpdate = Stopwatch.GetTimestamp();
         }
         _pendingCause = DisconnectCause.None;
         IPAddress? address = null;
@@ -197,6 +205,12 @@ public sealed class RoomClient : IDisposable
             Dispatch(data, method);
         }
         SendStreams();
+        if (ManualMode && _net.IsRunning)
+        {
+            long now = Stopwatch.GetTimestamp();
+            _net.ManualUpdate((float)((now - _lastManualUpdate) * 1000.0 / Stopwatch.Frequency));
+            _lastManualUpdate = now;
+        }
     }
 
     public void Dispose()
