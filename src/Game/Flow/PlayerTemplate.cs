@@ -140,6 +140,7 @@ public static class PlayerTemplate
         var effects = PlayerHud.BuildEffects(root.Transform, out var startFade);
         var pauseUi = PlayerHud.BuildPause(root.Transform, pause, logic, minimap);
         BoardingHud.Build(root.Transform, enterExit);
+        Cars.VehicleUI.Build(root.Transform, hud);
         PlayerKit.Attach(root, ch, rig, pc, hud, map);
 
         // The pursuit and the speed record, on the local copy only.
