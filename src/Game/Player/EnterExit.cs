@@ -90,6 +90,8 @@ public sealed class EnterExit : Component, INetObserved
             carAnimation = player.GetComponent<CarAnimation>();
         }
         PV?.observed.Add(this);
+        // A player who leaves takes their character along, out of whatever seat it had on this screen.
+        if (PV != null) PV.Removing += TakeCharacterHome;
         // Sent by the owner of the vehicle the passenger sits in, on the passenger's object.
         PV?.RegisterCall("ForcePassengerExit", _ => ForcePassengerExit(), FromSeatOwner);
         if (LocalCopy.Is(this)) single.Set(this);
@@ -541,6 +543,12 @@ public sealed class EnterExit : Component, INetObserved
     }
 
     // ---- leaving the room ----
+
+    private void TakeCharacterHome()
+    {
+        if (player == null || home == null || player.Transform.Parent == home) return;
+        player.Transform.SetParent(home, true);
+    }
 
     /// <summary>The local player sitting in the car or motorcycle of a player who left gets out.</summary>
     private void OnPlayerLeftRoom(string nickname)
