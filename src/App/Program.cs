@@ -24,6 +24,7 @@ public static class Program
           --input-script FILE  play key, button and pointer events at given frames (see README)
           --list-buttons       print the names of the on-screen buttons an input script can
                                press, each time they change
+          --night              with --start-map: the city by night
           --ads-fail           every advert load fails (to see the failure notices)
           --ads-delay SECONDS  adverts take this long to load (to see the countdown)
           --needs-speed N      hunger, thirst and the bathroom need change N times faster
@@ -92,7 +93,7 @@ public static class Program
         };
 
         // Straight into the city: its geometry is made on a worker while the window opens.
-        var cityGeometry = o.StartMap ? Task.Run(() => { foreach (var _ in CityMap.Prepare(night: false)) { } }) : null;
+        var cityGeometry = o.StartMap ? Task.Run(() => { foreach (var _ in CityMap.Prepare(night: o.Night)) { } }) : null;
         using var host = new WindowHost();
         host.Open(o.Width, o.Height);
         host.StartAudio(rt);
@@ -102,6 +103,11 @@ public static class Program
             rt.ScreenWidth = o.Width;
             rt.ScreenHeight = o.Height;
             cityGeometry?.Wait();
+            if (o.StartMap && o.Night)
+            {
+                GameContent.EnsureGameManager();
+                RuaLivre.Game.Core.GameManager.Instance?.SetTime(1);
+            }
             rt.Scenes.LoadSceneNow(o.StartMap ? GameScenes.CityMap : GameScenes.Intro);
             int frame = 0;
             string? buttonsShown = null;
@@ -154,6 +160,7 @@ public static class Program
         public int Width = 1280, Height = 720, Frames;
         public string? SettingsDir, Screenshot, InputScript;
         public bool AdsFail;
+        public bool Night;
         public float? AdsDelay;
         public float? NeedsSpeed;
 
@@ -177,6 +184,7 @@ public static class Program
                     case "--settings": o.SettingsDir = Next(); break;
                     case "--input-script": o.InputScript = Next(); break;
                     case "--ads-fail": o.AdsFail = true; break;
+                    case "--night": o.Night = true; break;
                     case "--ads-delay":
                         if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || secs < 0 || secs > 120)
                             throw new ArgumentException("--ads-delay takes seconds from 0 to 120");

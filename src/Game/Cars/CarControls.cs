@@ -22,7 +22,8 @@ public sealed class CarControls : Component
 
     internal readonly List<UiHoldButton> lefts = new(), rights = new(), gas = new(), brakes = new(), handbrakes = new();
     internal readonly List<UiJoystick> sticks = new();
-    public UiLabel? speedText, gearText;
+    /// <summary>The dashboard the driven car's cluster writes to.</summary>
+    public CarDashboard? dashboard;
     public VehicleControl? vehicle;
     public event Action? LightsPressed;
 
@@ -31,8 +32,10 @@ public sealed class CarControls : Component
     /// <summary>Shows the car HUD with the layout the settings chose.</summary>
     public void ShowHud(VehicleControl car)
     {
+        if (vehicle != null && vehicle != car) vehicle.GetComponent<CarCluster>()?.Detach();
         vehicle = car;
         single.Set(this);
+        if (dashboard != null) car.GetComponent<CarCluster>()?.Attach(dashboard);
         if (canvas != null) canvas.GameObject.SetActive(true);
         int mode = GameManager.Instance?.carCurrentControl ?? 0;
         foreach (var c in controls) c.SetActive(false);
@@ -41,6 +44,7 @@ public sealed class CarControls : Component
 
     public void HideHud()
     {
+        vehicle?.GetComponent<CarCluster>()?.Detach();
         vehicle = null;
         horizontal = vertical = 0f;
         handbrake = false;
@@ -63,11 +67,6 @@ public sealed class CarControls : Component
         vertical = Math.Clamp(v, -1f, 1f);
         handbrake = j;
 
-        if (vehicle != null && speedText != null && gearText != null)
-        {
-            speedText.Text = ((int)MathF.Abs(vehicle.speed)).ToString();
-            gearText.Text = vehicle.currentGear != 0 ? "D" + vehicle.currentGear : vehicle.speed > 2f ? "R" : "D1";
-        }
     }
 
     // ---- building ----
@@ -119,14 +118,10 @@ public sealed class CarControls : Component
         // Under the minimap, clear of the advert banner across the top.
         lights.At(1f, 0f, -24, 484, 200, 80);
 
-        var dash = root.Add(new UiImage("CarDash") { Color = UiKit.Panel, CornerRadius = 20f });
-        dash.At(0.5f, 1f, 0, -30, 400, 130);
-        cc.speedText = UiKit.SpeedReadout(dash, "CarSpeed", 10, -6, 150);
-        cc.gearText = UiKit.Value(dash, "CarGear", "D1", 52f, UiKit.Accent);
-        cc.gearText.At(1f, 0.5f, -20, 0, 110, 110);
+        cc.dashboard = CarDashboard.Build(canvas, root);
 
         UiKit.KeyHints(canvas, root, "DrivingHelp", "W/S acelerar e frear · A/D virar · Espaço freio de mão · L faróis · G sair",
-            "W/S throttle and brake · A/D steer · Space handbrake · L lights · G leave", -178, 1280);
+            "W/S throttle and brake · A/D steer · Space handbrake · L lights · G leave", -340, 1280);
 
         canvas.GameObject.SetActive(false);
         return cc;

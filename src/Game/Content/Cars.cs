@@ -76,6 +76,10 @@ public sealed record CarModel
     public float HandbrakeYawRate { get; init; } = Drive.handbrakeYawRate;
     public float HandbrakeYawAccel { get; init; } = Drive.handbrakeYawAccel;
 
+    /// <summary>Seconds of driving per unit of fuel (a full tank of 100 lasts 100 times this), and the tank a new car comes with.</summary>
+    public float FuelTime { get; init; } = 9f;
+    public float StartFuel { get; init; } = 100f;
+
     /// <summary>Driven wheels.</summary>
     public int DrivenWheels => (FrontDrive ? 2 : 0) + (RearDrive ? 2 : 0);
 }
@@ -306,6 +310,10 @@ public static class Cars
         vc.carSounds.crash = Sound(root, "CrashSound", crashClip ??= Synth.Tone("car-crash", 70f, 0.5f, 0.6f, decay: 6f));
         vc.carSounds.nitro = Sound(root, "NitroSound", nitroClip ??= Synth.EngineLoop("car-nitro", 180f), loop: true);
         root.AddComponent(vc);
+        var fuel = root.AddComponent<CarFuel>();
+        fuel.fuel = m.StartFuel;
+        fuel.time = m.FuelTime;
+        root.AddComponent<CarCluster>();
 
         var sync = new CarSynchronization
         {

@@ -9,7 +9,7 @@ namespace RuaLivre.Game.Content;
 /// The motorcycles, built in code from one template: frame, tank, seat, forks, swinging arm with its shock,
 /// handlebar, spoked wheels, exhaust and lights, on a body with two physics wheels on configurable joints.
 /// </summary>
-public static class Motorcycles
+public static partial class Motorcycles
 {
     public static readonly MotoModel Commuter = new()
     {
@@ -103,8 +103,6 @@ public static class Motorcycles
     private static readonly Color Tyre = Palette.Tyre;
 
     public static readonly Material BodyMat = new() { Name = "moto-body" };
-    public static readonly Material LightMat = new() { Name = "moto-lights", Emission = new Color(1f, 0.95f, 0.8f), Color = new Color(1f, 0.97f, 0.85f) };
-    public static readonly Material TailMat = new() { Name = "moto-tail", Emission = new Color(0.8f, 0.05f, 0.05f), Color = new Color(0.9f, 0.1f, 0.1f) };
 
     /// <summary>Parked: engine off, body kinematic, controllers off until someone rides it.</summary>
     public static GameObject Build(MotoModel m, bool withMobileController = true)
@@ -133,12 +131,6 @@ public static class Motorcycles
         var b = new MeshBuilder();
         BuildBody(b, m, head, pivot, rearAxle);
         AddMesh(root.Transform, "Body", b, BodyMat);
-        var lights = new MeshBuilder();
-        lights.AddBox(head + new Vector3(0f, -0.08f, 0.16f), new Vector3(0.16f, 0.12f, 0.05f), Color.White);
-        AddMesh(root.Transform, "HeadLight", lights, LightMat);
-        var tail = new MeshBuilder();
-        tail.AddBox(new Vector3(0f, 0.86f, zr - 0.05f), new Vector3(0.14f, 0.06f, 0.04f), Color.White);
-        AddMesh(root.Transform, "TailLight", tail, TailMat);
 
         // Handlebar, turned about the steering head's rake axis.
         var handles = new GameObject("Handles", true, root.Transform);
@@ -255,6 +247,8 @@ public static class Motorcycles
         var sit = new GameObject(MotoSeat.SitPointName, true, root.Transform);
         sit.Transform.LocalPosition = new Vector3(0f, SitHeight, pivot.Z - 0.3f);
 
+        Dress(root, m, head, pivot, rearAxle, handles.Transform, gx);
+
         // On the vehicle layer: the camera keeps out of the city, not out of the motorcycle it follows.
         SetLayer(root.Transform, GameLayers.Vehicle);
 
@@ -340,11 +334,7 @@ public static class Motorcycles
         b.AddBox(new Vector3(0f, 0.6f, pivot.Z - 0.1f), new Vector3(0.3f, 0.16f, 0.3f), m.Paint.Scaled(0.85f));
         // Rear fender over the tyre.
         b.AddBox(rearAxle + new Vector3(0f, m.RearRadius + 0.08f, 0.08f), new Vector3(0.16f, 0.02f, 0.3f), Black, Rotations.Euler(12f, 0f, 0f));
-        // Exhaust: header under the engine, muffler by the rear wheel.
-        Tube(b, eng + new Vector3(0.1f, 0.15f, 0.2f), eng + new Vector3(0.14f, -0.16f, 0.05f), 0.03f, Chrome);
-        Tube(b, eng + new Vector3(0.14f, -0.16f, 0.05f), new Vector3(0.18f, 0.32f, pivot.Z - 0.15f), 0.03f, Chrome);
-        var muff = new Vector3(0.2f, 0.4f, rearAxle.Z + 0.28f);
-        b.AddCylinder(muff, 0.06f, 0.42f, Chrome, 10, Vector3.Normalize(new Vector3(0f, 0.25f, -1f)), Black);
+        // The exhaust is its own piece (Dress): it can be swapped and it heats up.
         // Foot pegs.
         b.AddBox(new Vector3(0f, 0.34f, pivot.Z - 0.05f), new Vector3(0.5f, 0.025f, 0.04f), Black);
         if (m.Fairing)

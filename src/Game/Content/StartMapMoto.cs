@@ -19,7 +19,7 @@ public static class StartMapMoto
         Motorcycles.Register(rt);
         StuntRamps.Place();
 
-        var hud = MotoHud.Build();
+        var hud = UiManager.Build();
         var camGo = new GameObject("MotoCamera");
         var cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = 65f;

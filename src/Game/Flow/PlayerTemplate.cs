@@ -45,6 +45,8 @@ public static class PlayerTemplate
         steps.Volume = 0.4f;
         var tpc = ch.AddComponent<ThirdPersonController>();
         ch.AddComponent<PlayerSynchronization>();
+        // Rides with the motorcycle while seated on one; off until then.
+        ch.AddComponent<Moto.MotoAnimation>().Enabled = false;
         local.PlayerTps = tpc;
         enterExit.player = ch;
         var third = new GameObject("ThirdPersonTarget", true, ch.Transform).Transform;

@@ -41,8 +41,8 @@ public sealed class MotoFuel : Component
         else motoController.states.outOfFuel = false;
     }
 
-    public void ReFuel(float amount)
-    {
-        if (fuel < Full) fuel = MathF.Min(fuel + amount, Full);
-    }
+    public void ReFuel(float amount) => fuel = Refilled(fuel, amount);
+
+    /// <summary>A tank after adding fuel: topped up to <see cref="Full"/> at most, and a full one takes nothing.</summary>
+    public static float Refilled(float fuel, float amount) => fuel < Full ? MathF.Min(fuel + amount, Full) : fuel;
 }

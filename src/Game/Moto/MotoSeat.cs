@@ -18,7 +18,7 @@ public sealed class MotoSeat : Component
     public readonly List<MotoController> motos = new();
     /// <summary>The motorcycle being ridden, or the last one.</summary>
     public MotoController? moto;
-    public MotoHud? hud;
+    public UiManager? hud;
     /// <summary>The riding controls of the player's own interface, when the map has one; else the HUD shows its own.</summary>
     public Func<MotoControls?>? playerControls;
     public Camera? chaseCamera;
@@ -35,9 +35,6 @@ public sealed class MotoSeat : Component
     protected override void Update()
     {
         var input = GameObject.Runtime.Input;
-        // The stoppie switch, until the function panel offers it.
-        if (riding && moto != null && (input.GetKeyDown(Key.X) || input.GetButtonDown(PadButton.LeftBumper)))
-            moto.wheelieConfig.RL = !moto.wheelieConfig.RL;
         if (!(input.GetKeyDown(Key.F) || input.GetButtonDown(PadButton.North))) return;
         if (riding) { Leave(); return; }
         var at = RiderPosition();
@@ -73,8 +70,8 @@ public sealed class MotoSeat : Component
         if (riding) return;
         moto = target;
         MotoRide.Enter(moto);
-        hud?.Attach(moto, playerControls?.Invoke());
         rider = FindCharacter();
+        hud?.Attach(moto, playerControls?.Invoke(), rider?.GetComponent<MotoAnimation>());
         riderCamera = rider != null ? PlayerCamera.Instace : null;
         if (rider != null) Seat(rider);
         if (riderCamera != null) FollowWithPlayerCamera(riderCamera);
@@ -123,6 +120,8 @@ public sealed class MotoSeat : Component
         ch.Transform.LocalRotation = Quaternion.Identity;
         var anim = ch.GetComponent<Animator>();
         if (anim != null) { anim.SetBool("Riding", true); anim.Play(PlayerClips.Motorbike); }
+        var rides = ch.GetComponent<MotoAnimation>();
+        if (rides != null) { rides.Enabled = true; rides.ActiveAnimation(moto); }
     }
 
     /// <summary>Steps off to the left of the motorcycle, upright on its heading, and walks again.</summary>
@@ -132,6 +131,8 @@ public sealed class MotoSeat : Component
         var at = m.Position - m.Right * 1.2f + new Vector3(0f, 0.1f, 0f);
         ch.Transform.SetParent(riderHome != null && riderHome.GameObject.Alive() ? riderHome : null, true);
         ch.Transform.SetPositionAndRotation(at, Rotations.Euler(0f, m.EulerAngles.Y, 0f));
+        var rides = ch.GetComponent<MotoAnimation>();
+        if (rides != null) { rides.Leave(); rides.Enabled = false; }
         ch.GetComponent<Animator>()?.SetBool("Riding", false);
         var walker = ch.GetComponent<ThirdPersonController>();
         if (walker != null) { walker.Enabled = true; walker.LockPlayer(false); }

@@ -10,7 +10,7 @@ namespace RuaLivre.Game.Player;
 public static class PlayerClips
 {
     public const string Locomotion = "Locomotion", Jump = "Jump", InAir = "InAir", Motorbike = "Motorbike", Driving = "Driving",
-        KnockedDown = "KnockedDown";
+        KnockedDown = "KnockedDown", Tras = "Tras";
 
     public static AnimationClip Idle()
     {
@@ -141,10 +141,12 @@ public static class PlayerClips
         l.AddState(new AnimatorState(Motorbike, SitMotorcycle()));
         l.AddState(new AnimatorState(Driving, SitCar()));
         l.AddState(new AnimatorState(KnockedDown, KnockDown()));
+        l.AddState(new AnimatorState(Tras, StuntClips.Backing()));
         l.DefaultState = Locomotion;
         var t = l.Transitions;
         t.Add(new AnimatorTransition { To = Driving, Duration = 0.15f, Conditions = [new("Driving", ConditionMode.If)] });
-        t.Add(new AnimatorTransition { To = Motorbike, Duration = 0.15f, Conditions = [new("Riding", ConditionMode.If)] });
+        t.Add(new AnimatorTransition { To = Tras, Duration = 0.2f, Conditions = [new("Riding", ConditionMode.If), new("Tras", ConditionMode.If)] });
+        t.Add(new AnimatorTransition { To = Motorbike, Duration = 0.15f, Conditions = [new("Riding", ConditionMode.If), new("Tras", ConditionMode.IfNot)] });
         t.Add(new AnimatorTransition { From = Driving, To = Locomotion, Duration = 0.2f, Conditions = [new("Driving", ConditionMode.IfNot)] });
         t.Add(new AnimatorTransition { From = Motorbike, To = Locomotion, Duration = 0.2f, Conditions = [new("Riding", ConditionMode.IfNot)] });
         t.Add(new AnimatorTransition { From = Locomotion, To = Jump, Duration = 0.1f, Conditions = [new("Jump", ConditionMode.If)] });
@@ -153,5 +155,6 @@ public static class PlayerClips
         t.Add(new AnimatorTransition { From = Jump, To = Locomotion, Duration = 0.15f, ExitTime = 0.5f, Conditions = [new("Grounded", ConditionMode.If), new("Jump", ConditionMode.IfNot)] });
         t.Add(new AnimatorTransition { From = InAir, To = Locomotion, Duration = 0.15f, Conditions = [new("Grounded", ConditionMode.If)] });
         t.Add(new AnimatorTransition { From = KnockedDown, To = Locomotion, Duration = 0.2f, ExitTime = 0.98f });
+        StuntClips.Configure(a);
     }
 }

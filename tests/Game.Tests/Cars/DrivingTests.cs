@@ -65,6 +65,8 @@ public class DrivingTests
         float before = rig.Car.speed;
         Assert.True(before > 20f, $"only at {before}");
 
+        // An empty tank: the tank keeps the flag set while it stays empty.
+        rig.Car.GetComponent<CarFuel>()!.fuel = 0f;
         rig.Car.states.outOfFuel = true;
         rig.Input.Horizontal = 1f;
         float yaw0 = rig.Car.Transform.EulerAngles.Y;

@@ -83,8 +83,7 @@ public sealed class MotoHudTests
     public void The_gear_display_never_shows_neutral_during_a_shift()
     {
         using var rig = new MotoRig();
-        var hud = MotoHud.Build();
-        hud.Attach(rig.Moto);
+        var cluster = rig.Object.GetComponent<MotoCluster>()!;
         rig.Hold(Key.W);
         var seen = new HashSet<string>();
         bool midShift = false;
@@ -92,28 +91,34 @@ public sealed class MotoHudTests
         {
             rig.Steps(1);
             midShift |= rig.Moto.currentGear == 0 && rig.Moto.currGear > 1;
-            var text = hud.gearLabel!.Text;
+            var text = cluster.digitalGear!.Text;
             seen.Add(text);
             Assert.NotEqual("N", text);
             Assert.Equal(Math.Max(1, rig.Moto.currGear).ToString(), text);
         }
         Assert.True(midShift, "the ride went through a shift");
         Assert.True(seen.Count >= 3, string.Join(",", seen));
-        Assert.Equal("km/h", hud.speedLabel!.Parent!.FindNode<UiLabel>("speedUnit")!.Text);
+        Assert.Equal(((int)rig.Moto.fakeSpeed).ToString(), cluster.digitalSpeed!.Text);
     }
 
     [Fact]
-    public void The_stoppie_switch_shows_its_state()
+    public void The_stoppie_key_flips_the_switch_and_its_button_shows_it()
     {
         using var rig = new MotoRig();
-        var hud = MotoHud.Build();
+        var hud = UiManager.Build();
         hud.Attach(rig.Moto);
         rig.Moto.wheelieConfig.RL = false;
+        rig.Hold(Key.X);
         rig.Steps(1);
-        Assert.Equal(GameManager.Text("Stoppie: desligado (X)", "Stoppie: off (X)"), hud.stoppieLabel!.Text);
-        rig.Moto.wheelieConfig.RL = true;
+        rig.Hold(Key.X, false);
         rig.Steps(1);
-        Assert.Equal(GameManager.Text("Stoppie: ligado (X)", "Stoppie: on (X)"), hud.stoppieLabel.Text);
+        Assert.True(rig.Moto.wheelieConfig.RL);
+        Assert.Equal(UiManager.Chosen, hud.rl!.Color);
+        Assert.Equal("Stoppie On", hud.infoText!.Text);
+        rig.Hold(Key.X);
+        rig.Steps(1);
+        Assert.False(rig.Moto.wheelieConfig.RL);
+        Assert.Equal(UiManager.White, hud.rl.Color);
     }
 }
 

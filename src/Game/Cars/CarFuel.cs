@@ -1,0 +1,50 @@
+using RuaLivre.Engine;
+using RuaLivre.Game.Moto;
+using RuaLivre.Game.Online;
+
+namespace RuaLivre.Game.Cars;
+
+/// <summary>
+/// A car's tank, in percent. It burns only while the engine runs (somebody drives), as a motorcycle's does:
+/// a parked car keeps its fuel. An empty tank sets <see cref="States.outOfFuel"/>, which takes the throttle away.
+/// </summary>
+public sealed class CarFuel : Component
+{
+    public const float Full = MotoFuel.Full;
+
+    /// <summary>Percent of the tank.</summary>
+    public float fuel = 100f;
+    /// <summary>Seconds of driving per unit of fuel.</summary>
+    public float time = 9f;
+    public VehicleControl? vehicleControl;
+    public NetworkView? PV;
+
+    protected override void Awake()
+    {
+        vehicleControl = GetComponent<VehicleControl>();
+        PV = GetComponent<NetworkView>();
+        // Remote copies hear only whether the car is off; the owner's tank is the one that counts.
+        if (vehicleControl != null && !vehicleControl.IsLocalCopy) Enabled = false;
+    }
+
+    protected override void Update()
+    {
+        if (vehicleControl == null || !vehicleControl.IsLocalCopy) return;
+        FuelLogic();
+    }
+
+    public void FuelLogic()
+    {
+        var vc = vehicleControl;
+        if (vc == null || !vc.IsActiveAndEnabled || vc.states.carOff || fuel <= 0f) return;
+        fuel -= Time.DeltaTime / time;
+        if (fuel <= 0f)
+        {
+            fuel = 0f;
+            vc.states.outOfFuel = true;
+        }
+        else vc.states.outOfFuel = false;
+    }
+
+    public void ReFuel(float amount) => fuel = MotoFuel.Refilled(fuel, amount);
+}
