@@ -27,7 +27,12 @@ static class NetAttack
         readonly Process _p;
         public int Port { get; }
 
-        public External(params string[] options)
+        public External(params string[] options) : this(null, options) { }
+
+        /// <summary>The server on the cores of <paramref name="cpus"/> only (a taskset list such as "1").</summary>
+        public static External OnCores(string cpus, params string[] options) => new(cpus, options);
+
+        External(string? cpus, string[] options)
         {
             string dir = AppContext.BaseDirectory;
             while (!File.Exists(Path.Combine(dir, "RuaLivre.slnx"))) dir = Path.GetDirectoryName(dir) ?? throw new InvalidOperationException("repository not found");
@@ -35,7 +40,9 @@ static class NetAttack
             build.StandardOutput.ReadToEnd();
             build.WaitForExit();
             string dll = Path.Combine(dir, "src/RoomServer/bin/Release/net10.0/RuaLivre.RoomServer.dll");
-            var psi = new ProcessStartInfo("dotnet", [dll, "--port", "0", "--bind", "127.0.0.1", .. options]) { RedirectStandardOutput = true };
+            string[] cmd = ["dotnet", dll, "--port", "0", "--bind", "127.0.0.1", .. options];
+            if (cpus != null) cmd = ["taskset", "-c", cpus, .. cmd];
+            var psi = new ProcessStartInfo(cmd[0], cmd[1..]) { RedirectStandardOutput = true };
             _p = Process.Start(psi)!;
             while (_p.StandardOutput.ReadLine() is { } line)
             {
@@ -49,6 +56,15 @@ static class NetAttack
         }
 
         public double RssMb() => NetAttack.RssMb(_p.Id);
+
+        /// <summary>CPU seconds (user and system) the server process has used so far.</summary>
+        public double CpuSeconds()
+        {
+            var stat = File.ReadAllText($"/proc/{_p.Id}/stat");
+            var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // utime and stime are fields 14 and 15 of the line, in clock ticks of 1/100 s.
+            return (long.Parse(f[11]) + long.Parse(f[12])) / 100.0;
+        }
 
         public void Dispose()
         {

@@ -104,6 +104,8 @@ public sealed class ServerLimits
     public int MaxRoomsPerAddress { get; set; } = 16;
     /// <summary>A connection outside any room that sends nothing for this long is closed.</summary>
     public int IdleTimeoutMs { get; set; } = 300_000;
+    /// <summary>How often each room's stream entries go out, gathered into one message per member.</summary>
+    public int StreamTickMs { get; set; } = 33;
     /// <summary>How often lobby members get room-list changes.</summary>
     public int LobbyUpdateMs { get; set; } = 100;
 }

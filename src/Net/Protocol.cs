@@ -4,7 +4,7 @@ namespace RuaLivre.Net;
 public static class NetProtocol
 {
     /// <summary>Bumped on any change of message layout; a mismatch is refused at connect.</summary>
-    public const ushort Version = 2;
+    public const ushort Version = 3;
     public const int DefaultPort = 7350;
     internal const string Magic = "RuaLivre";
     /// <summary>Room property that names the map; the creator lists it in the lobby.</summary>
@@ -29,7 +29,10 @@ internal static class Limits
     public const int MaxTemplate = 128;
     public const int MaxPlayersCap = 64;
     public const int MaxStreamEntries = 64;
+    /// <summary>One view's payload in the layout the game writes and reads.</summary>
     public const int MaxStreamPayload = 1024;
+    /// <summary>One view's payload as it crosses the wire: never longer than its layout and the form byte.</summary>
+    public const int MaxWireStreamPayload = MaxStreamPayload + 1;
     public const int MaxActor = int.MaxValue / NetProtocol.ViewsPerActor - 1;
     public const int MaxViewsPerActor = 32;
     /// <summary>All of a room's properties as sent in a join snapshot.</summary>
@@ -38,8 +41,8 @@ internal static class Limits
     public const int MaxListedPropertyBytes = 1024;
     /// <summary>One page of the room list; a longer list goes out in several.</summary>
     public const int MaxListPage = 16 * 1024;
-    /// <summary>What the server adds to a stream message when it relays it (the sender's actor number).</summary>
-    public const int StreamRelayOverhead = 4;
+    /// <summary>What the server adds to a sender's stream entries when it relays them (actor number and entry count).</summary>
+    public const int StreamRelayOverhead = 8;
     /// <summary>Packet size of both ends; 1200 bytes cross any path that carries IPv6 and hold the largest stream entry.</summary>
     public const int Mtu = 1200;
 }

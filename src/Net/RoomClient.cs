@@ -107,6 +107,13 @@ public sealed class RoomClient : IDisposable
     /// <summary>Local address to send from (tests stand in for players behind other addresses).</summary>
     internal IPAddress? BindAddress { get; set; }
     internal ushort VersionToSend { get; set; } = NetProtocol.Version;
+    /// <summary>How often LiteNetLib's thread sends what is queued; a process holding many clients (benchmarks) spaces it out.</summary>
+    internal int UpdateTimeMs { get => _net.UpdateTime; set => _net.UpdateTime = value; }
+    /// <summary>Bytes of UDP payload this client sent and received (counted when <see cref="CountTraffic"/> was set before connecting).</summary>
+    internal long BytesSent => _net.Statistics.BytesSent;
+    internal long BytesReceived => _net.Statistics.BytesReceived;
+    internal long PacketsReceived => _net.Statistics.PacketsReceived;
+    internal bool CountTraffic { get => _net.EnableStatistics; set => _net.EnableStatistics = value; }
     internal Action<byte[]>? RawReceived;
 
     // ---- events ----
@@ -378,35 +385,51 @@ public sealed class RoomClient : IDisposable
         long now = Stopwatch.GetTimestamp();
         if ((now - _lastStreamSend) * SendRate < Stopwatch.Frequency) return;
         _lastStreamSend = now;
-        // The server adds the sender's number when it relays, and the relayed message must still fit one packet.
+        // The server puts the sender's number and a count before the entries, and the whole must still fit one packet.
         int max = _peer!.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) - Limits.StreamRelayOverhead;
-        var w = new PacketWriter(256);
+        var w = _streamOut.Reset().Type(MsgType.Stream);
+        var entry = _streamEntry;
         int count = 0;
         foreach (var v in _views.Values)
         {
-            if (!v.IsMine || v.WriteStream == null) continue;
+            if (!v.IsMine || (v.WriteStream == null && v.WriteTypedStream == null)) continue;
             byte[]? payload = null;
-            try { payload = v.WriteStream(); }
+            IReadOnlyList<StreamValueKind>? kinds = null;
+            try
+            {
+                bool typedOne = v.WriteTypedStream != null && (v.TypedFirst || v.WriteStream == null);
+                if (!typedOne) payload = v.WriteStream!();
+                else if (v.WriteTypedStream!() is { } typed) (payload, kinds) = typed;
+            }
             catch (Exception e) { Warn($"stream writer of view {v.Id} failed: {e.Message}"); }
             if (payload == null) continue;
-            int entry = 6 + payload.Length;
-            if (payload.Length > Limits.MaxStreamPayload || 2 + entry > max)
+            if (payload.Length > Limits.MaxStreamPayload)
             {
                 Warn($"stream of view {v.Id} too long ({payload.Length} bytes), not sent");
                 continue;
             }
-            if (count > 0 && (w.Length + entry > max || count == Limits.MaxStreamEntries)) { FlushStream(w, count); count = 0; }
-            if (count == 0) w.Reset().Type(MsgType.Stream).Byte(0);
-            w.Int(v.Id).Bytes(payload);
+            entry.Reset();
+            StreamEntries.WriteId(entry, v.Id, LocalActor);
+            var body = new PacketWriter(payload.Length + 8);
+            StreamCodec.Encode(body, payload, kinds);
+            entry.VarUInt((uint)body.Length).Raw(body.Span);
+            if (1 + entry.Length > max)
+            {
+                Warn($"stream of view {v.Id} too long ({payload.Length} bytes), not sent");
+                continue;
+            }
+            if (count > 0 && (w.Length + entry.Length > max || count == Limits.MaxStreamEntries)) { FlushStream(w); w.Reset().Type(MsgType.Stream); count = 0; }
+            w.Raw(entry.Span);
             count++;
         }
-        if (count > 0) FlushStream(w, count);
+        if (count > 0) FlushStream(w);
     }
 
-    void FlushStream(PacketWriter w, int count)
+    readonly PacketWriter _streamOut = new(1200), _streamEntry = new(256);
+
+    void FlushStream(PacketWriter w)
     {
         var msg = w.ToArray();
-        msg[1] = (byte)count;
         try { _peer!.Send(msg, DeliveryMethod.Sequenced); }
         catch (Exception e) { Warn($"stream message of {msg.Length} bytes not sent: {e.GetType().Name}: {e.Message}"); }
     }
@@ -676,15 +699,25 @@ public sealed class RoomClient : IDisposable
             }
             case MsgType.StreamEvent:
             {
-                int sender = r.Int();
-                int n = r.Byte();
-                var entries = new (int id, byte[] payload)[n];
-                for (int i = 0; i < n; i++) entries[i] = (r.Int(), r.Bytes(Limits.MaxStreamPayload));
-                r.End();
+                // Groups of one sender's entries, one group after another, each payload turned back into its layout.
+                var entries = new List<(int sender, int id, byte[] payload)>();
+                while (!r.AtEnd)
+                {
+                    int sender = r.VarInt();
+                    int n = r.VarInt();
+                    if (n <= 0 || n > Limits.MaxStreamEntries) throw new ProtocolException("bad stream entry count");
+                    for (int i = 0; i < n; i++)
+                    {
+                        int id = StreamEntries.ReadId(ref r, sender);
+                        var wire = r.Take(StreamEntries.ReadLength(ref r));
+                        try { entries.Add((sender, id, StreamCodec.Decode(wire))); }
+                        catch (ProtocolException e) { Warn($"stream of view {id} from #{sender} dropped: {e.Message}"); }
+                    }
+                }
                 return () =>
                 {
                     if (Room != room) return;
-                    foreach (var (id, payload) in entries)
+                    foreach (var (sender, id, payload) in entries)
                     {
                         // Only the owner's stream moves a copy; anything else is stale or forged.
                         if (!_views.TryGetValue(id, out var v) || v.IsMine || v.OwnerActor != sender) continue;

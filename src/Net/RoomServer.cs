@@ -109,6 +109,7 @@ public sealed class RoomServer : IDisposable
                 while (_testActions.TryDequeue(out var act)) act();
                 HandleChecked();
                 HandleCloses();
+                FlushStreams();
                 FlushLobby();
                 Sweep();
             }
@@ -374,7 +375,7 @@ public sealed class RoomServer : IDisposable
             return;
         }
 
-        var room = new ServerRoom(name!, max, open, visible, props, keys, PasswordHash.For(password), _limits, MarkDirty, _buffered)
+        var room = new ServerRoom(name!, max, open, visible, props, keys, PasswordHash.For(password), _limits, MarkDirty, _buffered, StreamsPending)
         {
             CreatorAddress = s.Address,
         };
@@ -478,6 +479,26 @@ public sealed class RoomServer : IDisposable
         }
     }
 
+    // ---- streams ----
+
+    readonly List<ServerRoom> _streaming = new();
+    long _lastStreamFlush;
+
+    void StreamsPending(ServerRoom room) => _streaming.Add(room);
+
+    void FlushStreams()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if ((now - _lastStreamFlush) * 1000 < _limits.StreamTickMs * Stopwatch.Frequency) return;
+        _lastStreamFlush = now;
+        foreach (var room in _streaming)
+        {
+            try { room.FlushStreams(); }
+            catch (Exception e) { Write($"stream tick of '{room.Name}' failed: {e}"); }
+        }
+        _streaming.Clear();
+    }
+
     // ---- lobby ----
 
     void MarkDirty(ServerRoom room) => _dirty.Add(room);
@@ -555,7 +576,7 @@ public sealed class RoomServer : IDisposable
         {
             foreach (var (name, props, listed) in rooms)
             {
-                var room = new ServerRoom(name, 8, true, true, props, listed, null, _limits, MarkDirty, _buffered);
+                var room = new ServerRoom(name, 8, true, true, props, listed, null, _limits, MarkDirty, _buffered, StreamsPending);
                 room.Join(new SilentPeer(), "stand-in", created: true);
                 _rooms.Add(name, room);
             }

@@ -21,6 +21,9 @@ internal sealed class RoomMember(int actor, string nickname, IRoomPeer peer, lon
     public readonly long JoinOrder = joinOrder;
     public string Nickname = nickname;
     public readonly IRoomPeer Peer = peer;
+    /// <summary>Stream entries of this member waiting for the room's next stream tick, and where each ends.</summary>
+    public readonly PacketWriter PendingStream = new(256);
+    public readonly List<int> PendingEnds = new();
 }
 
 /// <summary>
@@ -76,12 +79,16 @@ internal sealed class ServerRoom
 
     internal PasswordHash? PasswordForTests => _password;
 
+    readonly Action<ServerRoom> _streamsPending;
+
     public ServerRoom(string name, int maxPlayers, bool open, bool visible, Dictionary<string, object?> props,
-        List<string> lobbyKeys, PasswordHash? password, ServerLimits limits, Action<ServerRoom> listingChanged, ByteBudget allBuffers)
+        List<string> lobbyKeys, PasswordHash? password, ServerLimits limits, Action<ServerRoom> listingChanged, ByteBudget allBuffers,
+        Action<ServerRoom>? streamsPending = null)
     {
         Name = name; MaxPlayers = maxPlayers; IsOpen = open; IsVisible = visible;
         _props = props; _lobbyKeys = lobbyKeys; _password = password;
         _limits = limits; _listingChanged = listingChanged; _allBuffers = allBuffers;
+        _streamsPending = streamsPending ?? (_ => { });
     }
 
     /// <summary>Why these properties may not be the room's (null when they may): what a join snapshot and a listing can carry.</summary>
@@ -370,63 +377,83 @@ internal sealed class ServerRoom
 
     void Stream(RoomMember m, ref PacketReader r)
     {
-        int n = r.Byte();
-        if (n == 0 || n > Limits.MaxStreamEntries) throw new ProtocolException("bad stream entry count");
-        var kept = new List<(int id, byte[] payload)>(n);
-        for (int i = 0; i < n; i++)
+        int n = 0;
+        while (!r.AtEnd)
         {
-            int id = r.Int();
-            byte[] payload = r.Bytes(Limits.MaxStreamPayload);
+            if (++n > Limits.MaxStreamEntries) throw new ProtocolException("too many stream entries");
+            var before = r;
+            int id = StreamEntries.ReadId(ref r, m.Actor);
+            var wire = r.Take(StreamEntries.ReadLength(ref r));
             int owner = OwnerOf(id);
             if (owner != m.Actor)
             {
                 m.Peer.Warn($"room '{Name}': stream for view {id} from #{m.Actor} dropped, owner #{owner}");
                 continue;
             }
-            kept.Add((id, payload));
-        }
-        r.End();
-        if (kept.Count == 0) return;
-        byte[] whole = StreamMsg(m.Actor, kept, 0, kept.Count);
-        foreach (var o in _members.Values)
-        {
-            if (o.Actor == m.Actor) continue;
-            int max = o.Peer.MaxUnreliable;
-            if (whole.Length <= max) o.Peer.Send(whole, DeliveryMethod.Sequenced);
-            else SendStreamSplit(o, m.Actor, kept, max);
-        }
-    }
-
-    /// <summary>A recipient with a smaller packet than the sender's gets the entries in several messages.</summary>
-    void SendStreamSplit(RoomMember to, int sender, List<(int id, byte[] payload)> entries, int max)
-    {
-        const int header = 6, entryHeader = 6;
-        int start = 0, size = header;
-        for (int i = 0; i <= entries.Count; i++)
-        {
-            int add = i < entries.Count ? entryHeader + entries[i].payload.Length : 0;
-            if (i == entries.Count || size + add > max)
+            // A payload that is not in the compact form would spoil the batch it travels in for everyone.
+            try { StreamCodec.Decode(wire); }
+            catch (ProtocolException e) { m.Peer.Warn($"room '{Name}': stream for view {id} from #{m.Actor} dropped: {e.Message}"); continue; }
+            var entry = before.Take(before.Remaining - r.Remaining);
+            if (m.PendingStream.Length + entry.Length > MaxPendingStreamBytes)
             {
-                if (i > start) to.Peer.Send(StreamMsg(sender, entries, start, i - start), DeliveryMethod.Sequenced);
-                if (i < entries.Count && header + add > max)
-                {
-                    to.Peer.Warn($"room '{Name}': stream of view {entries[i].id} ({entries[i].payload.Length} bytes) does not fit a packet to #{to.Actor}");
-                    start = i + 1;
-                    size = header;
-                    continue;
-                }
-                start = i;
-                size = header;
+                m.Peer.Warn($"room '{Name}': stream entries of #{m.Actor} over {MaxPendingStreamBytes} bytes in one tick dropped");
+                continue;
             }
-            size += add;
+            m.PendingStream.Raw(entry);
+            m.PendingEnds.Add(m.PendingStream.Length);
+            if (!_streamsQueued) { _streamsQueued = true; _streamsPending(this); }
         }
+        if (n == 0) throw new ProtocolException("stream message without entries");
     }
 
-    static byte[] StreamMsg(int sender, List<(int id, byte[] payload)> entries, int start, int count)
+    const int MaxPendingStreamBytes = 8 * 1024;
+    bool _streamsQueued;
+    readonly PacketWriter _streamOut = new(1200);
+
+    /// <summary>
+    /// The room's stream tick: every member gets what the others sent since the last tick in one message (more only
+    /// when it would not fit one packet), each sender's entries behind its actor number.
+    /// </summary>
+    public void FlushStreams()
     {
-        var w = new PacketWriter(64).Type(MsgType.StreamEvent).Int(sender).Byte((byte)count);
-        for (int i = start; i < start + count; i++) w.Int(entries[i].id).Bytes(entries[i].payload);
-        return w.ToArray();
+        _streamsQueued = false;
+        foreach (var to in _members.Values)
+        {
+            int max = to.Peer.MaxUnreliable;
+            var w = _streamOut.Reset().Type(MsgType.StreamEvent);
+            foreach (var from in _members.Values)
+            {
+                if (from == to || from.PendingEnds.Count == 0) continue;
+                var ends = from.PendingEnds;
+                var bytes = from.PendingStream.Span;
+                int i = 0;
+                while (i < ends.Count)
+                {
+                    int start = i == 0 ? 0 : ends[i - 1];
+                    // Header room: actor number and count take at most 3 and 1 bytes here.
+                    int room = max - w.Length - 4;
+                    int k = i;
+                    while (k < ends.Count && ends[k] - start <= room && k - i < Limits.MaxStreamEntries) k++;
+                    if (k == i)
+                    {
+                        if (w.Length > 1) { Send(to, w); w.Reset().Type(MsgType.StreamEvent); continue; }
+                        to.Peer.Warn($"room '{Name}': a stream entry of #{from.Actor} ({ends[i] - start} bytes) does not fit a packet to #{to.Actor}");
+                        i++;
+                        continue;
+                    }
+                    w.VarInt(from.Actor).VarInt(k - i).Raw(bytes[start..ends[k - 1]]);
+                    i = k;
+                }
+            }
+            if (w.Length > 1) Send(to, w);
+        }
+        foreach (var m in _members.Values)
+        {
+            m.PendingStream.Reset();
+            m.PendingEnds.Clear();
+        }
+
+        static void Send(RoomMember to, PacketWriter w) => to.Peer.Send(w.ToArray(), DeliveryMethod.Sequenced);
     }
 
     bool BufferFull(int adding) =>

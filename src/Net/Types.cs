@@ -67,8 +67,24 @@ public sealed class NetView
     /// <summary>Null for a view placed in the map.</summary>
     public string? Template { get; }
     public bool IsMine { get; internal set; }
-    /// <summary>Returns the stream payload, or null to send nothing this time.</summary>
-    public Func<byte[]?>? WriteStream { get; set; }
+    /// <summary>Returns the stream payload, or null to send nothing this time. Of this and <see cref="WriteTypedStream"/> the one set last is used.</summary>
+    public Func<byte[]?>? WriteStream
+    {
+        get => _write;
+        set { _write = value; if (value != null) TypedFirst = false; }
+    }
+    /// <summary>
+    /// Like <see cref="WriteStream"/>, with the kind of each value of the payload in order, so that the values cross
+    /// the wire in their compact form. The readers get the payload in the same layout.
+    /// </summary>
+    public Func<(byte[] Payload, IReadOnlyList<StreamValueKind> Kinds)?>? WriteTypedStream
+    {
+        get => _writeTyped;
+        set { _writeTyped = value; if (value != null) TypedFirst = true; }
+    }
+    Func<byte[]?>? _write;
+    Func<(byte[] Payload, IReadOnlyList<StreamValueKind> Kinds)?>? _writeTyped;
+    internal bool TypedFirst { get; private set; }
     /// <summary>Gets the owner's payload and its sender's actor number.</summary>
     public Action<byte[], int>? ReadStream { get; set; }
     /// <summary>Free slot for the game's object.</summary>

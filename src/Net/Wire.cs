@@ -40,6 +40,17 @@ internal sealed class PacketWriter
 
     public PacketWriter Raw(ReadOnlySpan<byte> data) { data.CopyTo(Take(data.Length)); return this; }
 
+    /// <summary>Seven bits a byte, low bits first; small numbers take one byte.</summary>
+    public PacketWriter VarULong(ulong v)
+    {
+        while (v >= 0x80) { Byte((byte)(v | 0x80)); v >>= 7; }
+        return Byte((byte)v);
+    }
+    public PacketWriter VarUInt(uint v) => VarULong(v);
+    /// <summary>Signed, zig-zag folded so that small negative numbers stay short.</summary>
+    public PacketWriter VarLong(long v) => VarULong((ulong)((v << 1) ^ (v >> 63)));
+    public PacketWriter VarInt(int v) => VarLong(v);
+
     public PacketWriter Bytes(ReadOnlySpan<byte> data)
     {
         if (data.Length > ushort.MaxValue) throw new ArgumentException("byte array too long for one message");
@@ -67,7 +78,7 @@ internal ref struct PacketReader(ReadOnlySpan<byte> data)
     public readonly int Remaining => _data.Length - _pos;
     public readonly bool AtEnd => _pos == _data.Length;
 
-    ReadOnlySpan<byte> Take(int n)
+    public ReadOnlySpan<byte> Take(int n)
     {
         if (n < 0 || n > Remaining) throw new ProtocolException("truncated message");
         var s = _data.Slice(_pos, n);
@@ -86,6 +97,29 @@ internal ref struct PacketReader(ReadOnlySpan<byte> data)
     public float Float() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
     public Vector3 Vec3() => new(Float(), Float(), Float());
     public Quaternion Quat() => new(Float(), Float(), Float(), Float());
+
+    public ulong VarULong()
+    {
+        ulong v = 0;
+        for (int shift = 0; shift < 64; shift += 7)
+        {
+            byte b = Byte();
+            v |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80) return v;
+        }
+        throw new ProtocolException("variable-length number too long");
+    }
+    public uint VarUInt()
+    {
+        ulong v = VarULong();
+        return v <= uint.MaxValue ? (uint)v : throw new ProtocolException("number out of range");
+    }
+    public long VarLong() { ulong u = VarULong(); return (long)(u >> 1) ^ -(long)(u & 1); }
+    public int VarInt()
+    {
+        long v = VarLong();
+        return v is >= int.MinValue and <= int.MaxValue ? (int)v : throw new ProtocolException("number out of range");
+    }
 
     public byte[] Bytes(int max)
     {

@@ -8,12 +8,13 @@ static class Program
     const string Usage = """
         Rua Livre room server
 
-        usage: RuaLivre.RoomServer [--port P] [--bind ADDRESS] [--max-rooms N] [--per-address-connections N]
+        usage: RuaLivre.RoomServer [--port P] [--bind ADDRESS] [--max-rooms N] [--max-connections N] [--per-address-connections N]
                                    [--per-address-rooms N] [--idle-timeout SECONDS] [--buffered-mb N]
 
           --port P                      UDP port to listen on (default 7350; 0 picks a free one)
           --bind ADDRESS                local IPv4 address to bind (default 0.0.0.0, every interface)
           --max-rooms N                 refuse new rooms past this many (default 1000)
+          --max-connections N           connections of all addresses together (default 4000)
           --per-address-connections N   connections one address may hold (default 32)
           --per-address-rooms N         rooms one address may have created and still open (default 16)
           --idle-timeout SECONDS        close connections outside rooms silent this long (default 300)
@@ -45,6 +46,9 @@ static class Program
                     break;
                 case "--max-rooms" when int.TryParse(Next(), out int n) && n > 0:
                     limits.MaxRooms = n;
+                    break;
+                case "--max-connections" when int.TryParse(Next(), out int n) && n > 0:
+                    limits.MaxConnections = n;
                     break;
                 case "--per-address-connections" when int.TryParse(Next(), out int n) && n > 0:
                     limits.MaxConnectionsPerAddress = n;

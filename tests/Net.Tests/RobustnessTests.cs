@@ -104,7 +104,7 @@ public sealed class RobustnessTests : IDisposable
         yield return new PacketWriter().Type(MsgType.SetNickname).Str("fuzz").ToArray();
         yield return new PacketWriter().Type(MsgType.Rpc).Int(0).Byte(1).Int(0).Byte(0).Str("Fuzz").Byte(2).Byte(1).Int(5).Byte(4).Str("x").ToArray();
         yield return new PacketWriter().Type(MsgType.Instantiate).Int(300001).Str("Moto").Vec3(default).Quat(default).Bool(true).Bytes([1, 2, 3]).ToArray();
-        yield return new PacketWriter().Type(MsgType.Stream).Byte(1).Int(300001).Bytes([9, 9]).ToArray();
+        yield return new PacketWriter().Type(MsgType.Stream).VarUInt(300001 << 1 | 1).VarUInt(3).Byte(0).Byte(9).Byte(9).ToArray();
         var props = new PacketWriter().Type(MsgType.SetRoomProperties);
         Values.WriteProps(props, new Dictionary<string, object?> { ["k"] = 1.5f });
         yield return props.ToArray();

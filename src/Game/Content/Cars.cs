@@ -310,6 +310,7 @@ public static class Cars
         vc.carSounds.crash = Sound(root, "CrashSound", crashClip ??= Synth.Tone("car-crash", 70f, 0.5f, 0.6f, decay: 6f));
         vc.carSounds.nitro = Sound(root, "NitroSound", nitroClip ??= Synth.EngineLoop("car-nitro", 180f), loop: true);
         root.AddComponent(vc);
+        foreach (var seatVolume in root.GetComponentsInChildren<CarTrigger>()) seatVolume.vehicle = vc;
         var fuel = root.AddComponent<CarFuel>();
         fuel.fuel = m.StartFuel;
         fuel.time = m.FuelTime;
@@ -388,6 +389,21 @@ public static class Cars
         refs.blPassangerExitPoint = Point("BlPassangerExitPoint", new Vector3(-exitX, 0.05f, rearZ));
         refs.brPassangerSitPoint = Point("BrPassangerSitPoint", new Vector3(sx, seatY, rearZ), refs.brPassangerIK);
         refs.brPassangerExitPoint = Point("BrPassangerExitPoint", new Vector3(exitX, 0.05f, rearZ));
+        // A volume beside each door offers its seat.
+        void Volume(string name, float x, float z, Action<CarTrigger> seat)
+        {
+            var go = new GameObject(name, true, car);
+            go.Transform.LocalPosition = new Vector3(x, 0.9f, z);
+            var box = go.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(1.4f, 1.8f, 0.95f);
+            seat(go.AddComponent<CarTrigger>());
+        }
+        float doorX = m.Width * 0.5f + 0.45f;
+        Volume("DriverVolume", -doorX, frontZ, t => t.isDriver = true);
+        Volume("FrontPassangerVolume", doorX, frontZ, t => t.isFrontPassanger = true);
+        Volume("BlPassangerVolume", -doorX, rearZ - 0.1f, t => t.isBlPassanger = true);
+        Volume("BrPassangerVolume", doorX, rearZ - 0.1f, t => t.isBrPassanger = true);
         refs.carDistance = 5f + m.Length * 0.35f;
         refs.carHeight = 1.6f + m.CabinTop * 0.4f;
     }

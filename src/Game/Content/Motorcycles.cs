@@ -2,6 +2,7 @@ using System.Numerics;
 using RuaLivre.Engine;
 using RuaLivre.Game.Core;
 using RuaLivre.Game.Moto;
+using RuaLivre.Game.Online;
 
 namespace RuaLivre.Game.Content;
 
@@ -243,9 +244,38 @@ public static partial class Motorcycles
         fuel.fuel = m.StartFuel;
         fuel.time = m.FuelTime;
 
-        // Where the rider sits: the character's feet-level origin, so the seated pose puts the hips on the seat.
-        var sit = new GameObject(MotoSeat.SitPointName, true, root.Transform);
-        sit.Transform.LocalPosition = new Vector3(0f, SitHeight, pivot.Z - 0.3f);
+        var view = root.AddComponent<NetworkView>();
+        var status = root.AddComponent<MotoStatus>();
+        var refs = root.AddComponent<MotoReferences>();
+        BuildSeats(root.Transform, refs, pivot, zr);
+        BuildSparks(root.Transform, refs.motoParticles, zr);
+        var sync = root.AddComponent<MotoSynchronization>();
+        sync.moto = root.Transform;
+        sync.handles = handles.Transform;
+        sync.frontWheel = fVisual.Transform;
+        sync.rear = arm.Transform;
+        sync.backWheel = rVisual.Transform;
+
+        // Walking into this volume offers the seats.
+        var volume = new GameObject("BoardingVolume", true, root.Transform);
+        var vbox = volume.AddComponent<BoxCollider>();
+        vbox.IsTrigger = true;
+        vbox.Center = new Vector3(0f, 0.8f, (zf + zr) * 0.5f);
+        vbox.Size = new Vector3(2.6f, 1.6f, L + 1.4f);
+        volume.AddComponent<MotoTrigger>().vehicle = controller;
+
+        // A skid plate under the tail meets the road on a steep wheelie, and wears through.
+        var plate = new GameObject("TailPlate", true, root.Transform);
+        plate.Transform.LocalPosition = new Vector3(0f, 0.6f, zr - 0.12f);
+        var pb = new MeshBuilder();
+        pb.AddBox(Vector3.Zero, new Vector3(0.16f, 0.03f, 0.16f), Steel);
+        AddMesh(plate.Transform, "TailPlateMesh", pb, BodyMat);
+        var pbox = plate.AddComponent<BoxCollider>();
+        pbox.IsTrigger = true;
+        pbox.Size = new Vector3(0.24f, 0.2f, 0.3f);
+        var scrape = plate.AddComponent<MotoScraping>();
+        scrape.motoController = controller;
+        scrape.breakPart = true;
 
         Dress(root, m, head, pivot, rearAxle, handles.Transform, gx);
 
@@ -256,10 +286,63 @@ public static partial class Motorcycles
         // Re-read siblings added after the controller.
         controller.mobileController = withMobileController ? root.GetComponent<MobileController>() : null;
         controller.motoFuel = fuel;
+        controller.motoStatus = status;
+        controller.PV = view;
+        controller.motoReferences = refs;
+        // The motorcycle's stream, in this order on every client; more parts add theirs at the end.
+        view.observed.Add(controller);
+        view.observed.Add(refs);
+        view.observed.Add(sync);
         return root;
     }
 
+    /// <summary>The rider's and passenger's seats (the character's feet-level origin, so the seated pose puts the hips on the seat) and their exits.</summary>
+    private static void BuildSeats(Transform root, MotoReferences refs, Vector3 pivot, float zr)
+    {
+        Transform Point(string name, Vector3 at)
+        {
+            var go = new GameObject(name, true, root);
+            go.Transform.LocalPosition = at;
+            return go.Transform;
+        }
+        refs.points.sitPoint = Point(SitPointName, new Vector3(0f, SitHeight, pivot.Z - 0.3f));
+        refs.points.passengerPoint = Point("PassengerPoint", new Vector3(0f, SitHeight + 0.05f, pivot.Z - 0.68f));
+        // Beside the left footpeg, on the road.
+        refs.points.exitPoint = Point("ExitPoint", new Vector3(-0.95f, 0.05f, pivot.Z - 0.3f));
+        refs.passenger.sitPoint = refs.points.passengerPoint;
+        refs.passenger.exitPoint = Point("PassengerExitPoint", new Vector3(-0.95f, 0.05f, zr - 0.2f));
+        refs.firstPersonSettings.firstPersonPoint = Point("FirstPersonPoint", new Vector3(0f, 1.55f, pivot.Z - 0.1f));
+        refs.firstPersonSettings.positionOffset = new Vector3(0f, 0.05f, 0.1f);
+    }
+
+    private static readonly Material SparkMat = new() { Name = "moto-sparks", Color = new Color(1f, 0.75f, 0.25f), Emission = new Color(1f, 0.6f, 0.15f), Unlit = true };
+
+    /// <summary>Spark sprays under the footpegs and the tail, hidden until the motorcycle scrapes.</summary>
+    private static void BuildSparks(Transform root, MotoParticles p, float zr)
+    {
+        GameObject Spray(string name, Vector3 at)
+        {
+            var b = new MeshBuilder();
+            var rng = new Random(name.Length);
+            for (int i = 0; i < 9; i++)
+            {
+                var d = new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() * 0.3f, -(float)rng.NextDouble());
+                b.AddBox(d * 0.35f, new Vector3(0.02f, 0.02f, 0.09f), Color.White, Rotations.LookRotation(Vector3.Normalize(d + new Vector3(0, 0, -0.5f))));
+            }
+            var go = new GameObject(name, true, root);
+            go.Transform.LocalPosition = at;
+            AddMesh(go.Transform, name + "Mesh", b, SparkMat);
+            go.SetActive(false);
+            return go;
+        }
+        p.leftScraping = Spray("LeftScraping", new Vector3(-0.3f, 0.04f, 0.2f));
+        p.rightScraping = Spray("RightScraping", new Vector3(0.3f, 0.04f, 0.2f));
+        p.wheelieScraping = Spray("WheelieScraping", new Vector3(0f, 0.5f, zr - 0.15f));
+    }
+
     private const float SitHeight = 0.06f;
+    /// <summary>The child of a motorcycle where the rider sits.</summary>
+    public const string SitPointName = "SitPoint";
 
     private static void SetLayer(Transform t, int layer)
     {

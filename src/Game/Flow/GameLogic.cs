@@ -113,6 +113,7 @@ public sealed class GameLogic : Component
         var rooms = RoomService.Current;
         rooms.PlayerEnteredRoom += OnPlayerEntered;
         rooms.PlayerLeftRoom += OnPlayerLeft;
+        if (LocalCopy.Is(this)) GameCanvas.Current = myCanvas;
         if (!LocalCopy.Online)
         {
             single.Set(this);

@@ -22,7 +22,10 @@ public static class PlayerTemplate
     {
         var root = new GameObject(Name);
         root.AddComponent<NetworkView>();
+        var garage = root.AddComponent<Economy.GameGarage>();
         var enterExit = root.AddComponent<EnterExit>();
+        enterExit.vehicle = garage;
+        root.AddComponent<StartVehicles>();
         var local = root.AddComponent<LocalPlayer>();
 
         // Character.
@@ -32,6 +35,7 @@ public static class PlayerTemplate
         var animator = ch.AddComponent<Animator>();
         animator.Root = rig.Root;
         PlayerClips.Configure(animator);
+        ch.AddComponent<Cars.CarAnimation>().animator = animator;
         EmoteClips.Configure(animator);
         // The capsule body lets vehicles meet the walking character; the controller sizes it and keeps it kinematic.
         ch.AddComponent<Rigidbody>().IsKinematic = true;
@@ -99,6 +103,7 @@ public static class PlayerTemplate
         cam.Far = gm?.renderDistance ?? 250f;
         camGo.AddComponent<AudioListener>();
         var pc = camGo.AddComponent<PlayerCamera>();
+        enterExit._camera = pc;
         pc.parent = camRig;
         pc.player = ch.Transform;
         pc.target = refs;
@@ -133,12 +138,14 @@ public static class PlayerTemplate
         var map = PlayerHud.BuildMinimap(root.Transform, minimap);
         var effects = PlayerHud.BuildEffects(root.Transform, out var startFade);
         var pauseUi = PlayerHud.BuildPause(root.Transform, pause, logic, minimap);
+        BoardingHud.Build(root.Transform, enterExit);
         var needs = root.AddComponent<PlayerNeeds>();
         needs.player = ch;
         needs.mainCamera = pc;
         NeedsHud.Build(needs, root.Transform, hud.GetComponent<Canvas>()!);
 
         logic.myPlayer = local;
+        enterExit.riderControls = () => logic.motorbikeControls;
         logic.myCanvas = hud;
         logic.myMinimap = map;
         logic.myCamera = camGo;

@@ -1,9 +1,8 @@
-using System.Buffers.Binary;
 using System.Collections;
 using System.Numerics;
 using RuaLivre.Engine;
 using RuaLivre.Game.Core;
-using RuaLivre.Net;
+using RuaLivre.Game.Online;
 
 namespace RuaLivre.Game.Moto;
 
@@ -12,7 +11,7 @@ namespace RuaLivre.Game.Moto;
 /// Input axes come from <see cref="MobileController"/> (or the keyboard when there is none); each physics
 /// step turns them into wheel torque, body forces, lean, the wheelie and the stoppie.
 /// </summary>
-public sealed class MotoController : Component
+public sealed class MotoController : Component, INetObserved
 {
     public States states = new();
     public EngineSettings engineSettings;
@@ -57,14 +56,16 @@ public sealed class MotoController : Component
 
     public MobileController? mobileController;
     public MotoFuel? motoFuel;
+    public MotoStatus? motoStatus;
+    public MotoReferences? motoReferences;
     // Siblings that other parts of the motorcycle add; looked up by name so this file does not wait for them.
-    public Component? motoStatus, motoReferences, motoLights, motoCustomization, motoSound;
+    public Component? motoLights, motoCustomization, motoSound;
 
     public float AngleZ;
     public float LateralZ;
     public float deltaAngularVelocity;
     public float fakeSpeed;
-    public NetView? PV;
+    public NetworkView? PV;
 
     /// <summary>Layers the ground probes see.</summary>
     public int probeMask = Physics.AllLayers;
@@ -112,7 +113,9 @@ public sealed class MotoController : Component
         {
             var gm = GameManager.Instance;
             if (gm == null || gm.CurrentMode == GameMode.Offline) return true;
-            return PV == null || PV.IsMine;
+            // A parked motorcycle's controller is off and has not woken: the view is looked up here.
+            PV ??= GetComponent<NetworkView>();
+            return PV == null || PV.View == null || PV.IsMine;
         }
     }
 
@@ -120,8 +123,9 @@ public sealed class MotoController : Component
     {
         mobileController = GetComponent<MobileController>();
         motoFuel = GetComponent<MotoFuel>();
-        motoStatus = Sibling("MotoStatus");
-        motoReferences = Sibling("MotoReferences");
+        PV = GetComponent<NetworkView>();
+        motoStatus = GetComponent<MotoStatus>();
+        motoReferences = GetComponent<MotoReferences>();
         motoLights = Sibling("MotoLights");
         motoCustomization = Sibling("MotoCustomization");
         motoSound = Sibling("MotoSound");
@@ -739,30 +743,30 @@ public sealed class MotoController : Component
 
     // ---- sync stream ----
 
-    /// <summary>What the owner sends: speed, roll, wheelie height and three flags.</summary>
-    public byte[] WriteStream()
+    /// <summary>
+    /// What the owner sends, first in the motorcycle's stream: speed, roll, wheelie height and three flags.
+    /// Fields added later go at the end of both methods, in the same order.
+    /// </summary>
+    public void OnWriteStream(NetStreamWriter w)
     {
-        var data = new byte[15];
-        var s = data.AsSpan();
-        BinaryPrimitives.WriteSingleLittleEndian(s, fakeSpeed);
-        BinaryPrimitives.WriteSingleLittleEndian(s[4..], LateralZ);
-        BinaryPrimitives.WriteSingleLittleEndian(s[8..], wheelieConfig.WheelieHeight);
-        s[12] = wheelieConfig.isOnWheelie ? (byte)1 : (byte)0;
-        s[13] = states.powerOff ? (byte)1 : (byte)0;
-        s[14] = states.outOfFuel ? (byte)1 : (byte)0;
-        return data;
+        w.Write(fakeSpeed);
+        w.Write(LateralZ);
+        w.Write(wheelieConfig.WheelieHeight);
+        w.Write(wheelieConfig.isOnWheelie);
+        w.Write(states.powerOff);
+        w.Write(states.outOfFuel);
     }
 
-    /// <summary>Reads what <see cref="WriteStream"/> wrote; a flag is set only by the byte 1.</summary>
-    public void ReadStream(byte[] data, int offset)
+    /// <summary>Reads what <see cref="OnWriteStream"/> wrote; a flag is set only by the byte 1.</summary>
+    public void OnReadStream(NetStreamReader r)
     {
-        if (data.Length - offset < 15) return;
-        var s = data.AsSpan(offset);
-        fakeSpeed = BinaryPrimitives.ReadSingleLittleEndian(s);
-        LateralZ = BinaryPrimitives.ReadSingleLittleEndian(s[4..]);
-        wheelieConfig.WheelieHeight = BinaryPrimitives.ReadSingleLittleEndian(s[8..]);
-        wheelieConfig.isOnWheelie = s[12] == 1;
-        states.powerOff = s[13] == 1;
-        states.outOfFuel = s[14] == 1;
+        float speedRead = r.ReadFloat(), lateral = r.ReadFloat(), height = r.ReadFloat();
+        bool wheelie = r.ReadBool(), off = r.ReadBool(), noFuel = r.ReadBool();
+        fakeSpeed = speedRead;
+        LateralZ = lateral;
+        wheelieConfig.WheelieHeight = height;
+        wheelieConfig.isOnWheelie = wheelie;
+        states.powerOff = off;
+        states.outOfFuel = noFuel;
     }
 }

@@ -6,27 +6,24 @@ namespace RuaLivre.Game.Moto;
 public static class MotoRider
 {
     /// <summary>The rider has been thrown off.</summary>
-    public static bool Dislodged(MotoController m) => Flag(m.motoStatus, "dislodged") is true;
+    public static bool Dislodged(MotoController m) => m.motoStatus?.dislodged ?? false;
 
     /// <summary>Takes the status's request for the crash fade: true once per crash.</summary>
     public static bool TakeFading(MotoController m)
     {
-        if (Flag(m.motoStatus, "isFading") is not true) return false;
-        SetFlag(m.motoStatus, "isFading", false);
+        var s = m.motoStatus;
+        if (s == null || !s.isFading) return false;
+        s.isFading = false;
         return true;
     }
 
     /// <summary>The side sparks are allowed (on until switched off).</summary>
-    public static bool Sparks(MotoController m) => Flag(Particles(m), "ScrapingOn") is not false;
+    public static bool Sparks(MotoController m) => m.motoReferences?.motoParticles.ScrapingOn ?? true;
 
-    public static void SetSparks(MotoController m, bool on) => SetFlag(Particles(m), "ScrapingOn", on);
-
-    private static object? Particles(MotoController m) => Flag(m.motoReferences, "motoParticles");
-
-    // The status and the directory of a motorcycle are other parts' components; their fields are read by name.
-    private static object? Flag(object? owner, string field) => owner?.GetType().GetField(field)?.GetValue(owner);
-
-    private static void SetFlag(object? owner, string field, object value) => owner?.GetType().GetField(field)?.SetValue(owner, value);
+    public static void SetSparks(MotoController m, bool on)
+    {
+        if (m.motoReferences != null) m.motoReferences.motoParticles.ScrapingOn = on;
+    }
 
     public static bool BrakeHeld(MotoController m)
     {

@@ -53,6 +53,7 @@ public sealed class NetworkView : Component
         this.view = view;
         view.Tag = this;
         view.WriteStream = WriteStream;
+        view.WriteTypedStream = WriteTypedStream;
         view.ReadStream = ReadStream;
         foreach (var sub in GameObject.GetComponentsInChildren<NetworkView>(true))
         {
@@ -95,6 +96,30 @@ public sealed class NetworkView : Component
         Client.Rpc(View.Id, method, target, args);
     }
 
+    /// <summary>Sends a call on this object to one player only.</summary>
+    public void RpcTo(string method, int actor, params object?[] args)
+    {
+        if (Client == null || View == null) return;
+        Client.RpcTo(View.Id, method, actor, args);
+    }
+
+    /// <summary>Another object of the same room, by its view id; null when the id names none.</summary>
+    public NetworkView? FindView(int viewId)
+    {
+        if (viewId == 0 || Client == null) return null;
+        return Client.Views.TryGetValue(viewId, out var v) && v.Tag is NetworkView nv && !nv.IsDestroyed ? nv : null;
+    }
+
+    /// <summary>Runs just before the room removes this object (its owner left or destroyed it).</summary>
+    public event Action? Removing;
+
+    internal void RaiseRemoving()
+    {
+        try { Removing?.Invoke(); }
+        catch (Exception e) { Client?.Log?.Invoke($"view {ViewId}: {e.Message}"); }
+        foreach (var sub in subViews) if (!sub.IsDestroyed) sub.RaiseRemoving();
+    }
+
     /// <summary>Sends a call that the others' handlers may take from a non-owner (they check the sender).</summary>
     public void RpcAsNonOwner(string method, RpcTarget target, params object?[] args)
     {
@@ -120,14 +145,19 @@ public sealed class NetworkView : Component
         return true;
     }
 
-    private byte[]? WriteStream()
+    private byte[]? WriteStream() => Write()?.ToArray();
+
+    // The kinds of the values let the room service send them in its compact form.
+    private (byte[], IReadOnlyList<StreamValueKind>)? WriteTypedStream() => Write() is { } w ? (w.ToArray(), w.Kinds) : null;
+
+    private NetStreamWriter? Write()
     {
         if (IsDestroyed || (observed.Count == 0 && subViews.All(v => v.observed.Count == 0))) return null;
         var w = new NetStreamWriter();
         foreach (var o in observed) o.OnWriteStream(w);
         foreach (var sub in subViews)
             if (!sub.IsDestroyed) foreach (var o in sub.observed) o.OnWriteStream(w);
-        return w.ToArray();
+        return w;
     }
 
     private void ReadStream(byte[] payload, int sender)
@@ -152,6 +182,7 @@ public sealed class NetworkView : Component
         if (view != null)
         {
             view.WriteStream = null;
+            view.WriteTypedStream = null;
             view.ReadStream = null;
             if (view.Tag == this) view.Tag = null;
         }
@@ -177,6 +208,10 @@ public sealed class NetStreamWriter
 {
     private byte[] buf = new byte[64];
     private int len;
+    private readonly List<StreamValueKind> kinds = new();
+
+    /// <summary>What each value written so far is, in order.</summary>
+    public IReadOnlyList<StreamValueKind> Kinds => kinds;
 
     private Span<byte> Take(int n)
     {
@@ -186,19 +221,22 @@ public sealed class NetStreamWriter
         return s;
     }
 
-    public void Write(bool v) => Take(1)[0] = v ? (byte)1 : (byte)0;
-    public void Write(byte v) => Take(1)[0] = v;
-    public void Write(int v) => BinaryPrimitives.WriteInt32LittleEndian(Take(4), v);
-    public void Write(float v) => BinaryPrimitives.WriteSingleLittleEndian(Take(4), v);
-    public void Write(Vector3 v) { Write(v.X); Write(v.Y); Write(v.Z); }
-    public void Write(Quaternion q) { Write(q.X); Write(q.Y); Write(q.Z); Write(q.W); }
+    public void Write(bool v) { kinds.Add(StreamValueKind.Byte); Take(1)[0] = v ? (byte)1 : (byte)0; }
+    public void Write(byte v) { kinds.Add(StreamValueKind.Byte); Take(1)[0] = v; }
+    public void Write(int v) { kinds.Add(StreamValueKind.Int); BinaryPrimitives.WriteInt32LittleEndian(Take(4), v); }
+    public void Write(float v) { kinds.Add(StreamValueKind.Float); Single(v); }
+    public void Write(Vector3 v) { kinds.Add(StreamValueKind.Vector3); Single(v.X); Single(v.Y); Single(v.Z); }
+    public void Write(Quaternion q) { kinds.Add(StreamValueKind.Quaternion); Single(q.X); Single(q.Y); Single(q.Z); Single(q.W); }
     public void Write(string s)
     {
         var bytes = Encoding.UTF8.GetBytes(s);
         if (bytes.Length > ushort.MaxValue) throw new ArgumentException("string too long for a stream");
+        kinds.Add(StreamValueKind.String);
         BinaryPrimitives.WriteUInt16LittleEndian(Take(2), (ushort)bytes.Length);
         bytes.CopyTo(Take(bytes.Length));
     }
+
+    private void Single(float v) => BinaryPrimitives.WriteSingleLittleEndian(Take(4), v);
 
     public byte[] ToArray() => buf.AsSpan(0, len).ToArray();
 }

@@ -247,7 +247,9 @@ public sealed class NetObjects
 
     private void OnViewDestroyed(NetView v)
     {
-        if (v.Tag is NetworkView view && !view.IsDestroyed) Component.Destroy(view.GameObject);
+        if (v.Tag is not NetworkView view || view.IsDestroyed) return;
+        view.RaiseRemoving();
+        Component.Destroy(view.GameObject);
     }
 
     private void OnRpc(RpcCall call)

@@ -10,7 +10,7 @@ namespace RuaLivre.Game.Player;
 public static class PlayerClips
 {
     public const string Locomotion = "Locomotion", Jump = "Jump", InAir = "InAir", Motorbike = "Motorbike", Driving = "Driving",
-        KnockedDown = "KnockedDown", Tras = "Tras";
+        KnockedDown = "KnockedDown", Tras = "Tras", MotorbikePassenger = "MotorbikePassenger", Dislodged = "Dislodged";
 
     public static AnimationClip Idle()
     {
@@ -84,6 +84,34 @@ public static class PlayerClips
         return c;
     }
 
+    /// <summary>Behind the rider: legs on the rear pegs, hands on the rider's waist.</summary>
+    public static AnimationClip SitPassenger()
+    {
+        var c = new AnimationClip("SitPassenger", 1f) { HipsBone = "Hips" };
+        c.Key("LegL", 0, -60, 0, -14).Key("LegR", 0, -60, 0, 14);
+        c.Key("ShinL", 0, 95).Key("ShinR", 0, 95);
+        c.Key("FootL", 0, -10).Key("FootR", 0, -10);
+        c.Key("Spine", 0, 12);
+        c.Key("ArmL", 0, -40, 0, -22).Key("ArmR", 0, -40, 0, 22);
+        c.Key("ForearmL", 0, -55).Key("ForearmR", 0, -55);
+        c.HipsKey(0, new Vector3(0, -0.12f, 0));
+        return c;
+    }
+
+    /// <summary>Thrown off the motorcycle: arms and legs flailing while the body tumbles.</summary>
+    public static AnimationClip Tumble()
+    {
+        var c = new AnimationClip("Tumble", 0.7f);
+        c.Key("ArmL", 0, -150, 0, -40).Key("ArmL", 0.35f, -60, 0, -80);
+        c.Key("ArmR", 0, -60, 0, 80).Key("ArmR", 0.35f, -150, 0, 40);
+        c.Key("LegL", 0, -50).Key("LegL", 0.35f, 10);
+        c.Key("LegR", 0, 10).Key("LegR", 0.35f, -50);
+        c.Key("ShinL", 0, 60).Key("ShinL", 0.35f, 20);
+        c.Key("ShinR", 0, 20).Key("ShinR", 0.35f, 60);
+        c.Key("Spine", 0, 25).Key("Head", 0, -20);
+        return c;
+    }
+
     public static AnimationClip SitCar()
     {
         var c = new AnimationClip("SitCar", 1f) { HipsBone = "Hips" };
@@ -142,6 +170,8 @@ public static class PlayerClips
         l.AddState(new AnimatorState(Driving, SitCar()));
         l.AddState(new AnimatorState(KnockedDown, KnockDown()));
         l.AddState(new AnimatorState(Tras, StuntClips.Backing()));
+        l.AddState(new AnimatorState(MotorbikePassenger, SitPassenger()));
+        l.AddState(new AnimatorState(Dislodged, Tumble()));
         l.DefaultState = Locomotion;
         var t = l.Transitions;
         t.Add(new AnimatorTransition { To = Driving, Duration = 0.15f, Conditions = [new("Driving", ConditionMode.If)] });

@@ -26,6 +26,7 @@ public sealed class PlayerSynchronization : Component, INetObserved
     private Animator? animator;
     private Rigidbody? body;
     private ThirdPersonController? walker;
+    private Transform? home;
 
     protected override void Awake()
     {
@@ -33,6 +34,7 @@ public sealed class PlayerSynchronization : Component, INetObserved
         animator = GetComponent<Animator>();
         body = GetComponent<Rigidbody>();
         walker = GetComponent<ThirdPersonController>();
+        home = Transform.Parent;
         targetPosition = Transform.Position;
         targetRotation = Transform.Rotation;
         view?.observed.Add(this);
@@ -81,6 +83,8 @@ public sealed class PlayerSynchronization : Component, INetObserved
         // The owner walks this character; here the walking controller and the body only follow the pose.
         if (walker != null && walker.Enabled) walker.Enabled = false;
         if (body != null && !body.IsKinematic) body.IsKinematic = true;
+        // Seated, the copy rides with its copy of the vehicle; the boarding stream put it there.
+        if (Transform.Parent != null && Transform.Parent != home) return;
 
         if (Vector3.Distance(Transform.Position, targetPosition) > snapDistance)
             Transform.SetPositionAndRotation(targetPosition, targetRotation);

@@ -213,11 +213,13 @@ public class MotoPhysicsTests
     public void StreamFlagsAreTrueOnlyForOne(byte value, bool expected)
     {
         using var r = new MotoRig(ride: false);
-        var data = r.Moto.WriteStream();
+        var w = new RuaLivre.Game.Online.NetStreamWriter();
+        r.Moto.OnWriteStream(w);
+        var data = w.ToArray();
         Assert.Equal(15, data.Length);
         data[12] = value; data[13] = value; data[14] = value;
         var remote = new MotoRig(ride: false);
-        remote.Moto.ReadStream(data, 0);
+        remote.Moto.OnReadStream(new RuaLivre.Game.Online.NetStreamReader(data));
         Assert.Equal(expected, remote.Moto.wheelieConfig.isOnWheelie);
         Assert.Equal(expected, remote.Moto.states.powerOff);
         Assert.Equal(expected, remote.Moto.states.outOfFuel);
@@ -230,7 +232,9 @@ public class MotoPhysicsTests
         using var r = Manual();
         r.Moto.fakeSpeed = 87.5f; r.Moto.LateralZ = -0.4f; r.Moto.wheelieConfig.WheelieHeight = 0.7f;
         var other = new MotoRig(ride: false);
-        other.Moto.ReadStream(r.Moto.WriteStream(), 0);
+        var w = new RuaLivre.Game.Online.NetStreamWriter();
+        r.Moto.OnWriteStream(w);
+        other.Moto.OnReadStream(new RuaLivre.Game.Online.NetStreamReader(w.ToArray()));
         Assert.Equal(87.5f, other.Moto.fakeSpeed);
         Assert.Equal(-0.4f, other.Moto.LateralZ);
         Assert.Equal(0.7f, other.Moto.wheelieConfig.WheelieHeight);

@@ -8,19 +8,10 @@ using RuaLivre.Game.Tests.Player;
 
 namespace RuaLivre.Game.Tests.Moto;
 
-/// <summary>Riding the start map's motorcycles with the whole player: controls, camera, seat and layers.</summary>
+/// <summary>Riding the player's own motorcycle with the whole player: controls, camera, seat and layers.</summary>
 public class MotoSeatTests
 {
-    private static MotoSeat Board(PlayerRig r)
-    {
-        // Let the freshly loaded map settle under the parked motorcycles first.
-        r.Game.Step(100, 0.02f);
-        var seat = r.Runtime.Find<MotoSeat>()!;
-        var input = r.Runtime.Input;
-        input.SetKey(Key.F, true); r.Step(); input.SetKey(Key.F, false); r.Step();
-        Assert.True(seat.riding);
-        return seat;
-    }
+    private static MotoController Board(PlayerRig r) => Boarding.Ride(r);
 
     private static void Ride(PlayerRig r, float seconds) => r.Game.Step((int)MathF.Round(seconds / 0.02f), 0.02f);
 
@@ -35,8 +26,7 @@ public class MotoSeatTests
     {
         using var r = new PlayerRig();
         r.Game.Manager!.ChangeMotorbikeControl(scheme);
-        var seat = Board(r);
-        var moto = seat.moto!;
+        var moto = Board(r);
         var throttle = GameLogic.Instance!.Accelerate!;
         Assert.Same(throttle, moto.mobileController!.Accelerate);
         var input = r.Runtime.Input;
@@ -56,7 +46,7 @@ public class MotoSeatTests
         using var r = new PlayerRig();
         var gm = r.Game.Manager!;
         gm.ChangeMotorbikeControl(1);
-        var moto = Board(r).moto!;
+        var moto = Board(r);
         var logic = GameLogic.Instance!;
         var input = r.Runtime.Input;
         input.SetKey(Key.W, true);
@@ -130,8 +120,7 @@ public class MotoSeatTests
         var walker = r.Walker;
         var character = walker.GameObject;
         var home = character.Transform.Parent;
-        var seat = Board(r);
-        var moto = seat.moto!;
+        var moto = Board(r);
         var parked = moto.Transform.Position;
         Assert.False(walker.Enabled);
         Assert.True(character.ActiveInHierarchy);
@@ -157,13 +146,12 @@ public class MotoSeatTests
         r.Runtime.Input.SetKey(Key.S, true);
         for (int i = 0; i < 400 && moto.rb!.Velocity.Length() > 0.5f; i++) r.Game.Step(1, 0.02f);
         r.Runtime.Input.SetKey(Key.S, false);
-        r.Runtime.Input.SetKey(Key.F, true); r.Step(); r.Runtime.Input.SetKey(Key.F, false); r.Step();
-        Assert.False(seat.riding);
+        Boarding.Press(r, Key.F);
         Assert.False(EnterExit.Instance!.motorbikeEntered);
         Assert.True(walker.Enabled);
         Assert.Same(home, character.Transform.Parent);
         Assert.Equal(walkDistance, camera.distance);
-        Assert.True(Vector3.Distance(character.Transform.Position, moto.Transform.Position) < 2f);
+        Assert.True(Vector3.Distance(character.Transform.Position, moto.motoReferences!.points.exitPoint!.Position) < 0.05f);
         Assert.Same(camera.GetComponent<Camera>(), r.Runtime.Render.MainCamera);
     }
 
@@ -171,8 +159,7 @@ public class MotoSeatTests
     public void The_motorcycles_are_on_the_vehicle_layer_out_of_the_cameras_way()
     {
         using var r = new PlayerRig();
-        var seat = r.Runtime.Find<MotoSeat>()!;
-        foreach (var m in seat.motos)
+        foreach (var m in r.Runtime.FindAll<MotoController>())
             foreach (var col in m.GameObject.GetComponentsInChildren<Collider>())
                 Assert.Equal(GameLayers.Vehicle, col.GameObject.Layer);
         Assert.Equal(0, GameLayers.CameraMask & (1 << GameLayers.Vehicle));

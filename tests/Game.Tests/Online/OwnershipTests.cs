@@ -79,57 +79,6 @@ public sealed class OwnershipTests
         Assert.False(theirCar.IsLocalCopy);
         Assert.True(theirCar.myRigidbody.IsKinematic);
         foreach (var car in new[] { myCar, theirCar })
-            Assert.Equal(new INetObserved[] { car, car.GetComponent<CarSynchronization>()! }, car.PV!.observed);
-    }
-
-    [Fact]
-    public void TheStartCarIsMadeOnceByTheMasterAndItsOwnersDriveGlidesOnTheOtherCopy()
-    {
-        using var rig = new TwoClientRig();
-        rig.Create(rig.Ana);
-        rig.Join(rig.Bia);
-        var biaCars = new List<NetworkView>();
-        rig.BiaObjects.Spawned += (v, info) => { if (StartMapCar.IsStartCar(info)) biaCars.Add(v); };
-
-        StartMapCar.Place();
-        var driver = rig.Game.Runtime.Find<StartMapCarDriver>()!;
-        rig.WaitUntil(() => driver.car != null && biaCars.Count == 1, "the start car on both clients");
-        int frames = 0;
-        rig.WaitUntil(() => ++frames > 20, "a while for a second car that must not come");
-        Assert.Single(biaCars);
-        Assert.Single(rig.Session.SpawnedViews, v => v.View?.Template == StartMapCar.Template);
-        var car = driver.car!;
-        Assert.True(car.PV!.IsMine);
-        var copy = biaCars[0].GetComponent<VehicleControl>()!;
-        Assert.False(copy.IsLocalCopy);
-        // Both copies live in one physics world here; on two machines they never meet.
-        foreach (var c in copy.GameObject.GetComponentsInChildren<Collider>(true)) c.Enabled = false;
-
-        var start = copy.Transform.Position;
-        var input = new ScriptedCarInput { Vertical = 1f };
-        car.input = input;
-        driver.Enter();
-        Assert.True(driver.driving);
-        float seenSpeed = 0f;
-        rig.WaitUntil(() => { seenSpeed = MathF.Max(seenSpeed, copy.speed); return Vector3.Distance(car.Transform.Position, start) > 15f; }, "the owner drives off");
-        Assert.True(copy.ActiveControl && !copy.states.carOff, "the driven state arrived");
-
-        input.Vertical = 0f;
-        input.Handbrake = true;
-        rig.WaitUntil(() => car.speed < 0.3f, "the owner stops");
-        rig.WaitUntil(() => Vector3.Distance(copy.Transform.Position, car.Transform.Position) < 0.05f
-            && Rotations.Angle(copy.Transform.Rotation, car.Transform.Rotation) < 1f, "the copy reaches the owner's pose");
-        Assert.True(seenSpeed > 5f, $"the copy got the speed ({seenSpeed})");
-        Assert.True(Vector3.Distance(copy.Transform.Position, start) > 15f);
-        var mySync = car.GetComponent<CarSynchronization>()!;
-        var theirSync = copy.GetComponent<CarSynchronization>()!;
-        Assert.True(Vector3.Distance(mySync.wheelFrontLeft!.LocalPosition, theirSync.wheelFrontLeft!.LocalPosition) < 0.01f);
-        Assert.True(copy.myRigidbody.IsKinematic);
-
-        // The copy is not the other player's to drive.
-        driver.Leave();
-        driver.car = copy;
-        driver.Enter();
-        Assert.False(driver.driving);
+            Assert.Equal(new INetObserved[] { car, car.GetComponent<CarSynchronization>()!, car.carReferences! }, car.PV!.observed);
     }
 }

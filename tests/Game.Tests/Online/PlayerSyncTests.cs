@@ -111,12 +111,14 @@ public sealed class PlayerSyncTests
         var (mine, theirs) = Spawn(rig);
         var rest = theirs.Transform.Position;
         var far = PayloadAt(mine, new Vector3(30f, 0, 0));
-        // The character's values are the player's whole stream, so the layout below is the one the owner sends.
+        // The player's stream is the six seat flags, then the character's values: the layout below is the one the owner sends.
         var own = new NetStreamWriter();
+        for (int i = 0; i < 6; i++) own.Write(false);
         mine.OnWriteStream(own);
         Assert.Equal(PayloadAt(mine, Vector3.Zero), own.ToArray());
 
         var nonFinite = new NetStreamWriter();
+        for (int i = 0; i < 6; i++) nonFinite.Write(false);
         nonFinite.Write(new Vector3(float.NaN, 0, float.PositiveInfinity));
         nonFinite.Write(theirs.Transform.Rotation);
         nonFinite.Write(float.NaN);
@@ -128,7 +130,7 @@ public sealed class PlayerSyncTests
         var copyView = ViewOf(theirs);
         var read = copyView.ReadStream!;
         copyView.ReadStream = (p, s) => { received++; read(p, s); };
-        var bad = new[] { far[..^1], far[..12], nonFinite.ToArray() };
+        var bad = new[] { far[..^1], far[..18], nonFinite.ToArray() };
         foreach (var payload in bad)
         {
             ViewOf(mine).WriteStream = () => payload;

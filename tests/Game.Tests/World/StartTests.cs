@@ -15,7 +15,7 @@ public sealed class StartTests
     static IEnumerable<(string name, Transform t, float halfWidth)> StartVehicles(PlayerRig rig)
     {
         foreach (var m in rig.Runtime.FindAll<MotoController>()) yield return (m.GameObject.Name, m.Transform, 0.45f);
-        var car = rig.Runtime.Find<StartMapCarDriver>()!.car!;
+        var car = rig.Runtime.Find<StartVehicles>()!.myCar!;
         yield return (car.GameObject.Name, car.Transform, 0.95f);
     }
 

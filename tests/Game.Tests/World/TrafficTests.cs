@@ -71,7 +71,7 @@ public sealed class TrafficTests
         rig.Game.Step(50, 0.02f);
         var start = CityMap.PlayerStart;
         var vehicles = rig.Runtime.FindAll<MotoController>().Select(m => m.GameObject)
-            .Append(rig.Runtime.Find<StartMapCarDriver>()!.car!.GameObject).ToList();
+            .Append(rig.Runtime.Find<StartVehicles>()!.myCar!.GameObject).ToList();
         Assert.Equal(4, vehicles.Count);
         foreach (var v in vehicles)
         {
@@ -100,7 +100,7 @@ public sealed class TrafficTests
         Assert.All(traffic.Cars, c => Assert.True(c.Transform.GameObject.GetComponent<Rigidbody>()?.IsKinematic));
         rig.Game.Step(100, 0.02f);
         var parked = rig.Runtime.FindAll<MotoController>().Select(m => m.Transform)
-            .Append(rig.Runtime.Find<StartMapCarDriver>()!.car!.Transform).ToList();
+            .Append(rig.Runtime.Find<StartVehicles>()!.myCar!.Transform).ToList();
         var before = parked.Select(t => t.Position).ToList();
         var travelled = new float[traffic.Cars.Count];
         var last = traffic.Cars.Select(c => c.Position).ToArray();

@@ -92,10 +92,8 @@ public sealed class WorldEdgeTests
         rig.Game.Step(20, 0.02f);
         var edge = rig.Runtime.Find<WorldEdge>()!;
         var input = rig.Runtime.Input;
-        input.SetKey(Key.F, true); rig.Game.Step(1, 0.02f); input.SetKey(Key.F, false); rig.Game.Step(10, 0.02f);
-        var seat = rig.Runtime.Find<MotoSeat>()!;
-        Assert.True(seat.riding);
-        var bike = seat.moto!;
+        var bike = Boarding.Ride(rig);
+        rig.Game.Step(10, 0.02f);
         input.SetKey(Key.W, true);
         float laneLeft = CityMap.AvenueX + 1f, kerb = CityMap.AvenueX + CityMap.AvenueWidth * 0.5f;
         for (int i = 0; i < 3000 && edge.Returns == 0; i++)
@@ -108,7 +106,7 @@ public sealed class WorldEdgeTests
         Assert.Equal(1, edge.Returns);
         rig.Game.Step(100, 0.02f);
         Assert.True(bike.rb!.Velocity.Z < -10f, $"riding back south at {bike.rb.Velocity}");
-        Assert.True(seat.riding);
+        Assert.True(EnterExit.Instance!.motorbikeEntered);
     }
 
     [Fact]

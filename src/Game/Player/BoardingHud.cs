@@ -1,0 +1,66 @@
+using RuaLivre.Engine;
+using RuaLivre.Game.Cars;
+using RuaLivre.Game.Core;
+using RuaLivre.Game.Moto;
+
+namespace RuaLivre.Game.Player;
+
+/// <summary>The seat buttons the seat volumes offer, the exit buttons, the passenger's notice, and the vehicle displays of the local player.</summary>
+public static class BoardingHud
+{
+    public static GameObject Build(Transform parent, EnterExit ee)
+    {
+        var go = new GameObject("BoardingCanvas", true, parent);
+        var canvas = go.AddComponent<Canvas>();
+        // Above the walking HUD's look area and the vehicle displays, below the pause screen.
+        canvas.SortOrder = 13;
+        var root = canvas.Root;
+        int row = 0;
+        UiButton Seat(string name, string pt, string en, Action click)
+        {
+            var b = UiKit.Button(canvas, root, name, pt, en, click, primary: true);
+            b.Caption.FontSize = 32f;
+            // Stacked on the right, half way down, clear of the minimap and of the riding controls.
+            b.At(1f, 0.5f, -40, -120 + row++ % 3 * 96, 420, 84);
+            b.SetActive(false);
+            return b;
+        }
+        ee.enterMotorbikeButton = Seat("EnterMotorbike", "Pilotar (F)", "Ride (F)", () => ee.ActiveEnterMotorbike(true));
+        ee.enterPassangerMotorbikeButton = Seat("EnterPassangerMotorbike", "Ir na garupa (F)", "Ride pillion (F)", () => ee.ActivePassangerMotorbike(true));
+        ee.exitMotorbikeButton = Seat("ExitMotorbike", "Descer (F)", "Get off (F)", () => ee.ActiveEnterMotorbike(false));
+        row = 0;
+        ee.exitPassangerMotorbikeButton = Seat("ExitPassangerMotorbike", "Descer (F)", "Get off (F)", () => ee.ActivePassangerMotorbike(false));
+        row = 1;
+        ee.enterCarButton = Seat("EnterCar", "Dirigir (G)", "Drive (G)", () => ee.ActiveEnterCar(true));
+        ee.enterFrontPassangerCarButton = Seat("EnterFrontPassangerCar", "Banco da frente (G)", "Front seat (G)", () => ee.ActiveFrontPassangerCar(true));
+        ee.enterBlPassangerCarButton = Seat("EnterBlPassangerCar", "Atrás, esquerda (G)", "Back left (G)", () => ee.ActiveBlPassangerCar(true));
+        row = 2;
+        ee.enterBrPassangerCarButton = Seat("EnterBrPassangerCar", "Atrás, direita (G)", "Back right (G)", () => ee.ActiveBrPassangerCar(true));
+        row = 1;
+        ee.exitCarButton = Seat("ExitCar", "Sair (G)", "Get out (G)", () => ee.ActiveEnterCar(false));
+        row = 1;
+        ee.exitPassangerCarButton = Seat("ExitPassangerCar", "Sair (G)", "Get out (G)", ee.ExitPassanger);
+
+        var passenger = new GameObject("PassangerHud", false, go.Transform);
+        var pc = passenger.AddComponent<Canvas>();
+        pc.SortOrder = 13;
+        var note = pc.Root.Add(new UiImage("PassengerNote") { Color = UiKit.Panel, CornerRadius = 18f });
+        note.At(0.5f, 1f, 0, -40, 620, 70);
+        var text = UiKit.Label(pc, note, "Você está de carona", "You are a passenger", 32f, UiKit.Text);
+        text.Fill(16, 0, 16, 0);
+        ee.passangerHud = passenger;
+        return go;
+    }
+
+    /// <summary>The car's controls and view and the rider's display, made once per map for the local player.</summary>
+    public static void EnsureVehicleHuds(EnterExit ee)
+    {
+        if (ee.carHud == null)
+        {
+            ee.carHud = CarControls.Build();
+            ee.carHud.LightsPressed += ee.ToggleLights;
+        }
+        ee.carCamera ??= CarCamera.Create();
+        ee.motorbikeHud ??= UiManager.Build();
+    }
+}

@@ -1,0 +1,306 @@
+using System.Numerics;
+using RuaLivre.Engine;
+using RuaLivre.Game.Cars;
+using RuaLivre.Game.Content;
+using RuaLivre.Game.Economy;
+using RuaLivre.Game.Flow;
+using RuaLivre.Game.Moto;
+using RuaLivre.Game.Online;
+using RuaLivre.Game.Player;
+using RuaLivre.Net;
+
+namespace RuaLivre.Game.Tests.Online;
+
+/// <summary>
+/// Two players on a real server, each with their own start motorcycle and car: what one does with them, the
+/// other sees on their copies. Both clients build into one runtime, so each side's copies of the other's
+/// objects have their colliders off (on two machines they never meet), and the references a seat volume would
+/// set on the other screen are set by hand.
+/// </summary>
+[Collection(OnlineRig.Sockets)]
+public sealed class VehicleSyncTests
+{
+    sealed class Side
+    {
+        public required RoomClient Client;
+        public required GameObject Player;
+        public EnterExit Boarding => Player.GetComponent<EnterExit>()!;
+        public GameGarage Garage => Player.GetComponent<GameGarage>()!;
+        public StartVehicles Own => Player.GetComponent<StartVehicles>()!;
+        public GameObject Character => Boarding.player!;
+    }
+
+    /// <summary>Ana creates the room and Bia joins; both players are made, each with their start vehicles, seen on both clients.</summary>
+    static (Side ana, Side bia) Start(TwoClientRig rig, bool biaLater = false)
+    {
+        Motorcycles.Register(rig.Game.Runtime);
+        rig.Create(rig.Ana);
+        int anaId = RoomService.Current.Instantiate(PlayerTemplate.Name, Vector3.Zero, Quaternion.Identity).GetComponent<NetworkView>()!.ViewId;
+        rig.WaitUntil(() => rig.CopyOn(rig.Ana, anaId)?.GetComponent<StartVehicles>()?.myCar != null, "Ana's start vehicles");
+        var ana = new Side { Client = rig.Ana, Player = rig.CopyOn(rig.Ana, anaId)! };
+        Quiet(ana.Player);
+        if (biaLater) return (ana, null!);
+        return (ana, JoinBia(rig, ana));
+    }
+
+    static Side JoinBia(TwoClientRig rig, Side ana)
+    {
+        rig.Join(rig.Bia);
+        int biaId = rig.Bia.Instantiate(PlayerTemplate.Name, Vector3.Zero, Quaternion.Identity)!.View.Id;
+        rig.WaitUntil(() => rig.CopyOn(rig.Bia, biaId)?.GetComponent<StartVehicles>()?.myCar != null, "Bia's start vehicles");
+        var bia = new Side { Client = rig.Bia, Player = rig.CopyOn(rig.Bia, biaId)! };
+        Quiet(bia.Player);
+        // Every vehicle on both clients, and no collider on a copy of someone else's object.
+        rig.WaitUntil(() => Views(rig.Ana).Count(IsVehicle) == 4 && Views(rig.Bia).Count(IsVehicle) == 4, "four vehicles on each client");
+        int frames = 0;
+        rig.WaitUntil(() => { Ghost(rig); return ++frames > 5; }, "the copies settle");
+        return bia;
+    }
+
+    static void Quiet(GameObject player) => player.GetComponentInChildren<ThirdPersonController>()!.readDevices = false;
+
+    static IEnumerable<NetworkView> Views(RoomClient c) =>
+        c.Views.Values.Select(v => v.Tag).OfType<NetworkView>().Where(v => !v.IsDestroyed);
+
+    static bool IsVehicle(NetworkView v) => v.GetComponent<MotoController>() != null || v.GetComponent<VehicleControl>() != null;
+
+    static void Ghost(TwoClientRig rig)
+    {
+        foreach (var v in Views(rig.Ana).Concat(Views(rig.Bia)).Where(v => !v.IsMine))
+            foreach (var c in v.GameObject.GetComponentsInChildren<Collider>(true)) c.Enabled = false;
+    }
+
+    /// <summary>The copy of an object held by the other client.</summary>
+    static T CopyOf<T>(TwoClientRig rig, Component c, RoomClient on) where T : Component =>
+        rig.CopyOn(on, c.GetComponentInParent<NetworkView>()!.ViewId)!.GetComponent<T>()!;
+
+    static GameObject CharacterOn(TwoClientRig rig, Side who, RoomClient on) =>
+        rig.CopyOn(on, who.Player.GetComponent<NetworkView>()!.ViewId)!.GetComponent<EnterExit>()!.player!;
+
+    static void Paced(TwoClientRig rig, int frames, Action? each = null)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            // Real time, so the stream's 15 messages a second arrive as they would in play.
+            Thread.Sleep(20);
+            int n = 0;
+            rig.WaitUntil(() => ++n > 1, "a frame");
+            each?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void EachPlayerHasTheirOwnMotorcycleAndCarAndTheOthersCopiesAreKinematicAndPassive()
+    {
+        using var rig = new TwoClientRig();
+        var (ana, bia) = Start(rig);
+        foreach (var side in new[] { ana, bia })
+        {
+            var other = side == ana ? bia : ana;
+            var moto = side.Own.myMotorcycle!;
+            var car = side.Own.myCar!;
+            Assert.True(moto.PV!.IsMine && car.PV!.IsMine);
+            Assert.Equal(side.Client.LocalActor, moto.PV.OwnerActor);
+            var motoCopy = CopyOf<MotoController>(rig, moto, other.Client);
+            var carCopy = CopyOf<VehicleControl>(rig, car, other.Client);
+            Assert.False(motoCopy.IsOwnedLocally);
+            Assert.False(carCopy.IsLocalCopy);
+            Assert.All(motoCopy.GameObject.GetComponentsInChildren<Rigidbody>(), b => Assert.True(b.IsKinematic));
+            Assert.True(carCopy.myRigidbody.IsKinematic);
+            // The motorcycle's own values lead its stream, then its directory's and the pose.
+            Assert.Equal(new INetObserved[] { motoCopy, motoCopy.motoReferences!, motoCopy.GetComponent<MotoSynchronization>()! }, motoCopy.PV!.observed.Take(3));
+        }
+        // Side by side at the kerb, each pair beside its player's start.
+        Assert.True(Vector3.Distance(ana.Own.myMotorcycle!.Transform.Position, bia.Own.myMotorcycle!.Transform.Position) > 4f);
+    }
+
+    [Fact]
+    public void EachRidesTheirOwnMotorcycleAndTheOtherSeesItWithItsRiderGlidingCloseBehind()
+    {
+        using var rig = new TwoClientRig();
+        var (ana, bia) = Start(rig);
+        var moto = ana.Own.myMotorcycle!;
+        ana.Garage.currentMotorcycle = moto;
+        ana.Boarding.ActiveEnterMotorbike(true);
+        Assert.True(ana.Boarding.motorbikeEntered);
+        var copy = CopyOf<MotoController>(rig, moto, rig.Bia);
+        var rider = CharacterOn(rig, ana, rig.Bia);
+        // On Bia's screen the copy's volume would have told Ana's copy which motorcycle she is at.
+        CopyOf<GameGarage>(rig, ana.Garage, rig.Bia).currentMotorcycle = copy;
+        rig.WaitUntil(() => rider.Transform.Parent == copy.motoReferences!.points.sitPoint, "Ana seated on Bia's copy");
+        Assert.Equal(Vector3.Zero, rider.Transform.LocalPosition);
+
+        // Bia takes her own at the same time.
+        bia.Garage.currentMotorcycle = bia.Own.myMotorcycle;
+        bia.Boarding.ActiveEnterMotorbike(true);
+        var biaCopy = CopyOf<MotoController>(rig, bia.Own.myMotorcycle!, rig.Ana);
+        CopyOf<GameGarage>(rig, bia.Garage, rig.Ana).currentMotorcycle = biaCopy;
+        var biaRider = CharacterOn(rig, bia, rig.Ana);
+        rig.WaitUntil(() => biaRider.Transform.Parent == biaCopy.motoReferences!.points.sitPoint, "Bia seated on Ana's copy");
+
+        // Ana rides off up the avenue; Bia's copy follows without jumps.
+        var start = moto.Transform.Position;
+        var throttle = moto.mobileController!.Accelerate!;
+        throttle.PointerDown();
+        float worstStep = 0f, ownersStep = 0f;
+        var last = copy.Transform.Position;
+        var ownLast = moto.Transform.Position;
+        Paced(rig, 150, () =>
+        {
+            worstStep = MathF.Max(worstStep, Vector3.Distance(copy.Transform.Position, last));
+            ownersStep = MathF.Max(ownersStep, Vector3.Distance(moto.Transform.Position, ownLast));
+            last = copy.Transform.Position;
+            ownLast = moto.Transform.Position;
+        });
+        throttle.PointerUp();
+        Assert.True(Vector3.Distance(moto.Transform.Position, start) > 15f, "Ana rode off");
+        Assert.True(copy.fakeSpeed > 20f, $"the copy shows the speed ({copy.fakeSpeed})");
+        // A frame's move never more than a few times the most the owner covers in one.
+        Assert.True(worstStep < ownersStep * 4f + 0.1f, $"the copy jumped {worstStep:F2} m in a frame (the owner at most {ownersStep:F2})");
+        Paced(rig, 25);
+        Assert.True(Vector3.Distance(copy.Transform.Position, moto.Transform.Position) < 0.5f + moto.rb!.Velocity.Length() * 0.3f,
+            $"{Vector3.Distance(copy.Transform.Position, moto.Transform.Position):F2} m behind at {moto.rb.Velocity.Length():F1} m/s");
+        Assert.True(Vector3.Distance(rider.Transform.Position, copy.motoReferences!.points.sitPoint!.Position) < 0.01f, "the rider rides along");
+        Assert.All(copy.GameObject.GetComponentsInChildren<Rigidbody>(), b => Assert.True(b.IsKinematic));
+    }
+
+    [Fact]
+    public void BiaRidesPillionOnAnasMotorcycleAndACrashThrowsAnaAndPutsBiaOffOnBothScreens()
+    {
+        using var rig = new TwoClientRig();
+        var (ana, bia) = Start(rig);
+        var moto = ana.Own.myMotorcycle!;
+        var copy = CopyOf<MotoController>(rig, moto, rig.Bia);
+        ana.Garage.currentMotorcycle = moto;
+        CopyOf<GameGarage>(rig, ana.Garage, rig.Bia).currentMotorcycle = copy;
+        ana.Boarding.ActiveEnterMotorbike(true);
+
+        // Bia is at Ana's motorcycle: on her screen it is the copy, on Ana's the motorcycle itself.
+        bia.Garage.passagnerMotorcycle = copy;
+        CopyOf<GameGarage>(rig, bia.Garage, rig.Ana).passagnerMotorcycle = moto;
+        // Her own motorcycle is not one to ride pillion on; Ana's is.
+        bia.Boarding.ActivePassangerMotorbike(true);
+        Assert.True(bia.Boarding.motorbikePassangerEntered);
+        Assert.Same(copy.motoReferences!.points.passengerPoint, bia.Character.Transform.Parent);
+        var biaOnAna = CharacterOn(rig, bia, rig.Ana);
+        rig.WaitUntil(() => biaOnAna.Transform.Parent == moto.motoReferences!.points.passengerPoint, "Bia seated behind Ana on Ana's screen");
+        Assert.Equal(1, moto.motoReferences!.passenger.passangerOcupied);
+
+        // A hard hit on Ana's motorcycle: Ana is thrown on both screens, Bia is put off on both.
+        var anaOnBia = CharacterOn(rig, ana, rig.Bia);
+        rig.WaitUntil(() => anaOnBia.Transform.Parent == copy.motoReferences.points.sitPoint, "Ana seated on Bia's screen");
+        moto.rb!.Velocity = moto.Transform.Forward * 15f;
+        moto.motoStatus!.Hit(-moto.Transform.Forward * 15f);
+        rig.WaitUntil(() => copy.motoStatus!.dislodged && moto.motoStatus.dislodged, "the fall on both copies");
+        Assert.Null(ana.Character.Transform.Parent);
+        rig.WaitUntil(() => anaOnBia.Transform.Parent != copy.motoReferences.points.sitPoint, "Ana thrown on Bia's screen");
+        rig.WaitUntil(() => !bia.Boarding.motorbikePassangerEntered, "Bia put off");
+        Assert.Same(bia.Player.Transform, bia.Character.Transform.Parent);
+        rig.WaitUntil(() => biaOnAna.Transform.Parent != moto.motoReferences.points.passengerPoint, "Bia off on Ana's screen");
+        rig.WaitUntil(() => moto.motoReferences.passenger.passangerOcupied == 0, "the pillion free again");
+
+        // Seated again once the motorcycle rests (at the latest after 4 s), on both screens.
+        moto.rb.Velocity = Vector3.Zero;
+        rig.WaitUntil(() => !moto.motoStatus.dislodged && !copy.motoStatus!.dislodged, "the reset on both copies", 20000);
+        rig.WaitUntil(() => anaOnBia.Transform.Parent == copy.motoReferences.points.sitPoint, "Ana back on the seat on Bia's screen");
+        Assert.Same(moto.motoReferences.points.sitPoint, ana.Character.Transform.Parent);
+    }
+
+    [Fact]
+    public void AnaDrivesHerCarWithBiaInTheFrontSeatAndBothAreSeenSeatedOnBothScreens()
+    {
+        using var rig = new TwoClientRig();
+        var (ana, bia) = Start(rig);
+        var car = ana.Own.myCar!;
+        var copy = CopyOf<VehicleControl>(rig, car, rig.Bia);
+        ana.Garage.currentCar = car;
+        CopyOf<GameGarage>(rig, ana.Garage, rig.Bia).currentCar = copy;
+        ana.Boarding.ActiveEnterCar(true);
+        bia.Garage.passagnerCar = copy;
+        CopyOf<GameGarage>(rig, bia.Garage, rig.Ana).passagnerCar = car;
+        bia.Boarding.ActiveFrontPassangerCar(true);
+
+        var anaOnBia = CharacterOn(rig, ana, rig.Bia);
+        var biaOnAna = CharacterOn(rig, bia, rig.Ana);
+        rig.WaitUntil(() => anaOnBia.Transform.Parent == copy.carReferences!.driverSitPoint
+            && biaOnAna.Transform.Parent == car.carReferences!.frontPassangerSitPoint, "both seated on both screens");
+        Assert.Same(car.carReferences!.driverSitPoint, ana.Character.Transform.Parent);
+        Assert.Same(copy.carReferences!.frontPassangerSitPoint, bia.Character.Transform.Parent);
+        // Seated characters stay shown.
+        Assert.True(anaOnBia.ActiveInHierarchy && biaOnAna.ActiveInHierarchy);
+        // Taken on both; the owner's stream keeps the copy's value in step with the owner's.
+        rig.WaitUntil(() => car.carReferences.frontPassangerOcupied == 1 && copy.carReferences.frontPassangerOcupied == 1, "the seat taken on both screens");
+
+        // The seat is taken: a second try is refused.
+        bia.Boarding.ActiveFrontPassangerCar(false);
+        rig.WaitUntil(() => car.carReferences.frontPassangerOcupied == 0 && copy.carReferences.frontPassangerOcupied == 0, "the seat free");
+        copy.carReferences.frontPassangerOcupied = 1;
+        bia.Garage.passagnerCar = copy;
+        bia.Boarding.ActiveFrontPassangerCar(true);
+        Assert.False(bia.Boarding.carFrontPassangerEntered);
+    }
+
+    [Fact]
+    public void APlayerWhoJoinsWhileAnotherSitsInACarSeesThemSeated()
+    {
+        using var rig = new TwoClientRig();
+        var (ana, _) = Start(rig, biaLater: true);
+        var car = ana.Own.myCar!;
+        ana.Garage.currentCar = car;
+        ana.Boarding.ActiveEnterCar(true);
+        Assert.True(ana.Boarding.carEntered);
+        var bia = JoinBia(rig, ana);
+        var copy = CopyOf<VehicleControl>(rig, car, rig.Bia);
+        var anaOnBia = CharacterOn(rig, ana, rig.Bia);
+        // Nobody walked into a volume on Bia's screen: the owner's references and the seat stream seat her.
+        rig.WaitUntil(() => anaOnBia.Transform.Parent == copy.carReferences!.driverSitPoint, "Ana seated on the late joiner's screen");
+        Assert.True(anaOnBia.GetComponent<Animator>()!.GetBool("Driving"));
+    }
+
+    [Fact]
+    public void WhenTheCarsOwnerLeavesThePassengerIsPutOutAtTheSeatsExitNotDestroyed()
+    {
+        using var rig = new TwoClientRig();
+        var (ana, bia) = Start(rig);
+        var car = bia.Own.myCar!;
+        var copy = CopyOf<VehicleControl>(rig, car, rig.Ana);
+        ana.Garage.passagnerCar = copy;
+        CopyOf<GameGarage>(rig, ana.Garage, rig.Bia).passagnerCar = car;
+        ana.Boarding.ActiveBrPassangerCar(true);
+        Assert.Same(copy.carReferences!.brPassangerSitPoint, ana.Character.Transform.Parent);
+        var exit = copy.carReferences.brPassangerExitPoint!.Position;
+
+        bool told = false;
+        copy.PV!.Removing += () => told = true;
+        rig.Bia.LeaveRoom();
+        rig.WaitUntil(() => copy.IsDestroyed, "Bia's car gone from Ana's screen");
+        Assert.True(told, "told");
+        Assert.False(ana.Character.IsDestroyed);
+        Assert.False(ana.Boarding.carBrPassangerEntered || ana.Boarding.inVehicle);
+        Assert.Same(ana.Player.Transform, ana.Character.Transform.Parent);
+        Assert.True(Vector3.Distance(ana.Character.Transform.Position, exit) < 0.3f, $"{Vector3.Distance(ana.Character.Transform.Position, exit):F2} m from the exit");
+    }
+
+    [Fact]
+    public void SeatCallsFromSomeoneOtherThanTheOwnerAndUnknownIdsChangeNothing()
+    {
+        using var rig = new TwoClientRig();
+        var (ana, bia) = Start(rig);
+        var moto = ana.Own.myMotorcycle!;
+        ana.Garage.currentMotorcycle = moto;
+        ana.Boarding.ActiveEnterMotorbike(true);
+        var copy = CopyOf<MotoController>(rig, moto, rig.Bia);
+        // Bia, not the owner, asks every copy to throw Ana off, and to put her out as if a passenger.
+        copy.PV!.RpcAsNonOwner("RpcJumpMoto", RpcTarget.All, true);
+        CharacterOn(rig, ana, rig.Bia).GetComponentInParent<EnterExit>()!.PV!.RpcAsNonOwner("ForcePassengerExit", RpcTarget.All);
+        // A reference to an id that names nothing.
+        copy.PV.RpcAsNonOwner("ReferencePlayer", RpcTarget.All, 987654);
+        moto.PV!.Rpc("ReferencePlayer", RpcTarget.All, 987654);
+        int frames = 0;
+        rig.WaitUntil(() => ++frames > 20, "a while");
+        Assert.False(moto.motoStatus!.dislodged);
+        Assert.False(copy.motoStatus!.dislodged);
+        Assert.True(ana.Boarding.motorbikeEntered);
+        Assert.Same(ana.Character, moto.motoReferences!.player);
+    }
+}
