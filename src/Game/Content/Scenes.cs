@@ -108,6 +108,7 @@ public static class GameContent
         // Vehicles to try beside the start until garages and boarding arrive.
         StartMapMoto.Place();
         StartMapCar.Place();
+        MapGarages.Place();
         Player.NeedsPlaces.Place();
     }
 }
