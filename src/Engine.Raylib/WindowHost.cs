@@ -198,13 +198,15 @@ public sealed class WindowHost : IDisposable
         scene.DrawTargets(rt);
         Raylib.ClearBackground(RaylibHost.Draw.ToRl(rt.Render.SkyHorizon));
         scene.DrawMain(rt, w, h);
+        // Photos show the view alone: taken before the interface is drawn over it.
+        while (rt.Render.Capture.TryNext(out var photo)) photo.Done(SaveScreen(photo.Path));
         ui.Draw(rt);
         if (screenshotPath != null) SaveScreen(screenshotPath);
         Raylib.EndDrawing();
     }
 
     /// <summary>Saves the frame as PNG; a path that cannot be written costs one line on the console, never the game.</summary>
-    private static void SaveScreen(string path)
+    private static string? SaveScreen(string path)
     {
         Rlgl.DrawRenderBatchActive();
         string full;
@@ -218,12 +220,19 @@ public sealed class WindowHost : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"rua-livre: screenshot {path} not saved: {WritePaths.Explain(path, e)}");
-            return;
+            var why = WritePaths.Explain(path, e);
+            Console.Error.WriteLine($"rua-livre: screenshot {path} not saved: {why}");
+            return why;
         }
         var img = Raylib.LoadImageFromScreen();
-        if (!Raylib.ExportImage(img, full)) Console.Error.WriteLine($"rua-livre: screenshot {path} not saved: the image could not be written");
+        string? error = null;
+        if (!Raylib.ExportImage(img, full))
+        {
+            error = "the image could not be written";
+            Console.Error.WriteLine($"rua-livre: screenshot {path} not saved: {error}");
+        }
         Raylib.UnloadImage(img);
+        return error;
     }
 
     public void Close()

@@ -38,9 +38,10 @@ public static class GameProcess
         return dll;
     }
 
-    public static (int exit, string stdout, string stderr) Run(string[] gameArgs, TimeSpan timeout)
+    public static (int exit, string stdout, string stderr) Run(string[] gameArgs, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         if (Display() == DisplayKind.Xvfb)
         {
             psi.FileName = "xvfb-run";

@@ -127,4 +127,28 @@ public static class Synth
         }
         return new AudioClip(name, s, rate);
     }
+
+    /// <summary>
+    /// A looping siren wail: a tone that rises from <paramref name="low"/> to <paramref name="high"/> Hz and falls
+    /// back over each period, with a touch of its octave so it carries. The phase runs on through the sweep, so
+    /// it never clicks, and the loop ends where it began.
+    /// </summary>
+    public static AudioClip Siren(string name, float low = 650f, float high = 1350f, float period = 2.4f, float volume = 0.35f, int rate = 22050)
+    {
+        int len = (int)(period * rate);
+        var s = new float[len];
+        float Freq(int i) => low + (high - low) * (0.5f - 0.5f * MathF.Cos(MathF.Tau * i / len));
+        // Stretch the pitch a hair so the loop holds a whole number of cycles.
+        double total = 0;
+        for (int i = 0; i < len; i++) total += Freq(i);
+        double scale = Math.Max(1, Math.Round(total / rate)) * rate / total;
+        double phase = 0;
+        for (int i = 0; i < len; i++)
+        {
+            phase += MathF.Tau * Freq(i) * scale / rate;
+            float p = (float)phase;
+            s[i] = volume * (0.8f * MathF.Sin(p) + 0.2f * MathF.Sin(2f * p));
+        }
+        return new AudioClip(name, s, rate);
+    }
 }

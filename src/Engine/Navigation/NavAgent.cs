@@ -80,7 +80,7 @@ public sealed class NavAgent : Component
         if (query.Graph != graph) query = new NavQuery(graph);
         Searches++;
         var heading = Heading();
-        PathFailed = !query.FindPath(Transform.Position, destination, path, heading);
+        PathFailed = !query.FindPath(Transform.Position, destination, path, heading, radius + 0.3f);
         return !PathFailed;
     }
 
@@ -121,7 +121,8 @@ public sealed class NavAgent : Component
         if (target == path.Corners[^1]) RemainingDistance = MathF.Min(RemainingDistance, NavGraph.Flat(target - pos));
 
         float want = MathF.Min(speed, CornerSpeed(pos));
-        float toStop = RemainingDistance - stoppingDistance;
+        // The destination itself may lie off the road: within the stopping distance of it, straight, is there too.
+        float toStop = MathF.Min(RemainingDistance, NavGraph.Flat(destination - pos)) - stoppingDistance;
         want = MathF.Min(want, MathF.Sqrt(2f * deceleration * MathF.Max(0f, toStop)));
         if (toStop <= 0f) want = 0f;
 
@@ -179,7 +180,8 @@ public sealed class NavAgent : Component
     {
         if (path.Corners.Count == 1) return NavGraph.Flat(path.Corners[0] - pos);
         var (_, q, _) = ProjectLeg(Math.Min(leg, path.Corners.Count - 2), pos);
-        float d = NavGraph.Flat(path.Corners[Math.Min(leg + 1, path.Corners.Count - 1)] - q);
+        // Back onto the line first (an agent pushed off it, or past the path's end), then along it.
+        float d = NavGraph.Flat(q - pos) + NavGraph.Flat(path.Corners[Math.Min(leg + 1, path.Corners.Count - 1)] - q);
         for (int i = leg + 1; i < path.Corners.Count - 1; i++) d += NavGraph.Flat(path.Corners[i + 1] - path.Corners[i]);
         return d;
     }

@@ -237,9 +237,10 @@ public sealed class NavQuery
     /// A path between two points: from where <paramref name="from"/> projects onto its edge (the one nearest,
     /// preferring edges along <paramref name="heading"/>), along the graph, to where <paramref name="to"/>
     /// projects onto the edge among those near it that gives the shortest way. False, with an empty path,
-    /// when the goal cannot be reached.
+    /// when the goal cannot be reached. A goal beside the road is met at the road's edge, kept
+    /// <paramref name="edgeMargin"/> inside it (an agent's half width).
     /// </summary>
-    public bool FindPath(Vector3 from, Vector3 to, NavPath path, Vector3? heading = null)
+    public bool FindPath(Vector3 from, Vector3 to, NavPath path, Vector3? heading = null, float edgeMargin = float.PositiveInfinity)
     {
         path.Clear();
         int startEdge = Graph.Nearest(from, heading, 40f);
@@ -273,7 +274,16 @@ public sealed class NavQuery
         }
         if (bestEdge < 0) return false;
 
-        var (_, pg, _) = Graph.Project(bestEdge, to);
+        var (_, pg, side) = Graph.Project(bestEdge, to);
+        if (!float.IsPositiveInfinity(edgeMargin))
+        {
+            // Toward the goal across the lane, as far as the road goes.
+            var be = Graph.GetEdge(bestEdge);
+            float off = Math.Clamp(side, -MathF.Max(0f, be.Left - edgeMargin), MathF.Max(0f, be.Right - edgeMargin));
+            var ab = Graph.Node(be.To) - Graph.Node(be.From);
+            float l = NavGraph.Flat(ab);
+            if (l > 1e-4f) pg += new Vector3(ab.Z, 0, -ab.X) / l * off;
+        }
         path.Corners.Add(ps);
         if (direct)
         {

@@ -25,7 +25,6 @@ public sealed class CarControls : Component
     /// <summary>The dashboard the driven car's cluster writes to.</summary>
     public CarDashboard? dashboard;
     public VehicleControl? vehicle;
-    public event Action? LightsPressed;
 
     protected override void Awake() => single.Set(this);
 
@@ -50,8 +49,6 @@ public sealed class CarControls : Component
         handbrake = false;
         if (canvas != null) canvas.GameObject.SetActive(false);
     }
-
-    internal void PressLights() => LightsPressed?.Invoke();
 
     protected override void Update()
     {
@@ -111,12 +108,6 @@ public sealed class CarControls : Component
             cc.controls.Add(layout);
         }
         TouchControlsGroup.On(canvas.GameObject, [.. cc.controls]);
-
-        var lights = UiKit.Button(canvas, root, "Lights", "FARÓIS", "LIGHTS", cc.PressLights);
-        lights.Caption.FontSize = 30f;
-        lights.Color = Pad;
-        // Under the minimap, clear of the advert banner across the top.
-        lights.At(1f, 0f, -24, 484, 200, 80);
 
         cc.dashboard = CarDashboard.Build(canvas, root);
 

@@ -288,11 +288,16 @@ public static partial class Motorcycles
         controller.motoFuel = fuel;
         controller.motoStatus = status;
         controller.PV = view;
+        // A parked controller is off and has not woken: what others read of it is set here.
+        controller.rb = rb;
         controller.motoReferences = refs;
         // The motorcycle's stream, in this order on every client; more parts add theirs at the end.
         view.observed.Add(controller);
         view.observed.Add(refs);
         view.observed.Add(sync);
+        view.observed.Add(root.GetComponent<MotoLights>()!);
+        view.observed.Add(root.GetComponent<MotoSound>()!);
+        view.observed.Add(root.GetComponentInChildren<MotoExhaust>()!);
         return root;
     }
 

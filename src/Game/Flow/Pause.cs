@@ -38,7 +38,7 @@ public sealed class Pause : Component
 
     protected override void Update()
     {
-        if (!LocalCopy.Is(this)) return;
+        if (!LocalCopy.Is(this) || Phone.KeepsPause(GameObject.Runtime)) return;
         var inp = GameObject.Runtime.Input;
         if (inp.GetKeyDown(Key.Escape) || inp.GetKeyDown(Key.P) || inp.GetButtonDown(PadButton.Start))
         {

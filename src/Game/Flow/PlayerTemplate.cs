@@ -140,10 +140,18 @@ public static class PlayerTemplate
         var effects = PlayerHud.BuildEffects(root.Transform, out var startFade);
         var pauseUi = PlayerHud.BuildPause(root.Transform, pause, logic, minimap);
         BoardingHud.Build(root.Transform, enterExit);
-        var needs = root.AddComponent<PlayerNeeds>();
-        needs.player = ch;
-        needs.mainCamera = pc;
-        NeedsHud.Build(needs, root.Transform, hud.GetComponent<Canvas>()!);
+        Cars.VehicleUI.Build(root.Transform, hud);
+        PlayerKit.Attach(root, ch, rig, pc, hud, map);
+
+        // The pursuit and the speed record, on the local copy only.
+        var police = root.AddComponent<Police.PoliceManager>();
+        police.player = ch;
+        police.mainCamera = pc;
+        police.canvasGame = hud;
+        police.canvasMinimap = map;
+        police.fade = startFade;
+        var radar = root.AddComponent<Police.SpeedRadar>();
+        Police.PoliceHud.Build(root.Transform, police, radar);
 
         logic.myPlayer = local;
         enterExit.riderControls = () => logic.motorbikeControls;

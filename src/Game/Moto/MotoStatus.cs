@@ -81,7 +81,10 @@ public sealed class MotoStatus : Component
 
     protected override void FixedUpdate()
     {
-        if (rb != null) approach = rb.Velocity;
+        if (rb == null) return;
+        approach = rb.Velocity;
+        // The controller is off while the rider is down: the shown speed still follows the sliding motorcycle.
+        if (dislodged && IsOwnedLocally && motoController != null) motoController.fakeSpeed = rb.Velocity.Length() * MotoController.SpeedScale;
     }
 
     protected override void OnCollisionEnter(Collision collision) => Hit(collision.RelativeVelocity);
@@ -241,6 +244,23 @@ public sealed class MotoStatus : Component
             seatedPose.ActiveColliders(false);
             seatedPose.ActiveAnimation(motoController);
         }
+    }
+
+    /// <summary>
+    /// The rider's reset: stuck on its side or upside down, the motorcycle stands up where it is; thrown off,
+    /// the rider is seated again at once. The owner's copy only.
+    /// </summary>
+    public void ResetByRider()
+    {
+        if (!IsOwnedLocally || !Ridden || motoController == null) return;
+        if (!dislodged)
+        {
+            Upright(motoController);
+            return;
+        }
+        isFading = true;
+        dislodged = false;
+        if (LocalCopy.Online) PV?.Rpc("RpcJumpMoto", RpcTarget.All, false);
     }
 
     /// <summary>Stands a motorcycle on its wheels where it is, on its heading, at rest, with the suspension at rest.</summary>

@@ -11,6 +11,7 @@ public static class BoardingHud
     public static GameObject Build(Transform parent, EnterExit ee)
     {
         var go = new GameObject("BoardingCanvas", true, parent);
+        ee.boardingCanvas = go;
         var canvas = go.AddComponent<Canvas>();
         // Above the walking HUD's look area and the vehicle displays, below the pause screen.
         canvas.SortOrder = 13;
@@ -55,11 +56,7 @@ public static class BoardingHud
     /// <summary>The car's controls and view and the rider's display, made once per map for the local player.</summary>
     public static void EnsureVehicleHuds(EnterExit ee)
     {
-        if (ee.carHud == null)
-        {
-            ee.carHud = CarControls.Build();
-            ee.carHud.LightsPressed += ee.ToggleLights;
-        }
+        ee.carHud ??= CarControls.Build();
         ee.carCamera ??= CarCamera.Create();
         ee.motorbikeHud ??= UiManager.Build();
     }

@@ -27,6 +27,8 @@ public sealed class EnterExit : Component, INetObserved
     public GameGarage? vehicle;
     public PlayerCamera? _camera;
     public GameObject? playerHud, passangerHud;
+    /// <summary>The canvas of the seat buttons: only the local player's is shown.</summary>
+    public GameObject? boardingCanvas;
     public UiButton? enterCarButton, enterFrontPassangerCarButton, enterBrPassangerCarButton, enterBlPassangerCarButton;
     public UiButton? exitCarButton, exitPassangerCarButton;
     public UiButton? enterMotorbikeButton, enterPassangerMotorbikeButton, exitMotorbikeButton, exitPassangerMotorbikeButton;
@@ -106,6 +108,7 @@ public sealed class EnterExit : Component, INetObserved
         }
         RoomService.Current.PlayerLeftRoom += OnPlayerLeftRoom;
         if (IsLocal) BoardingHud.EnsureVehicleHuds(this);
+        else boardingCanvas?.SetActive(false);
         ShowButtons();
     }
 
@@ -221,8 +224,11 @@ public sealed class EnterExit : Component, INetObserved
         if (b != null && b.ActiveSelf != on) b.SetActive(on);
     }
 
-    private void ShowButtons()
+    /// <summary>Shows the seat buttons offered and the exit buttons the vehicle's speed allows (every frame for the local player).</summary>
+    public void ShowButtons()
     {
+        // Another player's copy has no buttons on this screen.
+        if (!IsLocal) return;
         bool foot = !inVehicle;
         Show(enterCarButton, foot && offered[0]);
         Show(enterFrontPassangerCarButton, foot && offered[1]);
@@ -249,12 +255,19 @@ public sealed class EnterExit : Component, INetObserved
         if (input.GetKeyDown(Key.G) || input.GetButtonDown(PadButton.West))
             PressFirst(enterCarButton, enterFrontPassangerCarButton, enterBlPassangerCarButton, enterBrPassangerCarButton, exitCarButton, exitPassangerCarButton);
         if (carEntered && seatedCar != null && input.GetKeyDown(Key.L)) ToggleLights();
+        if (motorbikeEntered && (input.GetKeyDown(Key.Backspace) || input.GetButtonDown(PadButton.RightStick))) ResetMotorbike();
     }
 
     private static void PressFirst(params UiButton?[] buttons)
     {
         foreach (var b in buttons)
             if (b != null && b.ActiveInHierarchy) { b.Click(); return; }
+    }
+
+    /// <summary>Puts the ridden motorcycle back on its wheels where it is (or ends a fall at once).</summary>
+    public void ResetMotorbike()
+    {
+        if (motorbikeEntered && seatedMoto != null) seatedMoto.motoStatus?.ResetByRider();
     }
 
     public void ToggleLights()

@@ -92,8 +92,8 @@ public static class PlayerClips
         c.Key("ShinL", 0, 95).Key("ShinR", 0, 95);
         c.Key("FootL", 0, -10).Key("FootR", 0, -10);
         c.Key("Spine", 0, 12);
-        c.Key("ArmL", 0, -40, 0, -22).Key("ArmR", 0, -40, 0, 22);
-        c.Key("ForearmL", 0, -55).Key("ForearmR", 0, -55);
+        c.Key("ArmL", 0, -25, 0, -12).Key("ArmR", 0, -25, 0, 12);
+        c.Key("ForearmL", 0, -35).Key("ForearmR", 0, -35);
         c.HipsKey(0, new Vector3(0, -0.12f, 0));
         return c;
     }

@@ -107,6 +107,26 @@ public class LifecycleTests
         public IEnumerator Real() { log.Add("r0"); yield return new WaitForSecondsRealtime(1f); log.Add("r1"); }
         public IEnumerator Outer() { yield return Inner(); log.Add("outer done"); }
         private IEnumerator Inner() { yield return null; log.Add("inner"); }
+        public IEnumerator StopsItself()
+        {
+            yield return null;
+            StopAllCoroutines();
+            log.Add("after the stop");
+            yield return null;
+            log.Add("never");
+        }
+    }
+
+    [Fact]
+    public void ARoutineThatStopsAllOfItsComponentsRoutinesRunsOnToItsNextWaitThenEnds()
+    {
+        using var w = new TestWorld();
+        var h = new GameObject("h").AddComponent<RoutineHost>();
+        h.StartCoroutine(h.StopsItself());
+        h.StartCoroutine(h.Scaled());
+        w.Step(120, 1f / 60f);
+        Assert.Equal(["s0", "after the stop"], h.log);
+        Assert.Equal(0, w.Runtime.Routines.Count);
     }
 
     [Fact]

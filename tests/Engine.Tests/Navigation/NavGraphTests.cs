@@ -105,6 +105,21 @@ public sealed class NavGraphTests
         Assert.All(path.Corners, c => Assert.True(g.OnRoad(c)));
     }
 
+    [Theory]
+    [InlineData(25f, 0.5f, 22.5f)]
+    [InlineData(21f, 0.5f, 21f)]
+    [InlineData(25f, 3f, 20f)]
+    public void A_goal_beside_the_road_is_met_at_its_edge_less_the_margin(float goalZ, float margin, float endZ)
+    {
+        var g = Grid();
+        var q = new NavQuery(g);
+        var path = new NavPath();
+        Assert.True(q.FindPath(new Vector3(5, 0, 0), new Vector3(15, 0, goalZ), path, Vector3.UnitX, margin));
+        Assert.Equal(15f, path.Corners[^1].X, 3);
+        Assert.Equal(endZ, path.Corners[^1].Z, 3);
+        Assert.True(g.OnRoad(path.Corners[^1]));
+    }
+
     [Fact]
     public void The_start_lane_follows_the_heading()
     {

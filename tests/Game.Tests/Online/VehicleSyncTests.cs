@@ -74,8 +74,32 @@ public sealed class VehicleSyncTests
     static T CopyOf<T>(TwoClientRig rig, Component c, RoomClient on) where T : Component =>
         rig.CopyOn(on, c.GetComponentInParent<NetworkView>()!.ViewId)!.GetComponent<T>()!;
 
-    static GameObject CharacterOn(TwoClientRig rig, Side who, RoomClient on) =>
-        rig.CopyOn(on, who.Player.GetComponent<NetworkView>()!.ViewId)!.GetComponent<EnterExit>()!.player!;
+    static EnterExit BoardingOn(TwoClientRig rig, Side who, RoomClient on) =>
+        rig.CopyOn(on, who.Player.GetComponent<NetworkView>()!.ViewId)!.GetComponent<EnterExit>()!;
+
+    static GameObject CharacterOn(TwoClientRig rig, Side who, RoomClient on) => BoardingOn(rig, who, on).player!;
+
+    /// <summary>The side takes the rider's seat of its own motorcycle; the other screen's volume would name it for that side's copy.</summary>
+    static (MotoController moto, MotoController copy) RideOwn(TwoClientRig rig, Side side, Side other)
+    {
+        var moto = side.Own.myMotorcycle!;
+        var copy = CopyOf<MotoController>(rig, moto, other.Client);
+        side.Garage.currentMotorcycle = moto;
+        CopyOf<GameGarage>(rig, side.Garage, other.Client).currentMotorcycle = copy;
+        side.Boarding.ActiveEnterMotorbike(true);
+        Assert.True(side.Boarding.motorbikeEntered);
+        var rider = CharacterOn(rig, side, other.Client);
+        rig.WaitUntil(() => rider.Transform.Parent == copy.motoReferences!.points.sitPoint, $"{side.Client.Nickname} seated on the other screen");
+        return (moto, copy);
+    }
+
+    /// <summary>The remote calls of a method a client receives.</summary>
+    static List<RpcCall> Calls(RoomClient c, string method)
+    {
+        var list = new List<RpcCall>();
+        c.RpcReceived += call => { if (call.Method == method) list.Add(call); };
+        return list;
+    }
 
     static void Paced(TwoClientRig rig, int frames, Action? each = null)
     {
@@ -119,24 +143,11 @@ public sealed class VehicleSyncTests
     {
         using var rig = new TwoClientRig();
         var (ana, bia) = Start(rig);
-        var moto = ana.Own.myMotorcycle!;
-        ana.Garage.currentMotorcycle = moto;
-        ana.Boarding.ActiveEnterMotorbike(true);
-        Assert.True(ana.Boarding.motorbikeEntered);
-        var copy = CopyOf<MotoController>(rig, moto, rig.Bia);
+        var (moto, copy) = RideOwn(rig, ana, bia);
         var rider = CharacterOn(rig, ana, rig.Bia);
-        // On Bia's screen the copy's volume would have told Ana's copy which motorcycle she is at.
-        CopyOf<GameGarage>(rig, ana.Garage, rig.Bia).currentMotorcycle = copy;
-        rig.WaitUntil(() => rider.Transform.Parent == copy.motoReferences!.points.sitPoint, "Ana seated on Bia's copy");
         Assert.Equal(Vector3.Zero, rider.Transform.LocalPosition);
-
         // Bia takes her own at the same time.
-        bia.Garage.currentMotorcycle = bia.Own.myMotorcycle;
-        bia.Boarding.ActiveEnterMotorbike(true);
-        var biaCopy = CopyOf<MotoController>(rig, bia.Own.myMotorcycle!, rig.Ana);
-        CopyOf<GameGarage>(rig, bia.Garage, rig.Ana).currentMotorcycle = biaCopy;
-        var biaRider = CharacterOn(rig, bia, rig.Ana);
-        rig.WaitUntil(() => biaRider.Transform.Parent == biaCopy.motoReferences!.points.sitPoint, "Bia seated on Ana's copy");
+        RideOwn(rig, bia, ana);
 
         // Ana rides off up the avenue; Bia's copy follows without jumps.
         var start = moto.Transform.Position;
@@ -169,11 +180,7 @@ public sealed class VehicleSyncTests
     {
         using var rig = new TwoClientRig();
         var (ana, bia) = Start(rig);
-        var moto = ana.Own.myMotorcycle!;
-        var copy = CopyOf<MotoController>(rig, moto, rig.Bia);
-        ana.Garage.currentMotorcycle = moto;
-        CopyOf<GameGarage>(rig, ana.Garage, rig.Bia).currentMotorcycle = copy;
-        ana.Boarding.ActiveEnterMotorbike(true);
+        var (moto, copy) = RideOwn(rig, ana, bia);
 
         // Bia is at Ana's motorcycle: on her screen it is the copy, on Ana's the motorcycle itself.
         bia.Garage.passagnerMotorcycle = copy;
@@ -188,7 +195,6 @@ public sealed class VehicleSyncTests
 
         // A hard hit on Ana's motorcycle: Ana is thrown on both screens, Bia is put off on both.
         var anaOnBia = CharacterOn(rig, ana, rig.Bia);
-        rig.WaitUntil(() => anaOnBia.Transform.Parent == copy.motoReferences.points.sitPoint, "Ana seated on Bia's screen");
         moto.rb!.Velocity = moto.Transform.Forward * 15f;
         moto.motoStatus!.Hit(-moto.Transform.Forward * 15f);
         rig.WaitUntil(() => copy.motoStatus!.dislodged && moto.motoStatus.dislodged, "the fall on both copies");
@@ -286,13 +292,10 @@ public sealed class VehicleSyncTests
     {
         using var rig = new TwoClientRig();
         var (ana, bia) = Start(rig);
-        var moto = ana.Own.myMotorcycle!;
-        ana.Garage.currentMotorcycle = moto;
-        ana.Boarding.ActiveEnterMotorbike(true);
-        var copy = CopyOf<MotoController>(rig, moto, rig.Bia);
+        var (moto, copy) = RideOwn(rig, ana, bia);
         // Bia, not the owner, asks every copy to throw Ana off, and to put her out as if a passenger.
         copy.PV!.RpcAsNonOwner("RpcJumpMoto", RpcTarget.All, true);
-        CharacterOn(rig, ana, rig.Bia).GetComponentInParent<EnterExit>()!.PV!.RpcAsNonOwner("ForcePassengerExit", RpcTarget.All);
+        BoardingOn(rig, ana, rig.Bia).PV!.RpcAsNonOwner("ForcePassengerExit", RpcTarget.All);
         // A reference to an id that names nothing.
         copy.PV.RpcAsNonOwner("ReferencePlayer", RpcTarget.All, 987654);
         moto.PV!.Rpc("ReferencePlayer", RpcTarget.All, 987654);
@@ -302,5 +305,59 @@ public sealed class VehicleSyncTests
         Assert.False(copy.motoStatus!.dislodged);
         Assert.True(ana.Boarding.motorbikeEntered);
         Assert.Same(ana.Character, moto.motoReferences!.player);
+    }
+
+    [Fact]
+    public void ARepeatedSeatByteReEnactsNothing()
+    {
+        using var rig = new TwoClientRig();
+        var (ana, bia) = Start(rig);
+        var (_, copy) = RideOwn(rig, ana, bia);
+        var copyBoarding = BoardingOn(rig, ana, rig.Bia);
+        var rider = copyBoarding.player!;
+        // Nudged on the seat: a routine run again would put it back at zero.
+        rider.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
+        var w = new NetStreamWriter();
+        foreach (bool b in new[] { false, false, false, false, true, false }) w.Write(b);
+        copyBoarding.OnReadStream(new NetStreamReader(w.ToArray()));
+        Assert.Equal(new Vector3(0f, 0.05f, 0f), rider.Transform.LocalPosition);
+        Assert.Same(copy.motoReferences!.points.sitPoint, rider.Transform.Parent);
+    }
+
+    [Fact]
+    public void TheCrashPutsOffThePassengerOfTheMotorcycleThatCrashedAndTheRoutinesResetIsSent()
+    {
+        using var rig = new TwoClientRig();
+        var (ana, bia) = Start(rig);
+        var (moto, copy) = RideOwn(rig, ana, bia);
+        var forced = Calls(rig.Bia, "ForcePassengerExit");
+        var jumps = Calls(rig.Bia, "RpcJumpMoto");
+        // No passenger: nobody is told to get off.
+        moto.motoStatus!.Hit(-moto.Transform.Forward * 20f);
+        rig.WaitUntil(() => copy.motoStatus!.dislodged, "the fall on Bia's screen");
+        moto.motoStatus.ResetByRider();
+        rig.WaitUntil(() => !copy.motoStatus!.dislodged, "seated again on Bia's screen");
+        Assert.Empty(forced);
+
+        // Bia behind Ana, while Ana's references name another motorcycle (Bia's): the crashed one's passenger goes.
+        bia.Garage.passagnerMotorcycle = copy;
+        CopyOf<GameGarage>(rig, bia.Garage, rig.Ana).passagnerMotorcycle = moto;
+        bia.Boarding.ActivePassangerMotorbike(true);
+        rig.WaitUntil(() => moto.motoReferences!.passenger.passangerOcupied == 1, "Bia seated on Ana's screen");
+        ana.Garage.currentMotorcycle = CopyOf<MotoController>(rig, bia.Own.myMotorcycle!, rig.Ana);
+        jumps.Clear();
+        var clock = rig.Game.Runtime.Clock;
+        float crashAt = clock.Time;
+        moto.rb!.Velocity = Vector3.Zero;
+        moto.motoStatus.Hit(-moto.Transform.Forward * 20f);
+        rig.WaitUntil(() => !bia.Boarding.motorbikePassangerEntered, "Bia put off");
+        // Told on Bia's player object, by the motorcycle's owner (again for each hard hit while she still sat).
+        Assert.NotEmpty(forced);
+        Assert.All(forced, c => Assert.True(c.ViewId == bia.Player.GetComponent<NetworkView>()!.ViewId && c.SenderActor == rig.Ana.LocalActor));
+        // At rest at once: the routine seats Ana again at 3 s and says so, before the 4 s timer would.
+        rig.WaitUntil(() => !copy.motoStatus!.dislodged, "seated again on Bia's screen", 20000);
+        float after = clock.Time - crashAt;
+        Assert.InRange(after, 2.9f, 3.9f);
+        Assert.Contains(jumps, c => c.Args.Length > 0 && c.Args[0] is false && c.SenderActor == rig.Ana.LocalActor);
     }
 }
