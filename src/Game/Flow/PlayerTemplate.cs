@@ -49,8 +49,9 @@ public static class PlayerTemplate
         steps.Volume = 0.4f;
         var tpc = ch.AddComponent<ThirdPersonController>();
         ch.AddComponent<PlayerSynchronization>();
-        // Rides with the motorcycle while seated on one; off until then.
-        ch.AddComponent<Moto.MotoAnimation>().Enabled = false;
+        // Rides with the motorcycle while seated on one, idle until then. Left enabled here: a component switched
+        // off while its object is being made would never wake, and its values would be missing from the stream.
+        ch.AddComponent<Moto.MotoAnimation>();
         local.PlayerTps = tpc;
         enterExit.player = ch;
         var third = new GameObject("ThirdPersonTarget", true, ch.Transform).Transform;
