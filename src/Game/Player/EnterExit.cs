@@ -384,6 +384,7 @@ public sealed class EnterExit : Component, INetObserved
                 car.ActiveControl = true;
                 car.states.carOff = false;
                 carHud?.ShowHud(car);
+                ShowPanel(true);
             }
             else passangerHud?.SetActive(true);
             carCamera?.Follow(car);
@@ -435,11 +436,22 @@ public sealed class EnterExit : Component, INetObserved
             {
                 MotoRide.Enter(moto);
                 motorbikeHud?.Attach(moto, riderControls?.Invoke(), rides);
+                ShowPanel(true);
             }
             else passangerHud?.SetActive(true);
         }
         if (rider) refs.youMotorcycle?.SetActive(false);
         else refs.passenger.passangerOcupied = 1;
+    }
+
+    /// <summary>The driver's and rider's panel: the fuel gauge and the vehicle's switches.</summary>
+    private static void ShowPanel(bool on)
+    {
+        var ui = VehicleUI.Instance;
+        if (ui == null) return;
+        if (!on) { ui.DisableFuel(); return; }
+        ui.EnableFuel();
+        ui.UpdatePanel();
     }
 
     /// <summary>The character sits on the point, moving with the vehicle.</summary>
@@ -493,6 +505,7 @@ public sealed class EnterExit : Component, INetObserved
                 car!.ActiveControl = false;
                 car.states.carOff = true;
                 carHud?.HideHud();
+                ShowPanel(false);
             }
             else passangerHud?.SetActive(false);
             carCamera?.Stop();
@@ -525,6 +538,7 @@ public sealed class EnterExit : Component, INetObserved
         {
             MotoRide.Exit(moto!);
             motorbikeHud?.Detach();
+            ShowPanel(false);
         }
         var exit = refs == null ? null : rider ? refs.points.exitPoint : refs.passenger.exitPoint ?? refs.points.exitPoint;
         if (player != null)
