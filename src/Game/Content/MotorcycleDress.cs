@@ -88,7 +88,7 @@ public static partial class Motorcycles
         Piece(t, "IndicatorLenses", b => { foreach (var c in corners) b.AddBox(c, new Vector3(0.07f, 0.04f, 0.05f), Color.White); }, IndicatorLensMat);
         var blink = new GameObject("Indicators", true, t);
         blink.AddComponent<Blinker>();
-        Piece(blink.Transform, "IndicatorGlow", b => { foreach (var c in corners) b.AddBox(c, new Vector3(0.075f, 0.045f, 0.055f), Color.White); }, IndicatorMat);
+        Piece(blink.Transform, "IndicatorGlow", b => { foreach (var c in corners) b.AddBox(c, new Vector3(0.1f, 0.06f, 0.06f), Color.White); }, IndicatorMat);
 
         var lights = root.AddComponent<MotoLights>();
         lights._headlights = [on];

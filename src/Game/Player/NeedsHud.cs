@@ -37,13 +37,20 @@ public static class NeedsHud
         needs.warningFullThirst = Notice(hud, root, "WarningFullThirst", "Você está sem sede", "You are not thirsty");
         needs.warningNotEnoughCoin = Notice(hud, root, "WarningNotEnoughCoin", "Moedas insuficientes", "Not enough coins");
 
-        needs.foodHud = Panel(hud, root, "FoodHud", "Lanches", "Snacks", -40,
+        // The panels have a canvas of their own, on while one shows, so arrows, the pad and Enter reach their buttons.
+        var panelsGo = new GameObject("NeedsPanels", false, parent);
+        var panels = panelsGo.AddComponent<Canvas>();
+        panels.SortOrder = 13;
+        panels.Navigable = true;
+        needs.panelCanvas = panelsGo;
+        var proot = panels.Root;
+        needs.foodHud = Panel(panels, proot, "FoodHud", "Lanches", "Snacks", -40,
             ("HotDog", $"Cachorro-quente · {PlayerNeeds.HotDogPrice}", $"Hot dog · {PlayerNeeds.HotDogPrice}", Key.D1, needs.EatHotDog),
             ("Hamburger", $"Hambúrguer · {PlayerNeeds.HamburgerPrice}", $"Burger · {PlayerNeeds.HamburgerPrice}", Key.D2, needs.EatHambuger),
             ("Pizza", $"Pizza · {PlayerNeeds.PizzaPrice}", $"Pizza · {PlayerNeeds.PizzaPrice}", Key.D3, needs.EatPizza));
-        needs.thirstHud = Panel(hud, root, "ThirstHud", "Bebedouro", "Drinks", -480,
+        needs.thirstHud = Panel(panels, proot, "ThirstHud", "Bebedouro", "Drinks", -480,
             ("Drink", "Beber água · grátis", "Drink water · free", Key.D4, needs.Drink));
-        needs.bathroomHud = Panel(hud, root, "BathroomHud", "Banheiro", "Bathroom", -920,
+        needs.bathroomHud = Panel(panels, proot, "BathroomHud", "Banheiro", "Bathroom", -920,
             ("Pee", "Usar o banheiro", "Use the toilet", Key.D5, needs.Pee));
 
         var fadeGo = new GameObject("BathroomFade", true, parent);
