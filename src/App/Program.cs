@@ -25,11 +25,25 @@ public static class Program
           --list-buttons       print the names of the on-screen buttons an input script can
                                press, each time they change
           --night              with --start-map: the city by night
+          --ride               with --start-map: start seated on the player's own motorcycle
           --ads-fail           every advert load fails (to see the failure notices)
           --ads-delay SECONDS  adverts take this long to load (to see the countdown)
           --needs-speed N      hunger, thirst and the bathroom need change N times faster
                                (to see them run down and the player die of neglect)
+          --fuel PERCENT       every car and motorcycle starts with this much in its tank
+                               (to ride to a gas station on a nearly empty one)
         """;
+
+    /// <summary>Seats the local player on their own start motorcycle, as taking the rider's seat does.</summary>
+    private static void RideOwnMotorcycle()
+    {
+        var own = Runtime.Current.Find<RuaLivre.Game.Content.StartVehicles>();
+        var ee = RuaLivre.Game.Player.EnterExit.Instance;
+        var garage = ee?.GetComponent<RuaLivre.Game.Economy.GameGarage>();
+        if (own?.myMotorcycle == null || ee == null || garage == null) { Console.Error.WriteLine("rua-livre: --ride: no motorcycle to ride"); return; }
+        garage.currentMotorcycle = own.myMotorcycle;
+        ee.ActiveEnterMotorbike(true);
+    }
 
     public static int Main(string[] args)
     {
@@ -73,6 +87,7 @@ public static class Program
         if (o.AdsFail) RuaLivre.Game.Ads.AdSettings.FailOverride = true;
         if (o.AdsDelay is float delay) RuaLivre.Game.Ads.AdSettings.DelayOverride = delay;
         if (o.NeedsSpeed is float needsSpeed) RuaLivre.Game.Player.PlayerNeeds.SpeedOverride = needsSpeed;
+        if (o.Fuel is float fuel) RuaLivre.Game.Moto.MotoFuel.StartOverride = fuel;
         GameContent.Register(rt);
         // Frame rate per scene, skipping each scene's first 30 frames (loading hitches).
         var sceneClock = new System.Diagnostics.Stopwatch();
@@ -121,6 +136,7 @@ public static class Program
                 float dt = o.FixedStep ? 1f / 60f : host.FrameSeconds;
                 rt.Tick(dt);
                 if (o.ListButtons) ListButtons(rt, frame, ref buttonsShown);
+                if (o.Ride && o.StartMap && frame == 20) RideOwnMotorcycle();
                 frame++;
                 bool last = scriptQuit || rt.QuitRequested || host.ShouldClose || (o.Frames > 0 && frame >= o.Frames);
                 string? shot = shots is { Count: > 0 } ? shots[^1] : null;
@@ -160,9 +176,10 @@ public static class Program
         public int Width = 1280, Height = 720, Frames;
         public string? SettingsDir, Screenshot, InputScript;
         public bool AdsFail;
-        public bool Night;
+        public bool Night, Ride;
         public float? AdsDelay;
         public float? NeedsSpeed;
+        public float? Fuel;
 
         public static Options Parse(string[] args)
         {
@@ -185,6 +202,7 @@ public static class Program
                     case "--input-script": o.InputScript = Next(); break;
                     case "--ads-fail": o.AdsFail = true; break;
                     case "--night": o.Night = true; break;
+                    case "--ride": o.Ride = true; break;
                     case "--ads-delay":
                         if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || secs < 0 || secs > 120)
                             throw new ArgumentException("--ads-delay takes seconds from 0 to 120");
@@ -194,6 +212,11 @@ public static class Program
                         if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var speed) || !(speed >= 1 && speed <= 1000))
                             throw new ArgumentException("--needs-speed takes a factor from 1 to 1000");
                         o.NeedsSpeed = speed;
+                        break;
+                    case "--fuel":
+                        if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var tank) || !(tank >= 0 && tank <= 100))
+                            throw new ArgumentException("--fuel takes a percentage from 0 to 100");
+                        o.Fuel = tank;
                         break;
                     case "--window":
                     {

@@ -104,6 +104,9 @@ internal sealed unsafe class GpuMesh
         m.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort)));
         bool hasNormals = src.Normals.Length == src.Vertices.Length;
         bool hasColors = src.Colors.Length == src.Vertices.Length;
+        // Baked light rides in the tangent slot, which nothing else uses; without it the shader reads zero.
+        var baked = src.BakedLight is { } bl && bl.Length == src.Vertices.Length ? bl : null;
+        if (baked != null) m.Tangents = (float*)Raylib.MemAlloc((uint)(vertexCount * 4 * sizeof(float)));
         for (int i = 0; i < vertexCount; i++)
         {
             int s = vertexMap == null ? i : vertexMap[i];
@@ -114,6 +117,11 @@ internal sealed unsafe class GpuMesh
             m.Normals[i * 3] = n.X; m.Normals[i * 3 + 1] = n.Y; m.Normals[i * 3 + 2] = -n.Z;
             var c = hasColors ? src.Colors[s] : Engine.Color.White;
             m.Colors[i * 4] = c.R8; m.Colors[i * 4 + 1] = c.G8; m.Colors[i * 4 + 2] = c.B8; m.Colors[i * 4 + 3] = c.A8;
+            if (baked != null)
+            {
+                var b = baked[s];
+                m.Tangents[i * 4] = b.R; m.Tangents[i * 4 + 1] = b.G; m.Tangents[i * 4 + 2] = b.B; m.Tangents[i * 4 + 3] = 0f;
+            }
         }
         // Game fronts wind clockwise on screen, and the Z mirror (paired with the mirrored view) keeps
         // the on-screen winding as it was; OpenGL wants counter-clockwise fronts, so swap two corners.
@@ -128,6 +136,7 @@ internal sealed unsafe class GpuMesh
         Raylib.MemFree(m.Vertices); m.Vertices = null;
         Raylib.MemFree(m.Normals); m.Normals = null;
         Raylib.MemFree(m.Colors); m.Colors = null;
+        if (m.Tangents != null) { Raylib.MemFree(m.Tangents); m.Tangents = null; }
         return m;
     }
 }

@@ -18,6 +18,8 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec4 vertexTangent; // baked light of fixed lamps (zero when the mesh has none)
+        uniform float bakedScale;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -31,6 +33,7 @@ internal sealed unsafe class LitShader : IDisposable
         uniform int lightCount;
         uniform vec4 lightPos[8];
         uniform vec3 lightCol[8];
+        uniform vec4 lightDir[8]; // spot direction and cosine of the half cone; w below -1 for a point light
         #endif
         out vec4 fragColor;
         #ifdef CUTAWAY
@@ -43,7 +46,7 @@ internal sealed unsafe class LitShader : IDisposable
             worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
             #endif
             vec4 base = vertexColor * colDiffuse;
-            vec3 light = unlit == 1 ? vec3(1.0) : ambient * mix(0.7, 1.15, n.y * 0.5 + 0.5) + sunColor * max(dot(n, -sunDir), 0.0);
+            vec3 light = unlit == 1 ? vec3(1.0) : ambient * mix(0.7, 1.15, n.y * 0.5 + 0.5) + sunColor * max(dot(n, -sunDir), 0.0) + vertexTangent.rgb * bakedScale;
             #ifdef POINT_LIGHTS
             // Point lights per vertex too: per pixel they halved the frame rate on software renderers.
             // The city paints its own pools of lamp light on the ground.
@@ -56,6 +59,8 @@ internal sealed unsafe class LitShader : IDisposable
                     float dist = length(d);
                     float att = clamp(1.0 - dist / lightPos[i].w, 0.0, 1.0);
                     att *= att;
+                    if (lightDir[i].w > -1.5)
+                        att *= smoothstep(lightDir[i].w, lightDir[i].w + 0.08, dot(-d / max(dist, 0.0001), lightDir[i].xyz));
                     float ndl = max(dot(n, d / max(dist, 0.0001)), 0.0) * 0.75 + 0.25;
                     light += lightCol[i] * (att * ndl);
                 }
@@ -111,9 +116,12 @@ internal sealed unsafe class LitShader : IDisposable
     {
         public readonly Shader Shader;
         public Raylib_cs.Material Material;
-        public readonly int SunDir, SunColor, Ambient, Emission, Unlit, FogColor, FogRange, ClipRange, FogOn, LightCount, LightPos, LightCol, CutFrom, CutTo, CutShape;
+        public readonly int SunDir, SunColor, Ambient, Emission, Unlit, FogColor, FogRange, ClipRange, FogOn, LightCount, LightPos, LightCol, LightDir, CutFrom, CutTo, CutShape, BakedScale;
         public Vector3 LastEmission = new(float.NaN);
         public int LastUnlit = -1;
+        public float LastBaked = float.NaN;
+        public int FrameStamp = -1;
+        public int LightsStamp = -1;
 
         public Variant(bool pointLights, bool cutaway)
         {
@@ -134,72 +142,116 @@ internal sealed unsafe class LitShader : IDisposable
             LightCount = Raylib.GetShaderLocation(Shader, "lightCount");
             LightPos = Raylib.GetShaderLocation(Shader, "lightPos");
             LightCol = Raylib.GetShaderLocation(Shader, "lightCol");
+            LightDir = Raylib.GetShaderLocation(Shader, "lightDir");
             CutFrom = Raylib.GetShaderLocation(Shader, "cutFrom");
             CutTo = Raylib.GetShaderLocation(Shader, "cutTo");
             CutShape = Raylib.GetShaderLocation(Shader, "cutShape");
+            BakedScale = Raylib.GetShaderLocation(Shader, "bakedScale");
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = Shader;
         }
     }
 
+    /// <summary>A light as the shader takes it, in the drawing (mirrored) frame; Cone below -1 for a point light.</summary>
+    public readonly record struct Light(Vector3 Position, float Range, Vector3 Color, Vector3 Direction, float Cone);
+
+    /// <summary>A line of sight to keep clear (mirrored frame): from, to, radius and the fraction of the line it covers.</summary>
+    public readonly record struct Cut(Vector3 From, Vector3 To, float Radius, float End);
+
+    /// <summary>Per-view values; directions already in the drawing (mirrored) frame.</summary>
+    public readonly record struct View(Vector3 SunDir, Vector3 SunColor, Vector3 Ambient, bool Fog, Vector3 FogColor, Vector2 FogRange, Vector2 ClipRange, Cut? Cut);
+
     private readonly Variant day = new(false, false), night = new(true, false);
     // The cut-away builds serve only the view from above; compiled the first time one is needed.
     private Variant? dayCut, nightCut;
     private Variant active;
+    private View view;
+    private int viewStamp, lightsStamp;
+    private int lightCount;
     private readonly Vector4[] lightPos = new Vector4[MaxLights];
     private readonly Vector3[] lightCol = new Vector3[MaxLights];
+    private readonly Vector4[] lightDir = new Vector4[MaxLights];
 
     public LitShader() { active = day; }
 
-    /// <summary>The material to draw with this view (its shader is the variant chosen by SetFrame).</summary>
+    /// <summary>The material to draw with (its shader is the variant chosen by the last <see cref="Use"/>).</summary>
     public ref Raylib_cs.Material Material => ref active.Material;
 
-    /// <summary>Per-view values; directions already in the drawing (mirrored) frame.</summary>
-    /// <summary>A line of sight to keep clear (mirrored frame): from, to, radius and the fraction of the line it covers.</summary>
-    public readonly record struct Cut(Vector3 From, Vector3 To, float Radius, float End);
+    /// <summary>Starts a view: its values go to each variant the first time the variant is used in it.</summary>
+    public void BeginView(in View v)
+    {
+        view = v;
+        viewStamp++;
+        lightCount = -1;
+    }
 
-    public void SetFrame(Vector3 sunDir, Vector3 sunColor, Vector3 ambient, bool fog, Vector3 fogColor, Vector2 fogRange, Vector2 clipRange,
-        ReadOnlySpan<(Vector3 pos, float range, Vector3 color)> lights, Cut? cut = null)
+    /// <summary>Sets the lights of the next draws; the same set again uploads nothing.</summary>
+    public void SetLights(ReadOnlySpan<Light> lights)
     {
         int n = Math.Min(lights.Length, MaxLights);
-        var v = active = cut == null ? (n > 0 ? night : day) : n > 0 ? nightCut ??= new Variant(true, true) : dayCut ??= new Variant(false, true);
-        var sh = v.Shader;
-        if (cut is Cut c)
+        if (n == lightCount)
         {
-            Set(sh, v.CutFrom, c.From);
-            Set(sh, v.CutTo, c.To);
-            SetV2(sh, v.CutShape, new Vector2(c.Radius, c.End));
+            bool same = true;
+            for (int i = 0; i < n && same; i++)
+                same = lightPos[i] == new Vector4(lights[i].Position, MathF.Max(0.01f, lights[i].Range)) && lightCol[i] == lights[i].Color
+                       && lightDir[i] == new Vector4(lights[i].Direction, lights[i].Cone);
+            if (same) return;
         }
-        Set(sh, v.SunDir, sunDir);
-        Set(sh, v.SunColor, sunColor);
-        Set(sh, v.Ambient, ambient);
-        Set(sh, v.FogColor, fogColor);
-        SetV2(sh, v.FogRange, fogRange);
-        SetV2(sh, v.ClipRange, clipRange);
-        SetInt(sh, v.FogOn, fog ? 1 : 0);
-        if (n > 0)
+        for (int i = 0; i < n; i++)
         {
-            for (int i = 0; i < n; i++)
+            lightPos[i] = new Vector4(lights[i].Position, MathF.Max(0.01f, lights[i].Range));
+            lightCol[i] = lights[i].Color;
+            lightDir[i] = new Vector4(lights[i].Direction, lights[i].Cone);
+        }
+        lightCount = n;
+        lightsStamp++;
+    }
+
+    /// <summary>Chooses the variant for the lights set and sends what it lacks of this view, lights and material.</summary>
+    public void Use(Engine.Material m, float bakedScale)
+    {
+        bool lit = lightCount > 0;
+        var v = active = view.Cut == null ? (lit ? night : day) : lit ? nightCut ??= new Variant(true, true) : dayCut ??= new Variant(false, true);
+        var sh = v.Shader;
+        if (v.FrameStamp != viewStamp)
+        {
+            v.FrameStamp = viewStamp;
+            if (view.Cut is Cut c)
             {
-                lightPos[i] = new Vector4(lights[i].pos, MathF.Max(0.01f, lights[i].range));
-                lightCol[i] = lights[i].color;
+                Set(sh, v.CutFrom, c.From);
+                Set(sh, v.CutTo, c.To);
+                SetV2(sh, v.CutShape, new Vector2(c.Radius, c.End));
             }
+            Set(sh, v.SunDir, view.SunDir);
+            Set(sh, v.SunColor, view.SunColor);
+            Set(sh, v.Ambient, view.Ambient);
+            Set(sh, v.FogColor, view.FogColor);
+            SetV2(sh, v.FogRange, view.FogRange);
+            SetV2(sh, v.ClipRange, view.ClipRange);
+            SetInt(sh, v.FogOn, view.Fog ? 1 : 0);
+            v.LastEmission = new Vector3(float.NaN);
+            v.LastUnlit = -1;
+            v.LastBaked = float.NaN;
+            v.LightsStamp = -1;
+        }
+        if (lit && v.LightsStamp != lightsStamp)
+        {
+            v.LightsStamp = lightsStamp;
+            int n = lightCount;
             SetInt(sh, v.LightCount, n);
             fixed (Vector4* p = lightPos) Raylib.SetShaderValueV(sh, v.LightPos, p, ShaderUniformDataType.Vec4, n);
             fixed (Vector3* p = lightCol) Raylib.SetShaderValueV(sh, v.LightCol, p, ShaderUniformDataType.Vec3, n);
+            fixed (Vector4* p = lightDir) Raylib.SetShaderValueV(sh, v.LightDir, p, ShaderUniformDataType.Vec4, n);
         }
-        v.LastEmission = new Vector3(float.NaN);
-        v.LastUnlit = -1;
-    }
-
-    /// <summary>Material values that are not part of Raylib's material; only sent when they change.</summary>
-    public void SetMaterial(Engine.Material m)
-    {
-        var v = active;
         var e = new Vector3(m.Emission.R, m.Emission.G, m.Emission.B) * m.Emission.A;
-        if (e != v.LastEmission) { Set(v.Shader, v.Emission, e); v.LastEmission = e; }
+        if (e != v.LastEmission) { Set(sh, v.Emission, e); v.LastEmission = e; }
         int u = m.Unlit ? 1 : 0;
-        if (u != v.LastUnlit) { SetInt(v.Shader, v.Unlit, u); v.LastUnlit = u; }
+        if (u != v.LastUnlit) { SetInt(sh, v.Unlit, u); v.LastUnlit = u; }
+        if (bakedScale != v.LastBaked)
+        {
+            v.LastBaked = bakedScale;
+            if (v.BakedScale >= 0) Raylib.SetShaderValue(sh, v.BakedScale, &bakedScale, ShaderUniformDataType.Float);
+        }
         v.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Draw.ToRl(m.Color);
     }
 

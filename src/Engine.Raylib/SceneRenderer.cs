@@ -21,12 +21,28 @@ public struct RenderStats
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly LitShader shader = new();
-    private readonly List<(MeshRenderer r, GpuMesh g, Matrix4x4 world, float depth)> opaque = new();
-    private readonly List<(MeshRenderer r, GpuMesh g, Matrix4x4 world, float depth)> transparent = new();
-    private readonly List<(Vector3 pos, float range, Vector3 color, float score)> lightPool = new();
-    private readonly (Vector3, float, Vector3)[] chosenLights = new (Vector3, float, Vector3)[LitShader.MaxLights];
+    private readonly List<Draw3D> opaque = new();
+    private readonly List<Draw3D> transparent = new();
+    private readonly List<ViewLight> lightPool = new();
+    private readonly LitShader.Light[] chosen = new LitShader.Light[LitShader.MaxLights];
+    private readonly float[] chosenScore = new float[LitShader.MaxLights];
     private readonly Dictionary<RenderTexture, RenderTexture2D> targets = new();
     private int frame;
+
+    private readonly record struct Draw3D(MeshRenderer R, GpuMesh G, Matrix4x4 World, Vector3 Center, float Radius, float Depth);
+    private readonly record struct ViewLight(Vector3 Position, float Range, bool Static, LitShader.Light Light);
+
+    /// <summary>A view to draw: where from, how it projects, what it draws.</summary>
+    private struct ViewSpec
+    {
+        public Vector3 Position;
+        public Matrix4x4 GameView;
+        public bool Ortho;
+        public float OrthoHalfHeight, FieldOfView, Near, Far;
+        public int Mask;
+        public bool Main, StaticOnly, Fog;
+        public LitShader.Cut? Cut;
+    }
 
     public RenderStats Stats;
 
@@ -39,9 +55,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (cam.Target == null || !cam.IsActiveAndEnabled) continue;
             var tex = TargetFor(cam.Target);
+            if (cam.CachedStatic && cam.OrthographicSize > 0f) { DrawCachedMap(rt, cam, tex); continue; }
             Raylib.BeginTextureMode(tex);
-            Raylib.ClearBackground(Draw.ToRl(cam.Background));
-            DrawView(rt, cam, cam.Target.Width, cam.Target.Height, false);
+            Raylib.ClearBackground(RaylibHost.Draw.ToRl(cam.Background));
+            DrawView(rt, SpecOf(rt, cam, cam.Target.Width / (float)Math.Max(1, cam.Target.Height), false), cam.Target.Width, cam.Target.Height);
             Raylib.EndTextureMode();
         }
     }
@@ -73,23 +90,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             skyBottom = (int)MathF.Ceiling(Math.Clamp((0.5f - horizonNdc * 0.5f) * height + height * 0.04f, 0f, height));
         }
         if (skyBottom > 0)
-            Raylib.DrawRectangleGradientV(0, 0, width, skyBottom, Draw.ToRl(rs.SkyTop), Draw.ToRl(rs.SkyHorizon));
+            Raylib.DrawRectangleGradientV(0, 0, width, skyBottom, RaylibHost.Draw.ToRl(rs.SkyTop), RaylibHost.Draw.ToRl(rs.SkyHorizon));
         Stats = default;
-        if (cam != null) DrawView(rt, cam, width, height, true);
+        if (cam != null) Stats = DrawView(rt, SpecOf(rt, cam, width / (float)Math.Max(1, height), true), width, height);
         if (++frame % 300 == 0) GpuMesh.ReleaseDead();
     }
 
-    private void DrawView(Runtime rt, Camera cam, int width, int height, bool main)
+    private static ViewSpec SpecOf(Runtime rt, Camera cam, float aspect, bool main)
     {
         var rs = rt.Render;
-        float aspect = width / (float)Math.Max(1, height);
         bool ortho = cam.OrthographicSize > 0f;
         float near = MathF.Max(0.01f, cam.Near);
         float far = MathF.Max(near + 0.1f, cam.Far);
         if (main && rs.RenderDistance > 0f) far = MathF.Max(near + 0.1f, MathF.Min(far, rs.RenderDistance));
         // Past the end of the fog everything is fog colour: no need to draw it.
-        if (main && rs.FogEnabled && cam.OrthographicSize <= 0f && rs.FogEnd > near) far = MathF.Min(far, rs.FogEnd + 1f);
-
+        if (main && rs.FogEnabled && !ortho && rs.FogEnd > near) far = MathF.Min(far, rs.FogEnd + 1f);
         var camPos = cam.Transform.Position;
         Matrix4x4 gameView;
         if (ortho)
@@ -99,21 +114,134 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var up = new Vector3(fwd.X, 0, fwd.Z);
             if (up.LengthSquared() < 1e-4f) { var u = cam.Transform.Up; up = new Vector3(u.X, 0, u.Z); }
             if (up.LengthSquared() < 1e-4f) up = Vector3.UnitZ;
-            var rot = Rotations.LookRotation(-Vector3.UnitY, Vector3.Normalize(up));
-            Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(camPos), out gameView);
+            gameView = TopDown(camPos, Vector3.Normalize(up));
         }
         else gameView = cam.ViewMatrix;
+        LitShader.Cut? cut = null;
+        if (main && !ortho && cam.Cutaway is Vector3 through)
+        {
+            float len = Vector3.Distance(camPos, through);
+            if (len > cam.CutawayMargin + 0.5f)
+                cut = new LitShader.Cut(Mirror(camPos), Mirror(through), cam.CutawayRadius, 1f - cam.CutawayMargin / len);
+        }
+        return new ViewSpec
+        {
+            Position = camPos, GameView = gameView, Ortho = ortho, OrthoHalfHeight = cam.OrthographicSize, FieldOfView = cam.FieldOfView,
+            Near = near, Far = far, Mask = cam.CullingMask, Main = main, Fog = rs.FogEnabled && !ortho, Cut = cut,
+        };
+    }
+
+    private static Matrix4x4 TopDown(Vector3 pos, Vector3 up)
+    {
+        var rot = Rotations.LookRotation(-Vector3.UnitY, up);
+        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos), out var view);
+        return view;
+    }
+
+    // --- the cached map picture ---
+
+    private const int PictureSize = 4096;
+    private RenderTexture2D picture;
+    private (Vector4 area, int version, int count, int mask) pictureKey = (default, -1, -1, 0);
+
+    /// <summary>
+    /// A map camera's view: the static scenery drawn once from straight above into a big picture, which each
+    /// frame is only moved and turned under the camera; what moves is shown by the map's icons.
+    /// </summary>
+    private void DrawCachedMap(Runtime rt, Camera cam, RenderTexture2D target)
+    {
+        var rs = rt.Render;
+        int statics = 0;
+        foreach (var r in rs.Renderers) if (r.Static) statics++;
+        var area = rs.StaticArea;
+        if (area.Z <= area.X || area.W <= area.Y) area = StaticBounds(rs);
+        var key = (area, rs.StaticVersion, statics, cam.CullingMask);
+        if (key != pictureKey)
+        {
+            pictureKey = key;
+            if (picture.Id == 0)
+            {
+                picture = Raylib.LoadRenderTexture(PictureSize, PictureSize);
+                Raylib.SetTextureFilter(picture.Texture, TextureFilter.Bilinear);
+            }
+            float side = MathF.Max(area.Z - area.X, area.W - area.Y);
+            var centre = new Vector3((area.X + area.Z) * 0.5f, 0f, (area.Y + area.W) * 0.5f);
+            Raylib.BeginTextureMode(picture);
+            Raylib.ClearBackground(RaylibHost.Draw.ToRl(cam.Background));
+            DrawView(rt, new ViewSpec
+            {
+                Position = centre + Vector3.UnitY * 500f, GameView = TopDown(centre + Vector3.UnitY * 500f, Vector3.UnitZ), Ortho = true,
+                OrthoHalfHeight = side * 0.5f, Near = 1f, Far = 1000f, Mask = cam.CullingMask, StaticOnly = true,
+            }, PictureSize, PictureSize);
+            Raylib.EndTextureMode();
+        }
+        // Where the camera's centre falls in the upright picture (x right = +X, y down = -Z), in picture pixels.
+        float s = MathF.Max(pictureKey.area.Z - pictureKey.area.X, pictureKey.area.W - pictureKey.area.Y);
+        float cx0 = (pictureKey.area.X + pictureKey.area.Z) * 0.5f - s * 0.5f, cz1 = (pictureKey.area.Y + pictureKey.area.W) * 0.5f + s * 0.5f;
+        var p = cam.Transform.Position;
+        float perMetre = PictureSize / s;
+        float px = (p.X - cx0) * perMetre, py = (cz1 - p.Z) * perMetre;
+        int w = target.Texture.Width, h = target.Texture.Height;
+        float zoom = h / (2f * cam.OrthographicSize) / perMetre;
+        var fwd = cam.Transform.Forward;
+        var up = new Vector3(fwd.X, 0, fwd.Z);
+        if (up.LengthSquared() < 1e-4f) { var u = cam.Transform.Up; up = new Vector3(u.X, 0, u.Z); }
+        float yaw = up.LengthSquared() < 1e-4f ? 0f : MathF.Atan2(up.X, up.Z) * Mathf.Rad2Deg;
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(RaylibHost.Draw.ToRl(cam.Background));
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(w * 0.5f, h * 0.5f, 0f);
+        Rlgl.Rotatef(-yaw, 0f, 0f, 1f);
+        Rlgl.Scalef(zoom, zoom, 1f);
+        Rlgl.Translatef(-px, -py, 0f);
+        Raylib.DrawTexturePro(picture.Texture, new Rectangle(0, 0, PictureSize, -PictureSize), new Rectangle(0, 0, PictureSize, PictureSize), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.PopMatrix();
+        Raylib.EndTextureMode();
+    }
+
+    private static Vector4 StaticBounds(RenderState rs)
+    {
+        var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
+        foreach (var r in rs.Renderers)
+        {
+            if (!r.Static || r.Mesh == null) continue;
+            var w = r.Transform.LocalToWorld;
+            var a = Vector3.Transform(r.Mesh.BoundsMin, w); var b = Vector3.Transform(r.Mesh.BoundsMax, w);
+            min = Vector2.Min(min, new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Z, b.Z)));
+            max = Vector2.Max(max, new Vector2(MathF.Max(a.X, b.X), MathF.Max(a.Z, b.Z)));
+        }
+        return min.X > max.X ? new Vector4(-50, -50, 50, 50) : new Vector4(min.X, min.Y, max.X, max.Y);
+    }
+
+    // --- drawing a view ---
+
+    private RenderStats DrawView(Runtime rt, in ViewSpec vs, int width, int height)
+    {
+        var rs = rt.Render;
+        float aspect = width / (float)Math.Max(1, height);
+        bool ortho = vs.Ortho;
+        float near = vs.Near, far = vs.Far;
+        var camPos = vs.Position;
+        var gameView = vs.GameView;
 
         Matrix4x4 proj = ortho
-            ? Raymath.MatrixOrtho(-cam.OrthographicSize * aspect, cam.OrthographicSize * aspect, -cam.OrthographicSize, cam.OrthographicSize, near, far)
-            : Raymath.MatrixPerspective(Math.Clamp(cam.FieldOfView, 1f, 170f) * Mathf.Deg2Rad, aspect, near, far);
+            ? Raymath.MatrixOrtho(-vs.OrthoHalfHeight * aspect, vs.OrthoHalfHeight * aspect, -vs.OrthoHalfHeight, vs.OrthoHalfHeight, near, far)
+            : Raymath.MatrixPerspective(Math.Clamp(vs.FieldOfView, 1f, 170f) * Mathf.Deg2Rad, aspect, near, far);
         var view = ToRaylib(gameView);
 
         // Culling in game space, against the view volume.
-        float tanY = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 170f) * Mathf.Deg2Rad * 0.5f);
+        float tanY = MathF.Tan(Math.Clamp(vs.FieldOfView, 1f, 170f) * Mathf.Deg2Rad * 0.5f);
         float tanX = tanY * aspect;
         float cosY = 1f / MathF.Sqrt(1f + tanY * tanY), cosX = 1f / MathF.Sqrt(1f + tanX * tanX);
-        float halfH = cam.OrthographicSize, halfW = cam.OrthographicSize * aspect;
+        float halfH = vs.OrthoHalfHeight, halfW = vs.OrthoHalfHeight * aspect;
+        bool Visible(Vector3 c, float rad)
+        {
+            var v = Vector3.Transform(c, gameView);
+            if (ortho) return v.Z > near - rad && v.Z < far + rad && MathF.Abs(v.X) < halfW + rad && MathF.Abs(v.Y) < halfH + rad;
+            return v.Z > near - rad && v.Z < far + rad
+                && (v.Z * tanX - MathF.Abs(v.X)) * cosX > -rad
+                && (v.Z * tanY - MathF.Abs(v.Y)) * cosY > -rad;
+        }
 
         opaque.Clear();
         transparent.Clear();
@@ -122,7 +250,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var mesh = r.Mesh;
             if (mesh == null || mesh.Indices.Length < 3) continue;
-            if ((cam.CullingMask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
+            if ((vs.Mask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
+            if (vs.StaticOnly && !r.Static) continue;
             count++;
             var g = GpuMesh.For(mesh);
             var world = r.Transform.LocalToWorld;
@@ -131,83 +260,87 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
             float rad = g.Radius * scale;
             if (r.MaxDrawDistance > 0f && !ortho && Vector3.Distance(c, camPos) - rad > r.MaxDrawDistance) { culled++; continue; }
-            var v = Vector3.Transform(c, gameView);
-            bool visible;
-            if (ortho)
-                visible = v.Z > near - rad && v.Z < far + rad && MathF.Abs(v.X) < halfW + rad && MathF.Abs(v.Y) < halfH + rad;
-            else
-                visible = v.Z > near - rad && v.Z < far + rad
-                    && (v.Z * tanX - MathF.Abs(v.X)) * cosX > -rad
-                    && (v.Z * tanY - MathF.Abs(v.Y)) * cosY > -rad;
-            if (!visible) { culled++; continue; }
-            if (r.Material.Transparent) transparent.Add((r, g, world, v.Z));
-            else opaque.Add((r, g, world, v.Z));
+            if (!Visible(c, rad)) { culled++; continue; }
+            float depth = Vector3.Transform(c, gameView).Z;
+            if (r.Material.Transparent) transparent.Add(new Draw3D(r, g, world, c, rad, depth));
+            else opaque.Add(new Draw3D(r, g, world, c, rad, depth));
         }
+
+        // The lights that reach into the view; each renderer then takes those that reach its own bounds.
+        lightPool.Clear();
+        foreach (var l in rs.Lights)
+        {
+            if (!l.IsActiveAndEnabled || l.Intensity <= 0f || l.Range <= 0f) continue;
+            var p = l.Transform.Position;
+            if (!Visible(p, l.Range)) continue;
+            float cone = l.SpotAngle > 0f ? MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * Mathf.Deg2Rad) : -2f;
+            var shaderLight = new LitShader.Light(Mirror(p), l.Range, ToV3(l.Color) * l.Intensity, Mirror(l.Transform.Forward), cone);
+            lightPool.Add(new ViewLight(p, l.Range, l.Static, shaderLight));
+        }
+        int maxLights = rs.Quality <= 1 ? LitShader.MaxLights / 2 : LitShader.MaxLights;
 
         // Environment in the mirrored frame.
         var sun = Mirror(Vector3.Normalize(rs.SunDirection == Vector3.Zero ? -Vector3.UnitY : rs.SunDirection));
         var sunCol = ToV3(rs.SunColor) * rs.SunIntensity;
-        bool fog = rs.FogEnabled && !ortho;
-        int nl = PickLights(rs, camPos);
-        LitShader.Cut? cut = null;
-        if (main && !ortho && cam.Cutaway is Vector3 through)
-        {
-            float len = Vector3.Distance(camPos, through);
-            if (len > cam.CutawayMargin + 0.5f)
-                cut = new LitShader.Cut(Mirror(camPos), Mirror(through), cam.CutawayRadius, 1f - cam.CutawayMargin / len);
-        }
-        shader.SetFrame(sun, sunCol, ToV3(rs.Ambient), fog, ToV3(rs.FogColor), new Vector2(rs.FogStart, rs.FogEnd), new Vector2(near, far),
-            chosenLights.AsSpan(0, nl), cut);
+        shader.BeginView(new LitShader.View(sun, sunCol, ToV3(rs.Ambient), vs.Fog, ToV3(rs.FogColor), new Vector2(rs.FogStart, rs.FogEnd), new Vector2(near, far), vs.Cut));
 
         Raylib.BeginMode3D(new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(proj);
         Rlgl.SetMatrixModelView(view);
 
         int calls = 0, tris = 0;
-        Engine.Material? last = null;
+        // Front to back, so the depth test throws away hidden pixels before they are shaded.
+        opaque.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         // Opaque means opaque: no blending (a stray alpha below 1 would show the sky through),
         // and the software renderer skips reading the frame buffer back.
         Rlgl.DisableColorBlend();
-        foreach (var (r, g, world, _) in opaque)
-        {
-            if (!ReferenceEquals(r.Material, last)) { shader.SetMaterial(r.Material); last = r.Material; }
-            var m = ToRaylib(world);
-            foreach (var chunk in g.Chunks) { Raylib.DrawMesh(chunk, shader.Material, m); calls++; }
-            tris += g.Triangles;
-        }
+        foreach (var d in opaque) DrawOne(d, maxLights, ref calls, ref tris);
         Rlgl.EnableColorBlend();
         if (transparent.Count > 0)
         {
-            transparent.Sort(static (a, b) => b.depth.CompareTo(a.depth));
+            transparent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
-            foreach (var (r, g, world, _) in transparent)
-            {
-                if (!ReferenceEquals(r.Material, last)) { shader.SetMaterial(r.Material); last = r.Material; }
-                var m = ToRaylib(world);
-                foreach (var chunk in g.Chunks) { Raylib.DrawMesh(chunk, shader.Material, m); calls++; }
-                tris += g.Triangles;
-            }
+            foreach (var d in transparent) DrawOne(d, maxLights, ref calls, ref tris);
             Rlgl.EnableDepthMask();
         }
         Raylib.EndMode3D();
-
-        if (main) Stats = new RenderStats { Renderers = count, Culled = culled, DrawCalls = calls, Triangles = tris };
+        return new RenderStats { Renderers = count, Culled = culled, DrawCalls = calls, Triangles = tris };
     }
 
-    /// <summary>The lights that matter most to this view: nearest first, weighed by their reach.</summary>
-    private int PickLights(RenderState rs, Vector3 camPos)
+    private void DrawOne(in Draw3D d, int maxLights, ref int calls, ref int tris)
     {
-        lightPool.Clear();
-        foreach (var l in rs.Lights)
+        int n = PickLights(d, maxLights);
+        shader.SetLights(chosen.AsSpan(0, n));
+        shader.Use(d.R.Material, d.R.BakedLightScale);
+        var m = ToRaylib(d.World);
+        foreach (var chunk in d.G.Chunks) { Raylib.DrawMesh(chunk, shader.Material, m); calls++; }
+        tris += d.G.Triangles;
+    }
+
+    /// <summary>
+    /// The lights whose range reaches the renderer's bounds, nearest first when there are too many; the
+    /// static ones are already in the static renderers' baked light.
+    /// </summary>
+    private int PickLights(in Draw3D d, int max)
+    {
+        int n = 0;
+        foreach (var l in lightPool)
         {
-            if (!l.IsActiveAndEnabled || l.Intensity <= 0f || l.Range <= 0f) continue;
-            var p = l.Transform.Position;
-            lightPool.Add((p, l.Range, ToV3(l.Color) * l.Intensity, Vector3.Distance(p, camPos) - l.Range));
+            if (l.Static && d.R.Static) continue;
+            float gap = Vector3.Distance(l.Position, d.Center) - l.Range;
+            if (gap >= d.Radius) continue;
+            int at = n;
+            if (n == max)
+            {
+                if (gap >= chosenScore[n - 1]) continue;
+                at = n - 1;
+            }
+            else n++;
+            while (at > 0 && chosenScore[at - 1] > gap) { chosen[at] = chosen[at - 1]; chosenScore[at] = chosenScore[at - 1]; at--; }
+            chosen[at] = l.Light;
+            chosenScore[at] = gap;
         }
-        if (lightPool.Count > LitShader.MaxLights) lightPool.Sort(static (a, b) => a.score.CompareTo(b.score));
-        int n = Math.Min(lightPool.Count, rs.Quality <= 1 ? LitShader.MaxLights / 2 : LitShader.MaxLights);
-        for (int i = 0; i < n; i++) chosenLights[i] = (Mirror(lightPool[i].pos), lightPool[i].range, lightPool[i].color);
         return n;
     }
 
@@ -224,6 +357,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var (t, tex) in targets) { Raylib.UnloadRenderTexture(tex); t.HostData = null; }
         targets.Clear();
+        if (picture.Id != 0) Raylib.UnloadRenderTexture(picture);
+        picture = default;
         GpuMesh.ReleaseAll();
         shader.Dispose();
     }

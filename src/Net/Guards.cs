@@ -152,3 +152,5 @@ internal sealed class ByteBudget(long max)
     public void Add(long n) => Used += n;
     public void Release(long n) => Used = Math.Max(0, Used - n);
 }
+
+public enum ServerLogLevel { Debug = 0, Info = 1, Warning = 2, Error = 3 }

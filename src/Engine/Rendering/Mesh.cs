@@ -23,6 +23,13 @@ public sealed class Mesh
     public Vector3 BoundsMax { get; }
     public int TriangleCount => Indices.Length / 3;
 
+    /// <summary>
+    /// Light already worked out per vertex (fixed lamps baked in at load), added on top of the sun and
+    /// ambient while the renderer's <see cref="MeshRenderer.BakedLightScale"/> is above 0; null when none.
+    /// Set before the mesh is first drawn.
+    /// </summary>
+    public Color[]? BakedLight { get; set; }
+
     /// <summary>Whatever the host keeps for the uploaded copy.</summary>
     public object? HostData { get; set; }
 }
@@ -49,20 +56,57 @@ public sealed class MeshRenderer : Component
     public bool CastShadows { get; set; } = true;
     /// <summary>Beyond this distance from the camera to its bounds it is not drawn (0: always drawn).</summary>
     public float MaxDrawDistance { get; set; }
+    /// <summary>
+    /// Part of the fixed scenery: lit by the static lights through its mesh's baked light rather than per
+    /// frame, and drawn into the cached pictures of map cameras.
+    /// </summary>
+    public bool Static { get; set; }
+    /// <summary>How much of the mesh's baked light shows (0 with the lamps off, 1 with them on).</summary>
+    public float BakedLightScale { get; set; } = 1f;
 
     protected internal override void OnEnable() => GameObject.Runtime.Render.Renderers.Add(this);
     protected internal override void OnDisable() => GameObject.Runtime.Render.Renderers.Remove(this);
 }
 
-/// <summary>Point light (street lamps, headlights); the host uses the nearest few.</summary>
+/// <summary>
+/// A point light, or a spot light when <see cref="SpotAngle"/> is above 0 (shining along its object's
+/// forward). Each renderer is lit by the lights whose range reaches its bounds, at most a few.
+/// </summary>
 public sealed class PointLight : Component
 {
     public Color Color { get; set; } = Color.White;
     public float Range { get; set; } = 10f;
     public float Intensity { get; set; } = 1f;
+    /// <summary>Full cone angle in degrees; 0 lights all round.</summary>
+    public float SpotAngle { get; set; }
+    /// <summary>
+    /// A fixed light already baked into the static renderers' meshes (<see cref="LightBaker"/>): it lights
+    /// only the renderers that are not <see cref="MeshRenderer.Static"/>.
+    /// </summary>
+    public bool Static { get; set; }
 
     protected internal override void OnEnable() => GameObject.Runtime.Render.Lights.Add(this);
     protected internal override void OnDisable() => GameObject.Runtime.Render.Lights.Remove(this);
+}
+
+/// <summary>The sun: its strength and whether it casts shadows, written into the scene's render state.</summary>
+public sealed class DirectionalLight : Component
+{
+    private float intensity = 1f;
+    private bool shadows;
+
+    public float Intensity
+    {
+        get => intensity;
+        set { intensity = value; if (GameObject != null) GameObject.Runtime.Render.SunIntensity = value; }
+    }
+
+    /// <summary>Hard shadows from the sun (the host's shadow map).</summary>
+    public bool Shadows
+    {
+        get => shadows;
+        set { shadows = value; if (GameObject != null) GameObject.Runtime.Render.Shadows = value; }
+    }
 }
 
 /// <summary>A view into the scene. The enabled camera with the highest depth draws to the screen.</summary>
@@ -86,6 +130,11 @@ public sealed class Camera : Component
     public Vector3? Cutaway { get; set; }
     public float CutawayRadius { get; set; } = 4f;
     public float CutawayMargin { get; set; } = 2.5f;
+    /// <summary>
+    /// A map camera (orthographic, into a texture) that shows a picture of the static renderers drawn once,
+    /// moved and turned under it each frame, instead of drawing the scene again; the moving things are icons.
+    /// </summary>
+    public bool CachedStatic { get; set; }
 
     protected internal override void OnEnable() => GameObject.Runtime.Render.Cameras.Add(this);
     protected internal override void OnDisable() => GameObject.Runtime.Render.Cameras.Remove(this);
@@ -141,6 +190,12 @@ public sealed class RenderState
     public bool Shadows { get; set; }
     /// <summary>0 low, 1 medium, 2 high: the host trims effects on low.</summary>
     public int Quality { get; set; } = 1;
+    /// <summary>
+    /// Ground area (min x, min z, max x, max z) the cached map pictures cover; zero: the static renderers' bounds.
+    /// </summary>
+    public Vector4 StaticArea { get; set; }
+    /// <summary>Raised whenever the look of the static renderers changes (day and night), so cached pictures are redrawn.</summary>
+    public int StaticVersion { get; set; }
     /// <summary>Pictures of the view without the interface (photo mode).</summary>
     public ScreenCapture Capture { get; } = new();
 

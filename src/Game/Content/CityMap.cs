@@ -26,9 +26,14 @@ public static class CityMap
 
     public static readonly Material GroundMat = new() { Name = "ground" };
     public static readonly Material BuildingMat = new() { Name = "buildings" };
-    public static readonly Material WindowLitMat = new() { Name = "windows-lit" };
-    public static readonly Material WindowDarkMat = new() { Name = "windows-dark" };
-    public static readonly Material LampMat = new() { Name = "lamps" };
+    /// <summary>The materials the day and night switch changes, one set per runtime so that games side by side keep their own time.</summary>
+    private sealed class LightMaterials
+    {
+        public readonly Material WindowLit = new() { Name = "windows-lit" }, WindowDark = new() { Name = "windows-dark" }, Lamp = new() { Name = "lamps" };
+    }
+    public static Material WindowLitMat => PerRuntime<LightMaterials>.Current.WindowLit;
+    public static Material WindowDarkMat => PerRuntime<LightMaterials>.Current.WindowDark;
+    public static Material LampMat => PerRuntime<LightMaterials>.Current.Lamp;
     /// <summary>How far from the camera street detail (windows, lamp pools) is still drawn.</summary>
     public const float DetailDistance = 110f;
     /// <summary>Soft glow painted on the ground under each lamp at night.</summary>
@@ -112,17 +117,21 @@ public static class CityMap
     /// <summary>Where a player starts: the sidewalk by the motorcycle garage.</summary>
     public static Vector3 PlayerStart => CityPlaces.PlayerSpawn.Position;
 
-    private sealed class Pieces(bool night)
+    private sealed class Pieces
     {
-        public readonly MeshBuilder Ground = new(), Buildings = new(), Dark = new(), Lamps = new(), Water = new(), Pools = new();
-        private readonly MeshBuilder lit = new();
-        /// <summary>By day lit and dark windows look alike, so they share one piece and one draw call.</summary>
-        public bool Night => night;
-        public MeshBuilder Lit => night ? lit : Dark;
+        public readonly MeshBuilder Ground = new(), Buildings = new(), Dark = new(), Lamps = new(), Water = new(), Pools = new(), Lit = new();
+        /// <summary>Lamp heads of this piece: the street lights of its group.</summary>
+        public readonly List<Vector3> LampHeads = new();
+        /// <summary>The meshes, made and lit by the lamps on the loading screen's worker.</summary>
+        public readonly Dictionary<string, Mesh> Meshes = new();
         public readonly List<(Vector3 center, Vector3 size, Quaternion rot)> Boxes = new();
         public readonly List<(Vector3 center, Vector3 size)> CameraBoxes = new();
         public void Box(Vector3 center, Vector3 size, Quaternion? rot = null) => Boxes.Add((center, size, rot ?? Quaternion.Identity));
     }
+
+    /// <summary>The city's street lights: colour, reach and strength of each lamp.</summary>
+    public static readonly Color LampColor = new(1f, 0.85f, 0.55f);
+    public const float LampRange = 16f, LampIntensity = 1.4f;
 
     public static void Build(bool night)
     {
@@ -131,15 +140,18 @@ public static class CityMap
         var root = new GameObject("City");
         // The loading screen made the geometry already; only placing it is left.
         var slot = PerRuntime<Prepared>.Of(rt);
-        var pieces = slot.Pieces != null && slot.Night == night ? slot.Pieces : MakePieces(night);
+        var pieces = slot.Pieces ?? MakePieces();
         slot.Pieces = null;
         foreach (var (name, p) in pieces) Emit(root.Transform, name, p);
+        var e = Edge;
+        // The map picture reaches past the hills.
+        float m = EdgeDepth + 170f;
+        rt.Render.StaticArea = new Vector4(e.Min.X - m, e.Min.Y - m, e.Max.X + m, e.Max.Y + m);
     }
 
-    /// <summary>Geometry the loading screen made for its runtime's next build, and for which time of day.</summary>
+    /// <summary>Geometry the loading screen made for its runtime's next build; the same for day and night.</summary>
     private sealed class Prepared
     {
-        public bool Night;
         public List<(string name, Pieces p)>? Pieces;
         public int Made;
     }
@@ -156,53 +168,79 @@ public static class CityMap
     /// real work; the current runtime's next build only places what was made. Touches no objects, so it may
     /// run on a worker that carries the runtime along.
     /// </summary>
-    public static IEnumerable<float> Prepare(bool night)
+    public static IEnumerable<float> Prepare(bool night = false)
     {
         var slot = PerRuntime<Prepared>.Current;
         slot.Pieces = null;
         slot.Made = 0;
         var list = new List<(string name, Pieces p)>();
-        foreach (var piece in MakePieces(night))
+        foreach (var piece in MakePieces())
         {
             list.Add(piece);
             slot.Made = list.Count;
             yield return list.Count / (float)PieceCount;
         }
-        slot.Night = night;
         slot.Pieces = list;
     }
 
-    private static IEnumerable<(string name, Pieces p)> MakePieces(bool night)
+    private static IEnumerable<(string name, Pieces p)> MakePieces()
     {
         var rng = new Random(1234);
-        var outskirts = new Pieces(night);
+        var lamps = LampPositions().Select(p => new LightBaker.Lamp(p, LampRange, new Color(LampColor.R * LampIntensity, LampColor.G * LampIntensity, LampColor.B * LampIntensity))).ToList();
+        var outskirts = new Pieces();
         BuildGroundAndStreets(outskirts);
         BuildSurroundings(outskirts);
         BuildLake(outskirts);
         BuildStuntLot(outskirts);
         BuildStreetFurniture(outskirts);
+        MakeMeshes(outskirts, lamps);
         yield return ("Outskirts", outskirts);
         for (int ci = 0; ci < ChunkCount; ci++)
             for (int cj = 0; cj < ChunkCount; cj++)
             {
-                var p = new Pieces(night);
+                var p = new Pieces();
                 for (int i = ci * Chunk; i < Math.Min(Blocks, (ci + 1) * Chunk); i++)
                     for (int j = cj * Chunk; j < Math.Min(Blocks, (cj + 1) * Chunk); j++)
                         BuildBlock(p, i, j, rng);
+                MakeMeshes(p, lamps);
                 yield return ($"Blocks_{ci}_{cj}", p);
             }
+    }
+
+    /// <summary>The pieces' meshes, each with the light of every street lamp near it baked into its vertices.</summary>
+    private static void MakeMeshes(Pieces p, List<LightBaker.Lamp> lamps)
+    {
+        foreach (var (name, b) in new[] { ("Ground", p.Ground), ("Buildings", p.Buildings), ("WindowsLit", p.Lit), ("WindowsDark", p.Dark), ("Lamps", p.Lamps), ("Water", p.Water), ("LampPools", p.Pools) })
+        {
+            if (b.IsEmpty) continue;
+            var mesh = b.Build(name);
+            // Lit windows shine by themselves and the pools are painted light already.
+            if (name is not ("WindowsLit" or "LampPools")) mesh.BakedLight = LightBaker.Bake(mesh, lamps);
+            p.Meshes[name] = mesh;
+        }
     }
 
     private static void Emit(Transform root, string name, Pieces p)
     {
         var go = new GameObject(name, true, root);
-        AddPiece(go.Transform, "Ground", p.Ground, GroundMat);
-        AddPiece(go.Transform, "Buildings", p.Buildings, BuildingMat);
-        AddPiece(go.Transform, "WindowsLit", p.Lit, WindowLitMat, GameLayers.Detail);
-        AddPiece(go.Transform, "WindowsDark", p.Dark, WindowDarkMat, GameLayers.Detail);
-        AddPiece(go.Transform, "Lamps", p.Lamps, LampMat);
-        if (p.Night) AddPiece(go.Transform, "LampPools", p.Pools, LampPoolMat, GameLayers.Detail);
-        AddPiece(go.Transform, "Water", p.Water, WaterMat);
+        var lit = new List<MeshRenderer>();
+        void Piece(string part, Material m, int layer = GameLayers.Default)
+        {
+            if (AddPiece(go.Transform, part, p.Meshes.GetValueOrDefault(part), m, layer) is { } r && r.Mesh!.BakedLight != null) lit.Add(r);
+        }
+        Piece("Ground", GroundMat);
+        Piece("Buildings", BuildingMat);
+        Piece("WindowsLit", WindowLitMat, GameLayers.Detail);
+        Piece("WindowsDark", WindowDarkMat, GameLayers.Detail);
+        Piece("Lamps", LampMat);
+        Piece("Water", WaterMat);
+        // The street lights of this piece: a group the day and night switch turns on and off.
+        var group = new GameObject("StreetLights", true, go.Transform).AddComponent<World.CityLights>();
+        group.bakedInto = lit.ToArray();
+        var objects = new List<GameObject>();
+        if (AddPiece(go.Transform, "LampPools", p.Meshes.GetValueOrDefault("LampPools"), LampPoolMat, GameLayers.Detail) is { } pools) objects.Add(pools.GameObject);
+        foreach (var head in p.LampHeads) objects.Add(StreetLamp(group.Transform, head));
+        group.lights = objects.ToArray();
         var cols = new GameObject("Colliders", true, go.Transform) { Layer = GameLayers.World };
         foreach (var (c, s, r) in p.Boxes)
         {
@@ -218,15 +256,52 @@ public static class CityMap
         }
     }
 
-    private static void AddPiece(Transform parent, string name, MeshBuilder b, Material m, int layer = GameLayers.Default)
+    private static MeshRenderer? AddPiece(Transform parent, string name, Mesh? mesh, Material m, int layer = GameLayers.Default)
     {
-        if (b.IsEmpty) return;
+        if (mesh == null) return null;
         var go = new GameObject(name, true, parent) { Layer = layer };
         var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = b.Build(name);
+        r.Mesh = mesh;
         r.Material = m;
+        r.Static = true;
         // Windows and lamp pools of far chunks are lost in the fog anyway.
         if (layer == GameLayers.Detail) r.MaxDrawDistance = DetailDistance;
+        return r;
+    }
+
+    /// <summary>Glow around a lamp head, shown while it blinks near the camera.</summary>
+    public static readonly Material HaloMat = new() { Name = "lamp-halo", Transparent = true, Unlit = true, Color = new Color(1f, 0.9f, 0.62f, 0.5f) };
+    private static Mesh? haloMesh;
+    private static Mesh HaloMesh
+    {
+        get
+        {
+            if (haloMesh != null) return haloMesh;
+            var b = new MeshBuilder();
+            b.AddSphere(Vector3.Zero, 0.9f, Color.White, 8);
+            return haloMesh = b.Build("halo");
+        }
+    }
+
+    /// <summary>One street light: its light for whatever moves past (the scenery has it baked in) and its blinking halo.</summary>
+    private static GameObject StreetLamp(Transform group, Vector3 head)
+    {
+        var go = new GameObject("LampLight", true, group);
+        go.Transform.Position = head;
+        var l = go.AddComponent<PointLight>();
+        l.Color = LampColor;
+        l.Range = LampRange;
+        l.Intensity = LampIntensity;
+        l.Static = true;
+        var halo = new GameObject("Halo", true, go.Transform) { Layer = GameLayers.Detail };
+        var hr = halo.AddComponent<MeshRenderer>();
+        hr.Mesh = HaloMesh;
+        hr.Material = HaloMat;
+        hr.CastShadows = false;
+        hr.Enabled = false;
+        var blink = go.AddComponent<World.HaloBlink>();
+        blink.halo = [hr];
+        return go;
     }
 
     private static void BuildGroundAndStreets(Pieces p)
@@ -467,6 +542,7 @@ public static class CityMap
         float e = Block * 0.5f - 0.8f;
         foreach (var (dx, dz) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
             Lamp(p.Buildings, p.Lamps, p.Pools, center + new Vector3(dx * e, SidewalkHeight, dz * e), new Vector3(dx, 0, dz));
+        p.LampHeads.AddRange(LampHeads(i, j));
         for (int t = 0; t < 4; t++)
         {
             float along = -Block * 0.25f + t % 2 * Block * 0.5f;
@@ -573,11 +649,16 @@ public static class CityMap
     /// <summary>Lamp head positions, for the night lights.</summary>
     public static IEnumerable<Vector3> LampPositions()
     {
-        float e = Block * 0.5f - 0.8f;
         for (int i = 0; i < Blocks; i++)
             for (int j = 0; j < Blocks; j++)
-                foreach (var (dx, dz) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
-                    yield return BlockCenter(i, j) + new Vector3(dx * e, 5.7f, dz * e) + Vector3.Normalize(new Vector3(dx, 0, dz)) * 1.15f;
+                foreach (var p in LampHeads(i, j)) yield return p;
+    }
+
+    private static IEnumerable<Vector3> LampHeads(int i, int j)
+    {
+        float e = Block * 0.5f - 0.8f;
+        foreach (var (dx, dz) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
+            yield return BlockCenter(i, j) + new Vector3(dx * e, 5.7f, dz * e) + Vector3.Normalize(new Vector3(dx, 0, dz)) * 1.15f;
     }
 
     private static void Building(MeshBuilder body, MeshBuilder lit, MeshBuilder dark, Vector3 baseCenter, float w, float d, int floors, Color facade, Random rng, Vector3? outward = null)
@@ -652,38 +733,35 @@ public static class CityMap
     }
 }
 
-/// <summary>Sun, sky, fog and the city's light materials for day or night.</summary>
+/// <summary>Sun, sky, fog and the city's light materials for day or night: the map's design-time looks.</summary>
 public static class WorldLighting
 {
+    public static readonly SkyLook DaySky = new(Color.Hex("#4f8fe0"), Color.Hex("#cfe3f5"), new Color(0.36f, 0.4f, 0.48f),
+        new Color(0.773f, 0.734f, 0.657f), Vector3.Normalize(new Vector3(-0.45f, -1f, 0.35f)));
+    public static readonly SkyLook NightSky = new(Color.Hex("#050816"), Color.Hex("#1b2340"), new Color(0.12f, 0.13f, 0.22f),
+        new Color(0.171f, 0.193f, 0.28f), Vector3.Normalize(new Vector3(0.3f, -1f, -0.5f)));
+    public static readonly Color DayFog = Color.Hex("#c7dcef"), NightFog = Color.Hex("#141a30");
+
+    /// <summary>The window materials, with their day and night looks in the same order.</summary>
+    public static Material[] WindowMaterials => [CityMap.WindowLitMat, CityMap.WindowDarkMat, CityMap.LampMat];
+    public static readonly WindowLook[] DayWindows = [new(Color.White, Color.Black), new(Color.White, Color.Black), new(Color.White, Color.Black)];
+    public static readonly WindowLook[] NightWindows =
+    [
+        new(new Color(1f, 0.85f, 0.55f), new Color(0.95f, 0.75f, 0.4f)),
+        new(new Color(0.35f, 0.4f, 0.5f), Color.Black),
+        new(Color.White, new Color(1f, 0.9f, 0.6f)),
+    ];
+
+    /// <summary>The whole look at once, before the map's day and night switch takes over.</summary>
     public static void Apply(RenderState r, bool night)
     {
-        if (!night)
-        {
-            r.SunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.35f));
-            r.SunColor = new Color(1f, 0.95f, 0.85f);
-            r.SunIntensity = 0.85f;
-            r.Ambient = new Color(0.36f, 0.4f, 0.48f);
-            r.SkyTop = Color.Hex("#4f8fe0");
-            r.SkyHorizon = Color.Hex("#cfe3f5");
-            r.FogColor = Color.Hex("#c7dcef");
-            r.FogStart = 90f; r.FogEnd = 320f;
-            CityMap.WindowLitMat.Color = Color.White; CityMap.WindowLitMat.Emission = Color.Black;
-            CityMap.WindowDarkMat.Color = Color.White; CityMap.WindowDarkMat.Emission = Color.Black;
-            CityMap.LampMat.Emission = Color.Black;
-        }
-        else
-        {
-            r.SunDirection = Vector3.Normalize(new Vector3(0.3f, -1f, -0.5f));
-            r.SunColor = new Color(0.55f, 0.62f, 0.9f);
-            r.SunIntensity = 0.28f;
-            r.Ambient = new Color(0.12f, 0.13f, 0.22f);
-            r.SkyTop = Color.Hex("#050816");
-            r.SkyHorizon = Color.Hex("#1b2340");
-            r.FogColor = Color.Hex("#141a30");
-            r.FogStart = 45f; r.FogEnd = 175f; // a closer night horizon, also lighter to draw
-            CityMap.WindowLitMat.Color = new Color(1f, 0.85f, 0.55f); CityMap.WindowLitMat.Emission = new Color(0.95f, 0.75f, 0.4f);
-            CityMap.WindowDarkMat.Color = new Color(0.35f, 0.4f, 0.5f); CityMap.WindowDarkMat.Emission = Color.Black;
-            CityMap.LampMat.Emission = new Color(1f, 0.9f, 0.6f);
-        }
+        var sky = night ? NightSky : DaySky;
+        r.SkyTop = sky.Top; r.SkyHorizon = sky.Horizon; r.Ambient = sky.Ambient; r.SunColor = sky.SunColor; r.SunDirection = sky.SunDirection;
+        r.SunIntensity = night ? DayNight.NightSunIntensity : DayNight.DaySunIntensity;
+        r.FogEnabled = true;
+        r.FogColor = night ? NightFog : DayFog;
+        var looks = night ? NightWindows : DayWindows;
+        var mats = WindowMaterials;
+        for (int k = 0; k < mats.Length; k++) { mats[k].Color = looks[k].Color; mats[k].Emission = looks[k].Emission; }
     }
 }

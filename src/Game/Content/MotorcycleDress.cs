@@ -88,7 +88,7 @@ public static partial class Motorcycles
         Piece(t, "IndicatorLenses", b => { foreach (var c in corners) b.AddBox(c, new Vector3(0.07f, 0.04f, 0.05f), Color.White); }, IndicatorLensMat);
         var blink = new GameObject("Indicators", true, t);
         blink.AddComponent<Blinker>();
-        Piece(blink.Transform, "IndicatorGlow", b => { foreach (var c in corners) b.AddBox(c, new Vector3(0.075f, 0.045f, 0.055f), Color.White); }, IndicatorMat);
+        Piece(blink.Transform, "IndicatorGlow", b => { foreach (var c in corners) b.AddBox(c, new Vector3(0.1f, 0.06f, 0.06f), Color.White); }, IndicatorMat);
 
         var lights = root.AddComponent<MotoLights>();
         lights._headlights = [on];
@@ -161,8 +161,8 @@ public static partial class Motorcycles
         var fire = new GameObject("ExhaustFire", true, holder.Transform);
         Piece(fire.Transform, "Flame", b =>
         {
-            b.AddCylinder(new Vector3(0f, 0f, 0.16f), 0.045f, 0.32f, Color.White, 6, Vector3.UnitZ);
-            b.AddCylinder(new Vector3(0f, 0f, 0.08f), 0.03f, 0.16f, new Color(1f, 0.95f, 0.6f), 6, Vector3.UnitZ);
+            b.AddCylinder(new Vector3(0f, 0f, 0.26f), 0.07f, 0.52f, Color.White, 6, Vector3.UnitZ);
+            b.AddCylinder(new Vector3(0f, 0f, 0.14f), 0.045f, 0.28f, new Color(1f, 0.95f, 0.6f), 6, Vector3.UnitZ);
         }, FlameMat);
         fire.AddComponent<FlameFlicker>();
         var heat = holder.AddComponent<MotoExhaust>();
@@ -227,7 +227,7 @@ public static partial class Motorcycles
             x.LocalRotation = Rotations.Euler(euler);
             return x;
         }
-        var ik = new MotoIkTargets();
+        var ik = root.GetComponent<MotoReferences>()!;
         var holder = new GameObject("RiderIK", true, t).Transform;
         ik.motoIks.rightHand = Target("RightHandIK", handles, new Vector3(gripX - 0.02f, 0.08f, -0.06f), new Vector3(-70f, 0f, 0f));
         ik.motoIks.leftHand = Target("LeftHandIK", handles, new Vector3(-gripX + 0.02f, 0.08f, -0.06f), new Vector3(-70f, 0f, 0f));
@@ -238,12 +238,11 @@ public static partial class Motorcycles
         ik.motoIks.walkFoot = ik.motoIks.leftFoot.LocalPosition;
         // On a wheelie the frame stands up: low and behind in its frame is the road beside the rear tyre.
         ik.motoTrickIks.floorColision = Target("FloorColision", holder, new Vector3(0f, 0f, rearAxle.Z), Vector3.Zero);
-        ik.motoTrickIks.floorleftHand = Target("FloorLeftHandIK", holder, new Vector3(-0.62f, 0.55f, rearAxle.Z + 0.05f), new Vector3(0f, 0f, 0f));
+        ik.motoTrickIks.floorleftHand = Target("FloorLeftHandIK", holder, new Vector3(-0.8f, 0.5f, rearAxle.Z + 0.05f), new Vector3(0f, 0f, 0f));
         var seatZ = pivot.Z - 0.55f;
         ik.passengerIk.rightHand = Target("PassengerRightHandIK", holder, new Vector3(0.2f, 0.95f, seatZ + 0.2f), Vector3.Zero);
         ik.passengerIk.leftHand = Target("PassengerLeftHandIK", holder, new Vector3(-0.2f, 0.95f, seatZ + 0.2f), Vector3.Zero);
         ik.passengerIk.rightFoot = Target("PassengerRightFootIK", holder, new Vector3(0.24f, 0.45f, seatZ), Vector3.Zero);
         ik.passengerIk.leftFoot = Target("PassengerLeftFootIK", holder, new Vector3(-0.24f, 0.45f, seatZ), Vector3.Zero);
-        root.AddComponent<MotoRiderTargets>().targets = ik;
     }
 }

@@ -295,6 +295,9 @@ public static partial class Motorcycles
         view.observed.Add(controller);
         view.observed.Add(refs);
         view.observed.Add(sync);
+        view.observed.Add(root.GetComponent<MotoLights>()!);
+        view.observed.Add(root.GetComponent<MotoSound>()!);
+        view.observed.Add(root.GetComponentInChildren<MotoExhaust>()!);
         return root;
     }
 

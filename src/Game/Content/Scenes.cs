@@ -83,20 +83,22 @@ public static class GameContent
     {
         EnsureGameManager();
         var gm = GameManager.Instance;
-        bool night = gm != null && gm.currentTime == 1;
+        bool night = gm != null && gm.currentTime != 0;
         CityMap.Build(night);
-        if (night)
-        {
-            foreach (var p in CityMap.LampPositions())
-            {
-                var l = new GameObject("LampLight").AddComponent<PointLight>();
-                l.Transform.Position = p;
-                l.Color = new Color(1f, 0.85f, 0.55f);
-                l.Range = 16f;
-                l.Intensity = 1.4f;
-            }
-        }
-        Runtime.Current.Render.RenderDistance = gm?.renderDistance ?? 250f;
+        var rs = Runtime.Current.Render;
+        rs.RenderDistance = gm?.renderDistance ?? 250f;
+        (rs.FogStart, rs.FogEnd) = Settings.FogFor(rs.RenderDistance);
+        var sun = new GameObject(Settings.SunName).AddComponent<DirectionalLight>();
+        sun.Shadows = gm?.currentShadow == 1;
+        var dayNight = new GameObject("DayNight").AddComponent<World.DayNight>();
+        dayNight.sun = sun;
+        dayNight.daySky = WorldLighting.DaySky;
+        dayNight.nightSky = WorldLighting.NightSky;
+        dayNight.dayFogColor = WorldLighting.DayFog;
+        dayNight.nightFogColor = WorldLighting.NightFog;
+        dayNight.windowMaterial = WorldLighting.WindowMaterials;
+        dayNight.dayWindow = WorldLighting.DayWindows;
+        dayNight.nightWindow = WorldLighting.NightWindows;
         World.WorldEdge.Place(CityMap.Edge, CityMap.EdgeDepth);
         // The player is created from its template a frame after the map exists.
         var spawner = new GameObject("InstantiateManager");
@@ -108,7 +110,9 @@ public static class GameContent
         // Vehicles to try beside the start until garages and boarding arrive.
         StartMapMoto.Place();
         StartMapCar.Place();
+        MapGarages.Place();
         Police.PoliceMap.Place();
         Player.NeedsPlaces.Place();
+        GasStations.Place();
     }
 }

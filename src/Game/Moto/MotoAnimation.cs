@@ -33,20 +33,6 @@ public sealed class PassengerIK
     public Transform? rightHand, rightFoot, leftHand, leftFoot;
 }
 
-/// <summary>A motorcycle's rider and passenger targets.</summary>
-public sealed class MotoIkTargets
-{
-    public _MotoIK motoIks = new();
-    public _MotoTrickIks motoTrickIks = new();
-    public PassengerIK passengerIk = new();
-}
-
-/// <summary>Carries a motorcycle's rider targets for whoever rides it.</summary>
-public sealed class MotoRiderTargets : Component
-{
-    public MotoIkTargets targets = new();
-}
-
 /// <summary>One stunt pose: its flag's index, the animator bool, the message when chosen and whether the bar swings.</summary>
 public sealed record StuntPose(int Index, string Parameter, string Message, bool WheelieHandle, string Label, string LabelEn)
 {
@@ -88,12 +74,12 @@ public sealed class MotoAnimation : Component, IAnimatorIK, INetObserved
     {
         animator = GetComponent<Animator>();
         PV = GetComponent<NetworkView>();
-        if (PV != null && !PV.observed.Contains(this)) PV.observed.Add(this);
+        // In front of the character's pose, as the other one-byte values: a stream cut short cuts into the pose.
+        if (PV != null && !PV.observed.Contains(this)) Player.HandItens.Observe(PV, this);
     }
 
     private bool Owned => !LocalCopy.Online || (PV?.IsMine ?? true);
 
-    private static MotoIkTargets? Targets(MotoController moto) => moto.GetComponent<MotoRiderTargets>()?.targets;
 
     public void ActiveAnimation(MotoController moto)
     {
@@ -101,7 +87,7 @@ public sealed class MotoAnimation : Component, IAnimatorIK, INetObserved
         motoController = moto;
         motoControllerPassenger = null;
         passengerAnim = false;
-        var t = Targets(moto);
+        var t = moto.motoReferences ?? moto.GetComponent<MotoReferences>();
         if (t != null)
         {
             var k = t.motoIks;
@@ -123,7 +109,7 @@ public sealed class MotoAnimation : Component, IAnimatorIK, INetObserved
         motoController = null;
         motoControllerPassenger = moto;
         passengerAnim = true;
-        var p = Targets(moto)?.passengerIk;
+        var p = (moto.motoReferences ?? moto.GetComponent<MotoReferences>())?.passengerIk;
         if (p != null)
         {
             ikPoints.rightHand = p.rightHand;

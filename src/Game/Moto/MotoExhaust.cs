@@ -113,7 +113,6 @@ public sealed class MotoExhaust : Component, INetObserved
         mobileController = top.GameObject.GetComponent<MobileController>();
         motoController = top.GameObject.GetComponent<MotoController>();
         PV = GetComponentInParent<NetworkView>();
-        if (PV != null && !PV.observed.Contains(this)) PV.observed.Add(this);
     }
 
     protected override void Start()

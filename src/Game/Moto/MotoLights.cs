@@ -22,7 +22,6 @@ public sealed class MotoLights : Component, INetObserved
         motoController = GetComponent<MotoController>();
         mobileController = GetComponent<MobileController>();
         PV = GetComponent<NetworkView>();
-        if (PV != null && !PV.observed.Contains(this)) PV.observed.Add(this);
     }
 
     // So the first frame switches both kinds off unless they are on.

@@ -46,6 +46,10 @@ public sealed class MotoReferences : Component, INetObserved
     /// <summary>The character riding (or who last rode) this motorcycle.</summary>
     public GameObject? player;
     public MotoParticles motoParticles = new();
+    /// <summary>The rider's hand and foot targets, the stunt targets and the passenger's.</summary>
+    public _MotoIK motoIks = new();
+    public _MotoTrickIks motoTrickIks = new();
+    public PassengerIK passengerIk = new();
     public MotoPoints points = new();
     public FirstPerson firstPersonSettings = new();
     public PassengerSettings passenger = new();

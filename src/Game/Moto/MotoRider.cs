@@ -1,8 +1,6 @@
-using RuaLivre.Engine;
-
 namespace RuaLivre.Game.Moto;
 
-/// <summary>What the lights, sound and animation ask about a motorcycle's rider.</summary>
+/// <summary>What the lights, sound, panel and animation ask about a motorcycle's rider.</summary>
 public static class MotoRider
 {
     /// <summary>The rider has been thrown off.</summary>
@@ -23,11 +21,5 @@ public static class MotoRider
     public static void SetSparks(MotoController m, bool on)
     {
         if (m.motoReferences != null) m.motoReferences.motoParticles.ScrapingOn = on;
-    }
-
-    public static bool BrakeHeld(MotoController m)
-    {
-        var mc = m.mobileController;
-        return mc != null && ((mc.brake?.isPressed ?? false) || (mc.tiltBrake?.isPressed ?? false));
     }
 }

@@ -52,7 +52,6 @@ public sealed class MotoSound : Component, INetObserved
         motoController = GetComponent<MotoController>();
         mobileController = GetComponent<MobileController>();
         PV = GetComponent<NetworkView>();
-        if (PV != null && !PV.observed.Contains(this)) PV.observed.Add(this);
     }
 
     private bool Owned => motoController?.IsOwnedLocally ?? true;

@@ -77,8 +77,10 @@ public sealed class UiManager : Component
         var pump = UiKit.Value(gauge, "FuelIcon", "F", 24f, UiKit.TextDim);
         pump.At(0.5f, 0f, 0, 4, 60, 28);
 
-        UiKit.KeyHints(canvas, root, "RidingHelp", "W acelera · S freia · A/D vira · Shift empina · R limitador · Tab funções · F sai",
+        var hints = UiKit.KeyHints(canvas, root, "RidingHelp", "W acelera · S freia · A/D vira · Shift empina · R limitador · Tab funções · F sai",
             "W throttle · S brake · A/D steer · Shift wheelie · R rev limiter · Tab functions · F get off", -250, 1320);
+        // Up under the top banner: at the bottom it would hide the rider's legs and the cluster's.
+        hints.At(0.5f, 0f, -140, 118, 1000, 44);
 
         ui.outOfFuelInfo = UiKit.Label(canvas, root, "Sem combustível!", "Out of fuel!", 56f, UiKit.Danger);
         ui.outOfFuelInfo.At(0.5f, 0.5f, 0, -160, 900, 80);
@@ -90,7 +92,7 @@ public sealed class UiManager : Component
         ui.dislogedFade = fade;
 
         var info = root.Add(new UiImage("Info") { Color = UiKit.Panel, CornerRadius = 22f, Transition = TransitionKind.Scale, TransitionSeconds = 0.2f });
-        info.At(0.5f, 0f, 0, 200, 620, 80);
+        info.At(0.5f, 0f, 0, 190, 620, 80);
         ui.infoText = UiKit.Value(info, "InfoText", "", 38f, UiKit.Accent);
         ui.infoText.Fill(16, 0, 16, 0);
         info.SetActive(false);
@@ -104,7 +106,8 @@ public sealed class UiManager : Component
     private void BuildPanel(Canvas c, UiNode root)
     {
         var tab = root.Add(new UiButton("PanelIndicator") { Color = UiKit.Panel, CornerRadius = 18f });
-        tab.At(0f, 0.5f, 0, -60, 230, 76);
+        // Below the needs panel on the left.
+        tab.At(0f, 0.5f, 0, 175, 230, 76);
         tab.Caption.FontSize = 30f;
         tab.Caption.Color = UiKit.Text;
         LanguageText.Bind(c.GameObject, tab.Caption, "Funções (Tab)", "Functions (Tab)");
@@ -150,8 +153,8 @@ public sealed class UiManager : Component
             var p = StuntPose.All[i];
             poseButtons[i] = Switch(p.Parameter, 4 + i, p.Label, p.LabelEn, poses[i]);
         }
-        var hint = UiKit.Label(c, panel, "Manobras valem empinando · controle: Select abre, cima/baixo escolhe, B aperta",
-            "Poses show on a wheelie · pad: Select opens, up/down picks, B presses", 21f, UiKit.TextDim, TextAlign.Left);
+        var hint = UiKit.Label(c, panel, "Manobras só empinando · controle: Select, cima/baixo, B",
+            "Poses need a wheelie · pad: Select, up/down, B", 21f, UiKit.TextDim, TextAlign.Left);
         hint.At(0f, 1f, 26, -14, 560, 30);
         hint.Ellipsis = true;
         panel.SetActive(false);

@@ -20,7 +20,7 @@ namespace RuaLivre.Game.Tests.Online;
 [Collection(OnlineRig.Sockets)]
 public sealed class VehicleSyncTests
 {
-    sealed class Side
+    internal sealed class Side
     {
         public required RoomClient Client;
         public required GameObject Player;
@@ -31,7 +31,7 @@ public sealed class VehicleSyncTests
     }
 
     /// <summary>Ana creates the room and Bia joins; both players are made, each with their start vehicles, seen on both clients.</summary>
-    static (Side ana, Side bia) Start(TwoClientRig rig, bool biaLater = false)
+    internal static (Side ana, Side bia) Start(TwoClientRig rig, bool biaLater = false)
     {
         Motorcycles.Register(rig.Game.Runtime);
         rig.Create(rig.Ana);
@@ -71,13 +71,13 @@ public sealed class VehicleSyncTests
     }
 
     /// <summary>The copy of an object held by the other client.</summary>
-    static T CopyOf<T>(TwoClientRig rig, Component c, RoomClient on) where T : Component =>
+    internal static T CopyOf<T>(TwoClientRig rig, Component c, RoomClient on) where T : Component =>
         rig.CopyOn(on, c.GetComponentInParent<NetworkView>()!.ViewId)!.GetComponent<T>()!;
 
     static EnterExit BoardingOn(TwoClientRig rig, Side who, RoomClient on) =>
         rig.CopyOn(on, who.Player.GetComponent<NetworkView>()!.ViewId)!.GetComponent<EnterExit>()!;
 
-    static GameObject CharacterOn(TwoClientRig rig, Side who, RoomClient on) => BoardingOn(rig, who, on).player!;
+    internal static GameObject CharacterOn(TwoClientRig rig, Side who, RoomClient on) => BoardingOn(rig, who, on).player!;
 
     /// <summary>The side takes the rider's seat of its own motorcycle; the other screen's volume would name it for that side's copy.</summary>
     static (MotoController moto, MotoController copy) RideOwn(TwoClientRig rig, Side side, Side other)

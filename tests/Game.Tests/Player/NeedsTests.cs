@@ -197,6 +197,29 @@ public sealed class NeedsTests
     }
 
     [Fact]
+    public void The_gamepad_reaches_a_panels_buttons()
+    {
+        using var rig = new PlayerRig();
+        var n = Needs(rig);
+        var stand = NeedsPlaces.Spots().First(s => s.Name == "FoodStand2");
+        WalkTo(rig, stand.Position with { Y = 0.2f });
+        Assert.True(n.panelCanvas!.ActiveSelf);
+        n.hunger = 10f;
+        MoneyManager.Instance!.coin = 100;
+        foreach (var b in new[] { PadButton.DPadDown, PadButton.South })
+        {
+            rig.Runtime.Input.SetPadButton(b, true);
+            rig.Game.Step(1, 1f / 60f);
+            rig.Runtime.Input.SetPadButton(b, false);
+            rig.Game.Step(1, 1f / 60f);
+        }
+        Assert.True(MoneyManager.Instance.coin < 100);
+        Assert.True(n.hunger > 30f);
+        WalkTo(rig, stand.Position + new Vector3(12f, 0, 12f) with { Y = 0.2f });
+        Assert.False(n.panelCanvas.ActiveSelf);
+    }
+
+    [Fact]
     public void The_gas_station_shop_offers_all_three_and_leaving_any_volume_hides_them_all()
     {
         using var rig = new PlayerRig();
