@@ -136,6 +136,7 @@ public static class PlayerTemplate
         var logic = root.AddComponent<GameLogic>();
         var pause = root.AddComponent<Pause>();
         var hud = PlayerHud.BuildGame(root.Transform, logic, pc, pause);
+        GarageHud.Build(hud.Transform, garage); // the map garage's panel, shown with the HUD
         var map = PlayerHud.BuildMinimap(root.Transform, minimap);
         var effects = PlayerHud.BuildEffects(root.Transform, out var startFade);
         var pauseUi = PlayerHud.BuildPause(root.Transform, pause, logic, minimap);
