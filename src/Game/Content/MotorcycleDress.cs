@@ -161,8 +161,8 @@ public static partial class Motorcycles
         var fire = new GameObject("ExhaustFire", true, holder.Transform);
         Piece(fire.Transform, "Flame", b =>
         {
-            b.AddCylinder(new Vector3(0f, 0f, 0.16f), 0.045f, 0.32f, Color.White, 6, Vector3.UnitZ);
-            b.AddCylinder(new Vector3(0f, 0f, 0.08f), 0.03f, 0.16f, new Color(1f, 0.95f, 0.6f), 6, Vector3.UnitZ);
+            b.AddCylinder(new Vector3(0f, 0f, 0.26f), 0.07f, 0.52f, Color.White, 6, Vector3.UnitZ);
+            b.AddCylinder(new Vector3(0f, 0f, 0.14f), 0.045f, 0.28f, new Color(1f, 0.95f, 0.6f), 6, Vector3.UnitZ);
         }, FlameMat);
         fire.AddComponent<FlameFlicker>();
         var heat = holder.AddComponent<MotoExhaust>();
