@@ -264,6 +264,38 @@ public sealed class VehicleSyncTests
     }
 
     [Fact]
+    public void APlayerWhoJoinsLaterHearsWhoRidesAMotorcycleFromItsOwner()
+    {
+        using var rig = new TwoClientRig();
+        var (ana, _) = Start(rig, biaLater: true);
+        var moto = ana.Own.myMotorcycle!;
+        ana.Garage.currentMotorcycle = moto;
+        ana.Boarding.ActiveEnterMotorbike(true);
+        Assert.Same(ana.Character, moto.motoReferences!.player);
+        var references = Calls(rig.Bia, "ReferencePlayer");
+        var bia = JoinBia(rig, ana);
+        var copy = CopyOf<MotoController>(rig, moto, rig.Bia);
+        rig.WaitUntil(() => copy.motoReferences!.player == CharacterOn(rig, ana, rig.Bia), "the copy knows its rider");
+        Assert.All(references, c => Assert.Equal(rig.Ana.LocalActor, c.SenderActor));
+        Assert.Contains(references, c => c.ViewId == moto.PV!.ViewId);
+    }
+
+    [Fact]
+    public void APassengerWhoLeavesTheRoomFreesTheSeatOnTheOwnersCar()
+    {
+        using var rig = new TwoClientRig();
+        var (ana, bia) = Start(rig);
+        var car = ana.Own.myCar!;
+        var copy = CopyOf<VehicleControl>(rig, car, rig.Bia);
+        bia.Garage.passagnerCar = copy;
+        CopyOf<GameGarage>(rig, bia.Garage, rig.Ana).passagnerCar = car;
+        bia.Boarding.ActiveBlPassangerCar(true);
+        rig.WaitUntil(() => car.carReferences!.blPassangerOcupied == 1, "the seat taken on the owner's car");
+        rig.Bia.LeaveRoom();
+        rig.WaitUntil(() => car.carReferences!.blPassangerOcupied == 0, "the seat free once she has gone");
+    }
+
+    [Fact]
     public void WhenTheCarsOwnerLeavesThePassengerIsPutOutAtTheSeatsExitNotDestroyed()
     {
         using var rig = new TwoClientRig();
