@@ -25,12 +25,12 @@ public sealed class CarFuel : Component
     {
         vehicleControl = GetComponent<VehicleControl>();
         PV = GetComponent<NetworkView>();
-        // Remote copies hear only whether the car is off; the owner's tank is the one that counts.
-        if (vehicleControl != null && !vehicleControl.IsLocalCopy) Enabled = false;
     }
 
     protected override void Start()
     {
+        // Remote copies hear only whether the car is off; the owner's tank is the one that counts.
+        if (vehicleControl != null && !vehicleControl.IsLocalCopy) { Enabled = false; return; }
         if (MotoFuel.StartOverride is float f) fuel = f;
     }
 

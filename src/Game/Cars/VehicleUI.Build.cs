@@ -46,17 +46,18 @@ public sealed partial class VehicleUI
         ui.CarAlert = Switch(ui.carSwitches, "CarAlertButton", 1, Key.I, ui.EnableIndicators, n => CarDashboard.IndicatorIcon(n, Color.White));
         ui.motorbikeSwitches = root.Add(new UiNode("MotorbikeSwitches"));
         ui.motorbikeSwitches.Fill();
-        ui.motorbikeLight = Switch(ui.motorbikeSwitches, "MotorbikeLightButton", 0, Key.L, ui.EnableLights, n => CarDashboard.HeadlightIcon(n, Color.White));
-        ui.motorbikeAlert = Switch(ui.motorbikeSwitches, "MotorbikeAlertButton", 1, Key.I, ui.EnableIndicators, n => CarDashboard.IndicatorIcon(n, Color.White));
-        ui.motorbikeSparks = Switch(ui.motorbikeSwitches, "MotorbikeSparksButton", 2, Key.K, ui.EnableScraping, SparksIcon);
+        // The motorcycle's keys belong to its function panel, which flips the same switches.
+        ui.motorbikeLight = Switch(ui.motorbikeSwitches, "MotorbikeLightButton", 0, Key.None, ui.EnableLights, n => CarDashboard.HeadlightIcon(n, Color.White));
+        ui.motorbikeAlert = Switch(ui.motorbikeSwitches, "MotorbikeAlertButton", 1, Key.None, ui.EnableIndicators, n => CarDashboard.IndicatorIcon(n, Color.White));
+        ui.motorbikeSparks = Switch(ui.motorbikeSwitches, "MotorbikeSparksButton", 2, Key.None, ui.EnableScraping, SparksIcon);
         ui.carSwitches.SetActive(false);
         ui.motorbikeSwitches.SetActive(false);
 
-        var station = UiKit.Button(hud, root, "GasStationButton", "Posto de gasolina (B)", "Gas station (B)", ui.OpenGasStation, primary: true);
+        var station = UiKit.Button(hud, root, "GasStationButton", "Posto de gasolina (J)", "Gas station (J)", ui.OpenGasStation, primary: true);
         station.Caption.FontSize = 32f;
         station.Caption.Fill(70, 0, 12, 0);
         station.At(0.5f, 0f, 0, 280, 420, 96);
-        station.Hotkey = Key.B;
+        station.Hotkey = Key.J;
         PumpIcon(station, new Color(0.08f, 0.08f, 0.1f)).At(0f, 0.5f, 22, 0, 34, 44);
         station.SetActive(false);
         ui.gasStationButton = station;
@@ -92,17 +93,17 @@ public sealed partial class VehicleUI
         coins.At(0f, 0f, 220, 250, 300, 50);
         go.AddComponent<MoneyIndicator>().coinsText = [coins];
 
-        UiButton Offer(string name, string pt, string en, Action click, float y, Key key, bool primary = false)
+        // No number keys here: the digits already pick the motorcycle's poses and the shop's food.
+        UiButton Offer(string name, string pt, string en, Action click, float y, bool primary = false)
         {
             var b = UiKit.Button(canvas, card, name, pt, en, click, primary);
             b.Caption.FontSize = 36f;
             b.At(0.5f, 0f, 0, y, 820, 88);
-            b.Hotkey = key;
             return b;
         }
-        ui.refuelButton = Offer("RefuelCoins", "Abastecer +30% · 100 moedas (1)", "Refuel +30% · 100 coins (1)", ui.Refuel, 320, Key.D1, primary: true);
-        ui.adRefuelButton = Offer("RefuelAdvert", "Assistir anúncio: +30% (2)", "Watch an advert: +30% (2)", ui.ReFuelOpenAd, 422, Key.D2);
-        ui.fullAdRefuelButton = Offer("FullRefuelAdvert", "Assistir anúncio: tanque cheio (3)", "Watch an advert: full tank (3)", ui.FullReFuelOpenAd, 524, Key.D3);
+        ui.refuelButton = Offer("RefuelCoins", "Abastecer +30% · 100 moedas", "Refuel +30% · 100 coins", ui.Refuel, 320, primary: true);
+        ui.adRefuelButton = Offer("RefuelAdvert", "Assistir anúncio: +30%", "Watch an advert: +30%", ui.ReFuelOpenAd, 422);
+        ui.fullAdRefuelButton = Offer("FullRefuelAdvert", "Assistir anúncio: tanque cheio", "Watch an advert: full tank", ui.FullReFuelOpenAd, 524);
 
         var warning = UiKit.Label(canvas, card, "Moedas insuficientes: o abastecimento custa 100", "Not enough coins: a refuel costs 100", 32f, UiKit.Danger);
         warning.At(0.5f, 0f, 0, 624, 900, 44);
@@ -114,10 +115,10 @@ public sealed partial class VehicleUI
         full.SetActive(false);
         ui.tankFull = full;
 
-        var close = UiKit.Button(canvas, card, "CloseGasStation", "Fechar (B)", "Close (B)", ui.CloseGasStation);
+        var close = UiKit.Button(canvas, card, "CloseGasStation", "Fechar (J)", "Close (J)", ui.CloseGasStation);
         close.Caption.FontSize = 34f;
         close.At(0.5f, 1f, 0, -30, 360, 80);
-        close.Hotkey = Key.B;
+        close.Hotkey = Key.J;
 
         AdIndicators.Build(canvas, go, root);
         go.SetActive(false);

@@ -14,7 +14,7 @@ public static class MenuGaragePage
 {
     /// <summary>Where the camera stands for each garage: the turntable left of the panel on the right.</summary>
     public static readonly (Vector3, Vector3) MotorbikeView = (new Vector3(-2.9f, 1.55f, -2.3f), new Vector3(0.75f, 0.55f, 2.0f));
-    public static readonly (Vector3, Vector3) CarView = (new Vector3(-0.7f, 2.5f, -4.4f), new Vector3(4.7f, 0.6f, 3.2f));
+    public static readonly (Vector3, Vector3) CarView = (new Vector3(0.1f, 2.3f, -3.5f), new Vector3(4.6f, 0.6f, 3.2f));
 
     public static UiNode Build(Canvas canvas, MenuManager menu)
     {

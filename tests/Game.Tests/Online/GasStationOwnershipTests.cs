@@ -13,7 +13,7 @@ namespace RuaLivre.Game.Tests.Online;
 public sealed class GasStationOwnershipTests
 {
     [Fact]
-    public void OnlineTheStationOffersItselfOnlyForOnesOwnVehicles()
+    public void OnlineTheStationOffersItselfOnlyForOnesOwnVehiclesAndOnlyTheirTanksRun()
     {
         using var rig = new TwoClientRig();
         Motorcycles.Register(rig.Game.Runtime);
@@ -27,6 +27,8 @@ public sealed class GasStationOwnershipTests
         var bia = rig.CopyOn(rig.Bia, biaId)!.GetComponent<StartVehicles>()!;
         int biaCar = bia.myCar!.PV!.ViewId, biaMoto = bia.myMotorcycle!.GetComponent<NetworkView>()!.ViewId;
         rig.WaitUntil(() => rig.CopyOn(rig.Ana, biaCar) != null && rig.CopyOn(rig.Ana, biaMoto) != null, "Bia's vehicles on Ana's screen");
+        int frames = 0;
+        rig.WaitUntil(() => ++frames > 3, "the copies' first frames");
         rig.Game.Runtime.MakeCurrent();
 
         // Ana's session is this game's: its own vehicles count, the copies of Bia's do not.
@@ -41,5 +43,12 @@ public sealed class GasStationOwnershipTests
         Assert.Same(ana.myMotorcycle, GasStationTrigger.OwnVehicleOf(ana.myMotorcycle.GameObject.GetComponentsInChildren<SphereCollider>(true).First()));
         // The walking character is no vehicle.
         Assert.Null(GasStationTrigger.OwnVehicleOf(EnterExit.Instance!.player!.GetComponent<Collider>()!));
+
+        // The tank and the dashboard run on the owner's copy only; a copy keeps the tank it was made with.
+        var copy = rig.CopyOn(rig.Ana, biaCar)!;
+        Assert.False(copy.GetComponent<CarFuel>()!.Enabled);
+        Assert.False(copy.GetComponent<CarCluster>()!.Enabled);
+        Assert.True(ana.myCar.GetComponent<CarFuel>()!.Enabled);
+        Assert.True(ana.myCar.GetComponent<CarCluster>()!.Enabled);
     }
 }
