@@ -17,7 +17,7 @@ public sealed class GarageTrigger : Component
         // The character's own collider; the offline traffic rides under the player's object too.
         if (other.GameObject.Tag != "Player") return null;
         var garage = other.Transform.Root.GameObject.GetComponent<GameGarage>();
-        return garage != null && LocalCopy.Is(garage) && garage == GameGarage.Instance ? garage : null;
+        return garage != null && LocalCopy.Is(garage) ? garage : null;
     }
 
     protected override void OnTriggerEnter(Collider other)
