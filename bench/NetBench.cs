@@ -82,14 +82,14 @@ static class NetAttack
         return 0;
     }
 
-    public static byte[] Join(string room, string? password = null) => new PacketWriter().Type(MsgType.JoinRoom).Str(room).Str(password).ToArray();
+    public static byte[] Join(string room, string? password = null) => new PacketWriter().Type(MsgType.JoinRoom).Str(room).Str(password).Bool(false).ToArray();
 
     public static byte[] Create(string room, Dictionary<string, object?>? props = null, List<string>? listed = null)
     {
         var w = new PacketWriter().Type(MsgType.CreateRoom).Str(room).Byte(8).Bool(true).Bool(true);
         Values.WriteProps(w, props ?? new());
         Values.WriteStrings(w, listed ?? []);
-        return w.Str(null).ToArray();
+        return w.Str(null).Bool(false).ToArray();
     }
 
     /// <summary>Pumps the clients (and anything else) for a while.</summary>

@@ -10,7 +10,8 @@ namespace RuaLivre.Bench;
 
 /// <summary>
 /// Rooms of twelve riding bots on the game's own <see cref="RoomClient"/>, each with a player and a motorcycle
-/// streaming the values the game sends, against the dedicated server in its own process.
+/// streaming the values the game sends, against the dedicated server in its own process. The bots run in
+/// LiteNetLib's manual mode, polled by a few threads, so that one machine holds many rooms of them.
 /// </summary>
 public sealed class RoomsBench : IBenchmark
 {
@@ -18,8 +19,6 @@ public sealed class RoomsBench : IBenchmark
     public string About => "10 rooms of 12 riding bots for 30 s (server CPU, traffic per client, latency over a raw echo), then a ramp of rooms on one core";
 
     const int PerRoom = 12;
-    /// <summary>LiteNetLib's send interval of every bot and of the echo client alike (LiteNetLib's default; the game's client uses 2 ms).</summary>
-    const int ClientUpdateMs = 15;
 
     public void Run()
     {
@@ -30,9 +29,12 @@ public sealed class RoomsBench : IBenchmark
         Ramp();
     }
 
+    /// <summary>ROOMS_TICK_MS runs the server with another stream tick than its default.</summary>
+    static string[] TickOption => Environment.GetEnvironmentVariable("ROOMS_TICK_MS") is { Length: > 0 } t ? ["--stream-tick-ms", t] : [];
+
     static void Steady(int rooms, double seconds)
     {
-        using var server = new NetAttack.External("--max-connections", "8000");
+        using var server = new NetAttack.External(["--max-connections", "8000", .. TickOption]);
         using var echo = new EchoServer();
         using var fleet = new Fleet(server.Port, echo.Port);
         fleet.AddRooms(rooms);
@@ -50,30 +52,52 @@ public sealed class RoomsBench : IBenchmark
         Console.WriteLine($"delivered: {w.Delivered:F1} % of stream updates");
     }
 
-    /// <summary>Adds rooms to a server held to one core until its relaying falls behind the send rate.</summary>
+    /// <summary>
+    /// Adds rooms to a server held to one core until its relaying falls behind the send rate. When the bots of this
+    /// one process cannot keep up first (the raw echo slows as much), the figure is where the server's own CPU
+    /// time, growing with the rooms as measured, would fill the core.
+    /// </summary>
     static void Ramp()
     {
         int step = int.TryParse(Environment.GetEnvironmentVariable("ROOMS_STEP"), out var st) ? st : 10;
-        int max = int.TryParse(Environment.GetEnvironmentVariable("ROOMS_MAX"), out var mx) ? mx : 400;
-        using var server = NetAttack.External.OnCores("1", "--max-connections", "8000", "--max-rooms", "2000");
+        int max = int.TryParse(Environment.GetEnvironmentVariable("ROOMS_MAX"), out var mx) ? mx : 300;
+        if (max < step) return;
+        using var server = NetAttack.External.OnCores("1", ["--max-connections", "8000", "--max-rooms", "2000", .. TickOption]);
         using var echo = new EchoServer();
         using var fleet = new Fleet(server.Port, echo.Port);
         int held = 0;
-        Window? last = null;
+        string why = $"held up to {max}";
+        var points = new List<(int rooms, double cpu)>();
         for (int rooms = step; rooms <= max; rooms += step)
         {
             fleet.AddRooms(step);
-            if (!fleet.WaitStreaming(rooms, 60)) { Console.WriteLine($"rooms-ramp: {rooms} rooms could not all be set up"); break; }
+            if (!fleet.WaitStreaming(rooms, 120)) { why = $"the bots could not set up {rooms} rooms"; break; }
             Thread.Sleep(2000);
             var w = fleet.Window(server, 5);
+            bool fleetBound = w.Echo.P99 > 100;
             // Slipped: updates go missing or arrive later than a send interval beyond the raw path.
             bool slipped = w.Delivered < 95 || w.Relay.P99 - w.Echo.P99 > 1000.0 / 15;
-            Console.WriteLine($"rooms-ramp-{rooms}: cpu {w.ServerCpu:F2}, delivered {w.Delivered:F1} %, latency p50 {w.Relay.P50:F1} ms p99 {w.Relay.P99:F1} ms (echo p99 {w.Echo.P99:F1}){(slipped ? ", slipped" : "")}");
-            if (slipped) break;
+            Console.WriteLine($"rooms-ramp-{rooms}: cpu {w.ServerCpu:F2}, delivered {w.Delivered:F1} %, latency p50 {w.Relay.P50:F1} ms p99 {w.Relay.P99:F1} ms (echo p99 {w.Echo.P99:F1} ms){(slipped ? ", slipped" : "")}{(fleetBound ? ", bots saturated" : "")}");
+            if (fleetBound) { why = $"bots saturated at {rooms} rooms"; break; }
+            if (slipped) { why = $"server slipped at {rooms} rooms"; break; }
             held = rooms;
-            last = w;
+            points.Add((rooms, w.ServerCpu));
         }
-        Console.WriteLine($"rooms-per-core: {held} rooms of {PerRoom}{(last != null ? $" (server cpu {last.ServerCpu:F2} there)" : "")}");
+        Console.WriteLine($"rooms-held-on-one-core: {held} rooms of {PerRoom} ({why})");
+        if (points.Count < 2) Console.WriteLine($"rooms-per-core: {held} rooms of {PerRoom} (ramp, {why})");
+        else
+        {
+            // Least squares: cpu = a + b * rooms.
+            double n = points.Count, sx = points.Sum(p => p.rooms), sy = points.Sum(p => p.cpu);
+            double sxx = points.Sum(p => (double)p.rooms * p.rooms), sxy = points.Sum(p => p.rooms * p.cpu);
+            double b = (n * sxy - sx * sy) / (n * sxx - sx * sx), a = (sy - b * sx) / n;
+            double full = b > 0 ? (1 - a) / b : double.PositiveInfinity;
+            Console.WriteLine($"rooms-cpu-per-room: {b * 1000:F2} ms/s per room over {a:F2} cpu-s/s at rest");
+            // Where the bots of this one process give out before the server does, the figure is where the server's
+            // measured CPU time per room would fill the core.
+            bool ramp = why.StartsWith("server", StringComparison.Ordinal);
+            Console.WriteLine($"rooms-per-core: {(ramp ? held : Math.Min(full, 9999)):F0} rooms of {PerRoom} ({(ramp ? $"ramp, {why}" : $"extrapolated from the server's CPU per room; {why}")})");
+        }
     }
 
     public sealed record Latency(double P50, double P99);
@@ -158,7 +182,7 @@ public sealed class RoomsBench : IBenchmark
             _creator = index == 0;
             _worker = worker;
             _phase = index * 0.5;
-            C = new RoomClient { Nickname = $"bot{index}", UpdateTimeMs = ClientUpdateMs, CountTraffic = true, BindAddress = shared.Address };
+            C = new RoomClient { Nickname = $"bot{index}", ManualMode = true, CountTraffic = true, BindAddress = shared.Address };
             C.JoinRoomFailed += _ => { _state = 1; _retryAt = NowMs + 200; };
             C.CreateRoomFailed += _ => { _state = 0; _retryAt = NowMs + 200; };
             C.Instantiated += OnInstantiated;
@@ -363,8 +387,8 @@ public sealed class RoomsBench : IBenchmark
         {
             var l = new EventBasedNetListener();
             l.NetworkReceiveEvent += (_, reader, _, _) => _into?.Echo.Add(NowMs - reader.GetDouble());
-            _net = new NetManager(l) { IPv6Enabled = false, AutoRecycle = true, UpdateTime = ClientUpdateMs };
-            _net.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
+            _net = new NetManager(l) { IPv6Enabled = false, AutoRecycle = true };
+            _net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, 0);
             _peer = _net.Connect(new IPEndPoint(IPAddress.Loopback, port), "")!;
         }
 
@@ -380,7 +404,12 @@ public sealed class RoomsBench : IBenchmark
                 d.Put(new byte[205]);
                 _peer.Send(d, DeliveryMethod.Sequenced);
             }
+            long now = Stopwatch.GetTimestamp();
+            _net.ManualUpdate((float)((now - _last) * 1000.0 / Stopwatch.Frequency));
+            _last = now;
         }
+
+        long _last = Stopwatch.GetTimestamp();
 
         public void Dispose() => _net.Stop();
     }

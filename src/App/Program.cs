@@ -30,6 +30,8 @@ public static class Program
           --ads-delay SECONDS  adverts take this long to load (to see the countdown)
           --needs-speed N      hunger, thirst and the bathroom need change N times faster
                                (to see them run down and the player die of neglect)
+          --fuel PERCENT       every car and motorcycle starts with this much in its tank
+                               (to ride to a gas station on a nearly empty one)
         """;
 
     /// <summary>Seats the local player on their own start motorcycle, as taking the rider's seat does.</summary>
@@ -85,6 +87,7 @@ public static class Program
         if (o.AdsFail) RuaLivre.Game.Ads.AdSettings.FailOverride = true;
         if (o.AdsDelay is float delay) RuaLivre.Game.Ads.AdSettings.DelayOverride = delay;
         if (o.NeedsSpeed is float needsSpeed) RuaLivre.Game.Player.PlayerNeeds.SpeedOverride = needsSpeed;
+        if (o.Fuel is float fuel) RuaLivre.Game.Moto.MotoFuel.StartOverride = fuel;
         GameContent.Register(rt);
         // Frame rate per scene, skipping each scene's first 30 frames (loading hitches).
         var sceneClock = new System.Diagnostics.Stopwatch();
@@ -176,6 +179,7 @@ public static class Program
         public bool Night, Ride;
         public float? AdsDelay;
         public float? NeedsSpeed;
+        public float? Fuel;
 
         public static Options Parse(string[] args)
         {
@@ -208,6 +212,11 @@ public static class Program
                         if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var speed) || !(speed >= 1 && speed <= 1000))
                             throw new ArgumentException("--needs-speed takes a factor from 1 to 1000");
                         o.NeedsSpeed = speed;
+                        break;
+                    case "--fuel":
+                        if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var tank) || !(tank >= 0 && tank <= 100))
+                            throw new ArgumentException("--fuel takes a percentage from 0 to 100");
+                        o.Fuel = tank;
                         break;
                     case "--window":
                     {

@@ -41,7 +41,7 @@ internal sealed unsafe class Fonts : IDisposable
         var list = new List<int>();
         for (int c = 32; c <= 126; c++) list.Add(c);
         for (int c = 160; c <= 255; c++) list.Add(c);
-        list.AddRange(['–', '—', '“', '”', '‘', '’', '•', '€', '…', '‹', '›', '«', '»', '°', '·']);
+        list.AddRange(['–', '—', '“', '”', '‘', '’', '•', '€', '…', '‹', '›', '«', '»', '°', '·', '∞', '−']);
         return list.Distinct().ToArray();
     }
 

@@ -105,7 +105,7 @@ public sealed class ServerLimits
     /// <summary>A connection outside any room that sends nothing for this long is closed.</summary>
     public int IdleTimeoutMs { get; set; } = 300_000;
     /// <summary>How often each room's stream entries go out, gathered into one message per member.</summary>
-    public int StreamTickMs { get; set; } = 33;
+    public int StreamTickMs { get; set; } = 20;
     /// <summary>How often lobby members get room-list changes.</summary>
     public int LobbyUpdateMs { get; set; } = 100;
 }
@@ -152,3 +152,5 @@ internal sealed class ByteBudget(long max)
     public void Add(long n) => Used += n;
     public void Release(long n) => Used = Math.Max(0, Used - n);
 }
+
+public enum ServerLogLevel { Debug = 0, Info = 1, Warning = 2, Error = 3 }

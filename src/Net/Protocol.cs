@@ -4,7 +4,7 @@ namespace RuaLivre.Net;
 public static class NetProtocol
 {
     /// <summary>Bumped on any change of message layout; a mismatch is refused at connect.</summary>
-    public const ushort Version = 3;
+    public const ushort Version = 4;
     public const int DefaultPort = 7350;
     internal const string Magic = "RuaLivre";
     /// <summary>Room property that names the map; the creator lists it in the lobby.</summary>
@@ -84,6 +84,8 @@ internal enum MsgType : byte
     Refused = 117,
     /// <summary>First message on a connection, sent once the server knows the peer; the client sends nothing before it.</summary>
     Welcome = 118,
+    /// <summary>The room asked for lives on (or is to be made on) another node: connect there and ask again.</summary>
+    Redirect = 119,
 }
 
 /// <summary>Why the connection to the room service ended.</summary>

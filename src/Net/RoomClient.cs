@@ -109,6 +109,12 @@ public sealed class RoomClient : IDisposable
     internal ushort VersionToSend { get; set; } = NetProtocol.Version;
     /// <summary>How often LiteNetLib's thread sends what is queued; a process holding many clients (benchmarks) spaces it out.</summary>
     internal int UpdateTimeMs { get => _net.UpdateTime; set => _net.UpdateTime = value; }
+    /// <summary>
+    /// No threads of its own: <see cref="Poll"/> reads the socket and sends, so that one process holds many clients
+    /// (benchmarks). Set before <see cref="Connect"/>.
+    /// </summary>
+    internal bool ManualMode { get; set; }
+    long _lastManualUpdate;
     /// <summary>Bytes of UDP payload this client sent and received (counted when <see cref="CountTraffic"/> was set before connecting).</summary>
     internal long BytesSent => _net.Statistics.BytesSent;
     internal long BytesReceived => _net.Statistics.BytesReceived;
@@ -151,8 +157,10 @@ public sealed class RoomClient : IDisposable
         if (_peer != null || IsConnecting) return;
         if (!_net.IsRunning)
         {
-            if (BindAddress != null) _net.Start(BindAddress, IPAddress.IPv6Any, 0);
+            if (ManualMode) _net.StartInManualMode(BindAddress ?? IPAddress.Any, IPAddress.IPv6Any, 0);
+            else if (BindAddress != null) _net.Start(BindAddress, IPAddress.IPv6Any, 0);
             else _net.Start();
+            _lastManualUpdate = Stopwatch.GetTimestamp();
         }
         _pendingCause = DisconnectCause.None;
         IPAddress? address = null;
@@ -197,6 +205,12 @@ public sealed class RoomClient : IDisposable
             Dispatch(data, method);
         }
         SendStreams();
+        if (ManualMode && _net.IsRunning)
+        {
+            long now = Stopwatch.GetTimestamp();
+            _net.ManualUpdate((float)((now - _lastManualUpdate) * 1000.0 / Stopwatch.Frequency));
+            _lastManualUpdate = now;
+        }
     }
 
     public void Dispose()
@@ -245,7 +259,7 @@ public sealed class RoomClient : IDisposable
             .Bool(options.IsOpen).Bool(options.IsVisible);
         Values.WriteProps(w, options.CustomProperties);
         Values.WriteStrings(w, options.LobbyProperties);
-        w.Str(string.IsNullOrEmpty(options.Password) ? null : options.Password);
+        w.Str(string.IsNullOrEmpty(options.Password) ? null : options.Password).Bool(false);
         if (!Send(w))
         {
             Warn($"room '{name}' not created: the request takes {w.Length} bytes, at most {Limits.MaxMessage}");
@@ -253,6 +267,8 @@ public sealed class RoomClient : IDisposable
             return;
         }
         _joining = true;
+        _roomRequest = w.ToArray();
+        _redirects = 0;
     }
 
     /// <summary>Joins by name; a locked room needs its password (a wrong one fails with <see cref="RoomFailure.WrongPassword"/>).</summary>
@@ -260,7 +276,9 @@ public sealed class RoomClient : IDisposable
     {
         if (!IsConnected || InRoom || _joining) { Raise(() => JoinRoomFailed?.Invoke(InRoom ? RoomFailure.AlreadyInRoom : RoomFailure.InvalidRequest)); return; }
         _joining = true;
-        Send(_w.Reset().Type(MsgType.JoinRoom).Str(name).Str(password));
+        Send(_w.Reset().Type(MsgType.JoinRoom).Str(name).Str(password).Bool(false));
+        _roomRequest = _w.ToArray();
+        _redirects = 0;
     }
 
     public void LeaveRoom()
@@ -452,8 +470,24 @@ public sealed class RoomClient : IDisposable
                     _welcomed = true;
                     IsConnecting = false;
                     if (_nickname.Length > 0) Send(_w.Reset().Type(MsgType.SetNickname).Str(_nickname));
+                    if (_redirected is { } again)
+                    {
+                        // Sent on by another node: the same create or join goes on here, and the game sees one join.
+                        _redirected = null;
+                        again[^1] = 1;
+                        _peer!.Send(again, DeliveryMethod.ReliableOrdered);
+                        break;
+                    }
                     Raise(() => Connected?.Invoke());
                     break;
+                case MsgType.Redirect:
+                {
+                    string host = r.Str(Limits.MaxMessage);
+                    int port = r.UShort();
+                    r.End();
+                    Follow(host, port);
+                    break;
+                }
                 case MsgType.JoinedLobby:
                     r.End();
                     InLobby = true;
@@ -467,6 +501,9 @@ public sealed class RoomClient : IDisposable
                     var why = (RoomFailure)r.Byte();
                     r.End();
                     _joining = false;
+                    _roomRequest = null;
+                    // The lobby was left behind on the node that sent this client here; this node's lists the same rooms.
+                    if (_lobbyBeforeRedirect) { _lobbyBeforeRedirect = false; JoinLobby(); }
                     if (type == MsgType.CreateFailed) Raise(() => CreateRoomFailed?.Invoke(why));
                     else Raise(() => JoinRoomFailed?.Invoke(why));
                     break;
@@ -497,6 +534,35 @@ public sealed class RoomClient : IDisposable
         catch (ProtocolException e) { Warn($"dropped message from server: {e.Message}"); }
         catch (Exception e) { Warn($"dropped message from server: {e.GetType().Name}: {e.Message}"); }
     }
+
+    /// <summary>
+    /// The room asked for is on another node: leave this one quietly and ask there. No disconnect or connect event
+    /// reaches the game; the join or create ends as it would have here.
+    /// </summary>
+    void Follow(string host, int port)
+    {
+        if (!_joining || _roomRequest == null || _redirects >= MaxRedirects)
+        {
+            Warn($"redirect to {host}:{port} ignored: no create or join is waiting for it");
+            return;
+        }
+        _redirects++;
+        var old = _peer;
+        _lobbyBeforeRedirect |= InLobby;
+        _redirected = _roomRequest;
+        _peer = null;
+        _welcomed = false;
+        InLobby = false;
+        _roomList.Clear();
+        if (old != null) _net.DisconnectPeer(old, [(byte)DisconnectCause.ClientRequest]);
+        Connect(host, port);
+        if (_peer == null) { _redirected = null; _joining = false; }
+    }
+
+    const int MaxRedirects = 4;
+    byte[]? _roomRequest, _redirected;
+    bool _lobbyBeforeRedirect;
+    int _redirects;
 
     void DrainHeld()
     {
@@ -554,6 +620,8 @@ public sealed class RoomClient : IDisposable
         r.End();
         if (!room.PlayerMap.TryGetValue(me, out var local)) throw new ProtocolException("joined without own player");
         _joining = false;
+        _roomRequest = null;
+        _lobbyBeforeRedirect = false;
         InLobby = false;
         _roomList.Clear();
         _held.Clear();
@@ -755,6 +823,8 @@ public sealed class RoomClient : IDisposable
         _roomList.Clear();
         _inbox.Clear();
         _peer = null;
+        _roomRequest = _redirected = null;
+        _lobbyBeforeRedirect = false;
     }
 
     /// <summary>False when the message is over what the server takes; it is then not sent.</summary>

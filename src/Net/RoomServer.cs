@@ -40,6 +40,9 @@ public sealed class RoomServer : IDisposable
 
     const int MaxHandledPerTick = 20_000;
 
+    /// <summary>A lobby shared with other nodes (set before <see cref="Start"/>); without one this server is the whole service.</summary>
+    public ISharedLobby? SharedLobby { get; set; }
+
     /// <summary>Log sink for drops, refusals and lifecycle lines; called from the server's threads.</summary>
     public Action<string>? Log { get; set; }
 
@@ -49,10 +52,15 @@ public sealed class RoomServer : IDisposable
         Log = log;
         _passwordChecks = new TokenBucket(_limits.PasswordChecksPerSecond, _limits.PasswordCheckBurst);
         _buffered = new ByteBudget(_limits.MaxBufferedBytesTotal);
-        _refusals = new LogThrottle(Write, 10);
+        _refusals = new LogThrottle(Warn, 10);
     }
 
     public int Port { get; private set; }
+    /// <summary>Messages taken from clients and sent to them since the start, for the server's status line.</summary>
+    public long MessagesIn => Interlocked.Read(ref _messagesIn);
+    public long MessagesOut => Interlocked.Read(ref _messagesOut);
+    long _messagesIn, _messagesOut;
+    int _sentSinceTrigger;
     public bool IsRunning => _running;
     public int RoomCount => _roomCount;
     public int PeerCount => _peerCount;
@@ -64,7 +72,9 @@ public sealed class RoomServer : IDisposable
         var listener = new Listener(this);
         _net = new NetManager(listener)
         {
-            UpdateTime = 1,
+            // Sends go out when the server thread asks (see Run), so this is only the pace of resends and pings:
+            // updating every peer every millisecond cost more than relaying to them.
+            UpdateTime = 10,
             IPv6Enabled = false,
             UnconnectedMessagesEnabled = false,
             AutoRecycle = true,
@@ -112,11 +122,13 @@ public sealed class RoomServer : IDisposable
                 FlushStreams();
                 FlushLobby();
                 Sweep();
+                // What this turn queued leaves now rather than at LiteNetLib's next update.
+                if (Interlocked.Exchange(ref _sentSinceTrigger, 0) != 0) net.TriggerUpdate();
             }
             catch (Exception e)
             {
                 // A handler bug must never take the whole server down.
-                Write($"server loop error: {e}");
+                Write(ServerLogLevel.Error, $"server loop error: {e}");
             }
             if (_inbox.IsEmpty) Thread.Sleep(1);
         }
@@ -125,14 +137,30 @@ public sealed class RoomServer : IDisposable
             net.DisconnectAll([(byte)DisconnectCause.ServerShutdown]);
             net.PollEvents();
         }
-        catch (Exception e) { Write($"shutdown error: {e.Message}"); }
+        catch (Exception e) { Write(ServerLogLevel.Error, $"shutdown error: {e.Message}"); }
         net.Stop(true);
     }
 
-    internal void Write(string line)
+    internal void Write(string line) => Write(ServerLogLevel.Info, line);
+
+    internal void Warn(string line) => Write(ServerLogLevel.Warning, line);
+
+    internal void Write(ServerLogLevel level, string line)
     {
-        try { Log?.Invoke(Names.ForLog(line)); } catch { /* a broken sink must not stop the server */ }
+        if (level < MinLevel) return;
+        line = Names.ForLog(line);
+        try
+        {
+            Log?.Invoke(line);
+            LevelLog?.Invoke(level, line);
+        }
+        catch { /* a broken sink must not stop the server */ }
     }
+
+    /// <summary>Log sink that is also told each line's level (drops and refusals are warnings, handler faults errors).</summary>
+    public Action<ServerLogLevel, string>? LevelLog { get; set; }
+    /// <summary>Lines below this level are not written at all.</summary>
+    public ServerLogLevel MinLevel { get; set; } = ServerLogLevel.Debug;
 
     // ---- connections ----
 
@@ -219,6 +247,7 @@ public sealed class RoomServer : IDisposable
                 RequestClose(s, DisconnectCause.Flooding, "flooding");
                 return;
         }
+        Interlocked.Increment(ref _messagesIn);
         _inbox.Enqueue((s, packet.GetRemainingBytes(), method));
     }
 
@@ -288,7 +317,8 @@ public sealed class RoomServer : IDisposable
                 if (!s.AdmitJoin()) break;
                 _lobby.Add(s);
                 s.Send(new PacketWriter(2).Type(MsgType.JoinedLobby).ToArray(), DeliveryMethod.ReliableOrdered);
-                foreach (var page in RoomListPages(_rooms.Values.Where(x => x.IsVisible).ToList(), full: true))
+                var all = _rooms.Values.Where(x => x.IsVisible).Select(Listing).Concat(_remoteSeen.Values.Where(x => x.IsVisible).Select(Listing)).ToList();
+                foreach (var page in RoomListPages(all, full: true))
                     s.Send(page, DeliveryMethod.ReliableOrdered);
                 break;
             case MsgType.LeaveLobby:
@@ -347,6 +377,7 @@ public sealed class RoomServer : IDisposable
         var props = Values.ReadProps(ref r);
         var keys = Values.ReadStrings(ref r, Limits.MaxKeyBytes);
         string? password = r.StrOrNull(Limits.MaxMessage);
+        bool redirected = r.Bool();
         r.End();
 
         // Older game code put the password among the listed properties; it never stays there.
@@ -365,7 +396,8 @@ public sealed class RoomServer : IDisposable
         else if ((name = RoomName(s, typed)) == null || max < 1 || max > Limits.MaxPlayersCap || (password?.Length ?? 0) > Limits.MaxPassword)
             fail = RoomFailure.InvalidRequest;
         else if ((propsWrong = ServerRoom.CheckProperties(props, keys)) != null) fail = RoomFailure.TooLarge;
-        else if (_rooms.ContainsKey(name)) fail = RoomFailure.RoomExists;
+        else if (_rooms.ContainsKey(name) || _remoteSeen.ContainsKey(name)) fail = RoomFailure.RoomExists;
+        else if (!redirected && LeastLoadedOther() is { } there) { Redirect(s, there, $"create '{name}'"); return; }
         else if (_rooms.Count >= _limits.MaxRooms || address.Rooms >= _limits.MaxRoomsPerAddress) fail = RoomFailure.TooManyRooms;
         else if (!string.IsNullOrEmpty(password) && !TakePasswordCheck(address)) fail = RoomFailure.Busy;
         if (fail != RoomFailure.None)
@@ -392,6 +424,7 @@ public sealed class RoomServer : IDisposable
     {
         string typed = r.Str(Limits.MaxMessage);
         string? password = r.StrOrNull(Limits.MaxMessage);
+        bool redirected = r.Bool();
         r.End();
         string name = Names.Clean(typed);
         ServerRoom? room = null;
@@ -399,7 +432,12 @@ public sealed class RoomServer : IDisposable
         if (!s.AdmitJoin()) fail = RoomFailure.InvalidRequest;
         else if (s.Member != null) fail = RoomFailure.AlreadyInRoom;
         else if (s.Pending != null) fail = RoomFailure.InvalidRequest;
-        else if (!_rooms.TryGetValue(name, out room)) fail = RoomFailure.RoomNotFound;
+        else if (!_rooms.TryGetValue(name, out room))
+        {
+            // Another node's room: the client asks there. A client sent here by a node already is not sent on again.
+            if (!redirected && SharedLobby?.Snapshot.Rooms.TryGetValue(name, out var remote) == true) { Redirect(s, remote.Node, $"join '{name}'"); return; }
+            fail = RoomFailure.RoomNotFound;
+        }
         else if ((fail = room.CanJoin()) != RoomFailure.None) { }
         else if (room.Password is { } hash)
         {
@@ -494,7 +532,7 @@ public sealed class RoomServer : IDisposable
         foreach (var room in _streaming)
         {
             try { room.FlushStreams(); }
-            catch (Exception e) { Write($"stream tick of '{room.Name}' failed: {e}"); }
+            catch (Exception e) { Write(ServerLogLevel.Error, $"stream tick of '{room.Name}' failed: {e}"); }
         }
         _streaming.Clear();
     }
@@ -508,12 +546,26 @@ public sealed class RoomServer : IDisposable
         long now = Stopwatch.GetTimestamp();
         if ((now - _lastLobbyFlush) * 1000 < _limits.LobbyUpdateMs * Stopwatch.Frequency) return;
         _lastLobbyFlush = now;
-        if (_dirty.Count == 0 && _removedSinceFlush.Count == 0) return;
+        var changes = new List<RoomListing>();
         try
         {
+            var shared = SharedLobby;
+            if (shared != null)
+            {
+                // A hidden room is not in any lobby, so other nodes never hear of it.
+                bool Listed(ServerRoom r) => _rooms.GetValueOrDefault(r.Name) == r && r.PlayerCount > 0 && r.IsVisible;
+                var open = _dirty.Where(Listed).Select(Shared).ToList();
+                // Gone, or hidden, unless a new room of the same name has taken its place meanwhile.
+                bool Unlisted(ServerRoom r) => !Listed(r) && (!_rooms.TryGetValue(r.Name, out var now) || now == r);
+                var closed = _removedSinceFlush.Concat(_dirty).Where(Unlisted).Select(r => r.Name).Distinct().ToList();
+                shared.Publish(open, closed, _peerCount, _rooms.Count);
+                changes.AddRange(RemoteChanges(shared.Snapshot));
+            }
+            if (_dirty.Count == 0 && _removedSinceFlush.Count == 0 && changes.Count == 0) return;
             if (_lobby.Count > 0)
             {
-                var pages = RoomListPages(_dirty.Concat(_removedSinceFlush).Distinct().ToList(), full: false);
+                changes.InsertRange(0, _dirty.Concat(_removedSinceFlush).Distinct().Select(Listing));
+                var pages = RoomListPages(changes, full: false);
                 foreach (var s in _lobby)
                     foreach (var page in pages) s.Send(page, DeliveryMethod.ReliableOrdered);
             }
@@ -526,8 +578,72 @@ public sealed class RoomServer : IDisposable
         }
     }
 
+    /// <summary>One line of the room list: a room of this node, of another node, or one that is gone.</summary>
+    readonly record struct RoomListing(string Name, int PlayerCount, int MaxPlayers, bool IsOpen, bool IsVisible, bool Removed, bool Locked,
+        IReadOnlyDictionary<string, object?> Properties);
+
+    static readonly Dictionary<string, object?> NoProperties = new();
+
+    RoomListing Listing(ServerRoom room)
+    {
+        bool removed = room.PlayerCount == 0 || _rooms.GetValueOrDefault(room.Name) != room || !room.IsVisible;
+        // A hidden or removed room keeps its properties to itself.
+        return new(room.Name, room.PlayerCount, room.MaxPlayers, room.IsOpen, room.IsVisible, removed, room.Locked,
+            removed ? NoProperties : room.ListedProperties().ToDictionary());
+    }
+
+    static RoomListing Listing(SharedRoom room) =>
+        new(room.Name, room.PlayerCount, room.MaxPlayers, room.IsOpen, room.IsVisible, !room.IsVisible, room.Locked, room.IsVisible ? room.Properties : NoProperties);
+
+    static SharedRoom Shared(ServerRoom room) =>
+        new(room.Name, room.PlayerCount, room.MaxPlayers, room.IsOpen, room.IsVisible, room.Locked, room.ListedProperties().ToDictionary());
+
+    // ---- other nodes ----
+
+    readonly Dictionary<string, SharedRoom> _remoteSeen = new(StringComparer.Ordinal);
+    long _remoteVersion;
+
+    /// <summary>What changed among other nodes' rooms since the last look, as lines for this node's lobby.</summary>
+    List<RoomListing> RemoteChanges(LobbySnapshot snap)
+    {
+        var lines = new List<RoomListing>();
+        if (snap.Version == _remoteVersion) return lines;
+        _remoteVersion = snap.Version;
+        foreach (var (name, (room, _)) in snap.Rooms)
+        {
+            // A name held here wins: the other node's copy of it is a race lost there.
+            if (_rooms.ContainsKey(name)) continue;
+            if (_remoteSeen.TryGetValue(name, out var was) && SameListing(was, room)) continue;
+            _remoteSeen[name] = room;
+            lines.Add(Listing(room));
+        }
+        foreach (var name in _remoteSeen.Keys.Where(n => !snap.Rooms.ContainsKey(n) || _rooms.ContainsKey(n)).ToList())
+        {
+            var gone = _remoteSeen[name];
+            _remoteSeen.Remove(name);
+            if (!_rooms.ContainsKey(name)) lines.Add(new(name, 0, gone.MaxPlayers, false, false, true, gone.Locked, NoProperties));
+        }
+        return lines;
+    }
+
+    static bool SameListing(SharedRoom a, SharedRoom b) => a.ToBytes().AsSpan().SequenceEqual(b.ToBytes());
+
+    /// <summary>The node a new room should go to when it is not this one: the fewest players, then the fewest rooms.</summary>
+    LobbyNode? LeastLoadedOther()
+    {
+        if (SharedLobby is not { } shared) return null;
+        var best = shared.Snapshot.Nodes.MinBy(n => (n.Players, n.Rooms));
+        return best != null && (best.Players, best.Rooms).CompareTo((_peerCount, _rooms.Count)) < 0 ? best : null;
+    }
+
+    void Redirect(Session s, LobbyNode to, string what)
+    {
+        Write($"{what} by {s}: sent to node {to.Id} at {to.Host}:{to.Port}");
+        s.Send(new PacketWriter(32).Type(MsgType.Redirect).Str(to.Host).UShort((ushort)to.Port).ToArray(), DeliveryMethod.ReliableOrdered);
+    }
+
     /// <summary>The listing in pages that each fit one message; the first page of a full list tells the client to start afresh.</summary>
-    List<byte[]> RoomListPages(IReadOnlyCollection<ServerRoom> rooms, bool full)
+    static List<byte[]> RoomListPages(IReadOnlyCollection<RoomListing> rooms, bool full)
     {
         var pages = new List<byte[]>();
         var w = new PacketWriter(Math.Min(Limits.MaxListPage, 64 + rooms.Count * 48));
@@ -557,13 +673,11 @@ public sealed class RoomServer : IDisposable
         return pages;
     }
 
-    void WriteListing(PacketWriter w, ServerRoom room)
+    static void WriteListing(PacketWriter w, RoomListing room)
     {
-        bool removed = room.PlayerCount == 0 || _rooms.GetValueOrDefault(room.Name) != room || !room.IsVisible;
         w.Str(room.Name).Byte((byte)room.PlayerCount).Byte((byte)room.MaxPlayers)
-         .Bool(room.IsOpen).Bool(room.IsVisible).Bool(removed).Bool(room.Locked);
-        // A hidden or removed room keeps its properties to itself.
-        Values.WriteProps(w, removed ? new Dictionary<string, object?>() : room.ListedProperties().ToDictionary());
+         .Bool(room.IsOpen).Bool(room.IsVisible).Bool(room.Removed).Bool(room.Locked);
+        Values.WriteProps(w, room.Properties);
     }
 
     internal ServerRoom? FindRoomForTests(string name) => _rooms.GetValueOrDefault(name);
@@ -625,7 +739,7 @@ public sealed class RoomServer : IDisposable
             _messages = new TokenBucket(limits.MessagesPerSecond, limits.MessageBurst);
             _bytes = new TokenBucket(limits.BytesPerSecond, limits.ByteBurst);
             _joins = new TokenBucket(limits.JoinsPerSecond, limits.JoinBurst);
-            _log = new LogThrottle(server.Write);
+            _log = new LogThrottle(server.Warn);
         }
 
         public void Heard() => Volatile.Write(ref LastHeard, Stopwatch.GetTimestamp());
@@ -670,6 +784,8 @@ public sealed class RoomServer : IDisposable
             try
             {
                 _peer.Send(message, method);
+                Interlocked.Increment(ref _server._messagesOut);
+                _server._sentSinceTrigger = 1;
                 return true;
             }
             catch (Exception e)
@@ -701,7 +817,7 @@ public sealed class RoomServer : IDisposable
         public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
         {
             try { server.OnDisconnected(peer, disconnectInfo); }
-            catch (Exception e) { server.Write($"disconnect handling error: {e}"); }
+            catch (Exception e) { server.Write(ServerLogLevel.Error, $"disconnect handling error: {e}"); }
         }
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) => server._refusals.Write($"network error {socketError} from {endPoint}");
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)

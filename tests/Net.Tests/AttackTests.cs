@@ -29,7 +29,7 @@ public sealed class AttackTests : IDisposable
 
     static IPAddress Loopback(int n) => new([127, 0, (byte)(1 + n / 250), (byte)(1 + n % 250)]);
 
-    static byte[] JoinMsg(string room, string? password = null) => new PacketWriter().Type(MsgType.JoinRoom).Str(room).Str(password).ToArray();
+    static byte[] JoinMsg(string room, string? password = null) => new PacketWriter().Type(MsgType.JoinRoom).Str(room).Str(password).Bool(false).ToArray();
 
     /// <summary>Counts one view's stream from one player to another; a payload counts when it arrives within a second of being sent.</summary>
     sealed class StreamCount
@@ -153,7 +153,7 @@ public sealed class AttackTests : IDisposable
                 var props = new Dictionary<string, object?> { ["a"] = new string('a', 900), ["b"] = new string('b', 900) };
                 Values.WriteProps(w, props);
                 Values.WriteStrings(w, ["a", "b"]);
-                raw.Send(w.Str(null).ToArray());
+                raw.Send(w.Str(null).Bool(false).ToArray());
                 h.WaitUntil(() => raw.Count(MsgType.CreateFailed) == 1, "create refused");
                 Assert.Equal((byte)RoomFailure.TooLarge, raw.Received.Single(m => m[0] == (byte)MsgType.CreateFailed)[1]);
                 break;
@@ -436,7 +436,7 @@ public sealed class AttackTests : IDisposable
             var w = new PacketWriter().Type(MsgType.CreateRoom).Str($"Sala {i}").Byte(4).Bool(true).Bool(true);
             Values.WriteProps(w, new Dictionary<string, object?>());
             Values.WriteStrings(w, []);
-            raws[i].Send(w.Str(null).ToArray());
+            raws[i].Send(w.Str(null).Bool(false).ToArray());
             h.WaitUntil(() => raws[i].Count(MsgType.Joined) + raws[i].Count(MsgType.CreateFailed) == 1, $"create {i} answered");
         }
         Assert.Equal([1, 1, 0], raws.Select(r => r.Count(MsgType.Joined)));
@@ -449,7 +449,7 @@ public sealed class AttackTests : IDisposable
         var again = new PacketWriter().Type(MsgType.CreateRoom).Str("Sala 9").Byte(4).Bool(true).Bool(true);
         Values.WriteProps(again, new Dictionary<string, object?>());
         Values.WriteStrings(again, []);
-        raws[2].Send(again.Str(null).ToArray());
+        raws[2].Send(again.Str(null).Bool(false).ToArray());
         h.WaitUntil(() => raws[2].Count(MsgType.Joined) == 1, "a freed place is usable");
     }
 

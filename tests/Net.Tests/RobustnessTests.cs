@@ -111,7 +111,7 @@ public sealed class RobustnessTests : IDisposable
         var create = new PacketWriter().Type(MsgType.CreateRoom).Str("Fuzz").Byte(4).Bool(true).Bool(true);
         Values.WriteProps(create, new Dictionary<string, object?>());
         Values.WriteStrings(create, []);
-        yield return create.Str(null).ToArray();
+        yield return create.Str(null).Bool(false).ToArray();
     }
 
     [Fact]
@@ -122,7 +122,7 @@ public sealed class RobustnessTests : IDisposable
         var b = h.Join("b", "Sala");
         var raw = NewRaw();
         raw.Connect(h);
-        raw.Send(new PacketWriter().Type(MsgType.JoinRoom).Str("Sala").Str(null).ToArray());
+        raw.Send(new PacketWriter().Type(MsgType.JoinRoom).Str("Sala").Str(null).Bool(false).ToArray());
         h.WaitUntil(() => h.Server.FindRoomForTests("Sala")!.PlayerCount == 3, "raw peer in the room");
 
         var rng = new Random(1234);
@@ -207,7 +207,7 @@ public sealed class RobustnessTests : IDisposable
         var b = h.Join("b", "Sala");
         var raw = NewRaw();
         raw.Connect(h);
-        raw.Send(new PacketWriter().Type(MsgType.JoinRoom).Str("Sala").Str(null).ToArray());
+        raw.Send(new PacketWriter().Type(MsgType.JoinRoom).Str("Sala").Str(null).Bool(false).ToArray());
         var spam = new PacketWriter().Type(MsgType.Rpc).Int(0).Byte((byte)RpcTarget.Others).Int(0).Byte(0).Str("Spam").Byte(0).ToArray();
         for (int i = 0; i < 2000; i++) raw.Send(spam);
         h.WaitForLog("flood from");

@@ -152,9 +152,9 @@ public static class Synth
         double phase = 0;
         for (int i = 0; i < len; i++)
         {
-            phase += MathF.Tau * Freq(i) * scale / rate;
             float p = (float)phase;
             s[i] = volume * (0.8f * MathF.Sin(p) + 0.2f * MathF.Sin(2f * p));
+            phase += MathF.Tau * Freq(i) * scale / rate;
         }
         return new AudioClip(name, s, rate);
     }

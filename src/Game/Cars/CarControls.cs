@@ -25,7 +25,6 @@ public sealed class CarControls : Component
     /// <summary>The dashboard the driven car's cluster writes to.</summary>
     public CarDashboard? dashboard;
     public VehicleControl? vehicle;
-    public event Action? LightsPressed;
 
     protected override void Awake() => single.Set(this);
 
@@ -50,8 +49,6 @@ public sealed class CarControls : Component
         handbrake = false;
         if (canvas != null) canvas.GameObject.SetActive(false);
     }
-
-    internal void PressLights() => LightsPressed?.Invoke();
 
     protected override void Update()
     {
@@ -112,16 +109,10 @@ public sealed class CarControls : Component
         }
         TouchControlsGroup.On(canvas.GameObject, [.. cc.controls]);
 
-        var lights = UiKit.Button(canvas, root, "Lights", "FARÓIS", "LIGHTS", cc.PressLights);
-        lights.Caption.FontSize = 30f;
-        lights.Color = Pad;
-        // Under the minimap, clear of the advert banner across the top.
-        lights.At(1f, 0f, -24, 484, 200, 80);
-
         cc.dashboard = CarDashboard.Build(canvas, root);
 
-        UiKit.KeyHints(canvas, root, "DrivingHelp", "W/S acelerar e frear · A/D virar · Espaço freio de mão · L faróis · G sair",
-            "W/S throttle and brake · A/D steer · Space handbrake · L lights · G leave", -340, 1280);
+        UiKit.KeyHints(canvas, root, "DrivingHelp", "W/S acelerar e frear · A/D virar · Espaço freio de mão · L faróis · I pisca-pisca · G sair",
+            "W/S throttle and brake · A/D steer · Space handbrake · L lights · I indicators · G leave", -340, 1280);
 
         canvas.GameObject.SetActive(false);
         return cc;

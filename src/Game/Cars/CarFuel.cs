@@ -18,13 +18,20 @@ public sealed class CarFuel : Component
     public float time = 9f;
     public VehicleControl? vehicleControl;
     public NetworkView? PV;
+    /// <summary>Standing at a pump with the gas station screen open: the engine is off and burns nothing.</summary>
+    public bool refuelling;
 
     protected override void Awake()
     {
         vehicleControl = GetComponent<VehicleControl>();
         PV = GetComponent<NetworkView>();
+    }
+
+    protected override void Start()
+    {
         // Remote copies hear only whether the car is off; the owner's tank is the one that counts.
-        if (vehicleControl != null && !vehicleControl.IsLocalCopy) Enabled = false;
+        if (vehicleControl != null && !vehicleControl.IsLocalCopy) { Enabled = false; return; }
+        if (MotoFuel.StartOverride is float f) fuel = f;
     }
 
     protected override void Update()
@@ -36,7 +43,7 @@ public sealed class CarFuel : Component
     public void FuelLogic()
     {
         var vc = vehicleControl;
-        if (vc == null || !vc.IsActiveAndEnabled || vc.states.carOff || fuel <= 0f) return;
+        if (vc == null || !vc.IsActiveAndEnabled || vc.states.carOff || refuelling || fuel <= 0f) return;
         fuel -= Time.DeltaTime / time;
         if (fuel <= 0f)
         {

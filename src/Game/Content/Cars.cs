@@ -360,7 +360,11 @@ public static class Cars
 
     private static void BuildSeats(CarModel m, Transform car, CarReferences refs, float frontZ)
     {
-        float sx = 0.36f * m.Width / 1.8f, seatY = m.BodyBottom + 0.2f, rearZ = frontZ - 0.85f;
+        // The sit point is the seated character's feet-level origin: its hips come half a metre above it, and its
+        // head must stay under the roof.
+        float sx = 0.36f * m.Width / 1.8f, seatY = MathF.Min(m.BodyBottom - 0.35f, m.CabinTop - 1.45f), rearZ = frontZ - 0.85f;
+        // The steering wheel, as Build places it.
+        float wheelY = m.BodyTop + 0.05f - seatY;
         float exitX = m.Width * 0.5f + 0.8f;
         Transform Point(string name, Vector3 p, IkPoints? ik = null, bool driver = false)
         {
@@ -374,11 +378,11 @@ public static class Cars
                 return c.Transform;
             }
             // Hands on the wheel for the driver, on the knees for passengers; feet forward on the floor.
-            float handZ = driver ? 0.42f : 0.25f, handY = driver ? 0.45f : 0.2f, handX = driver ? 0.18f : 0.15f;
+            float handZ = driver ? 0.42f : 0.25f, handY = driver ? wheelY : 0.6f, handX = driver ? 0.18f : 0.15f;
             ik.leftHand = Child("LeftHand", new Vector3(-handX, handY, handZ));
             ik.rightHand = Child("RightHand", new Vector3(handX, handY, handZ));
-            ik.leftFoot = Child("LeftFoot", new Vector3(-0.12f, -0.15f, 0.6f));
-            ik.rightFoot = Child("RightFoot", new Vector3(0.12f, -0.15f, 0.6f));
+            ik.leftFoot = Child("LeftFoot", new Vector3(-0.12f, 0.08f, 0.55f));
+            ik.rightFoot = Child("RightFoot", new Vector3(0.12f, 0.08f, 0.55f));
             return go.Transform;
         }
         refs.driverSitPoint = Point("DriverSitPoint", new Vector3(-sx, seatY, frontZ), refs.driverIK, driver: true);
@@ -396,10 +400,10 @@ public static class Cars
             go.Transform.LocalPosition = new Vector3(x, 0.9f, z);
             var box = go.AddComponent<BoxCollider>();
             box.IsTrigger = true;
-            box.Size = new Vector3(1.4f, 1.8f, 0.95f);
+            box.Size = new Vector3(1.8f, 1.8f, 0.95f);
             seat(go.AddComponent<CarTrigger>());
         }
-        float doorX = m.Width * 0.5f + 0.45f;
+        float doorX = m.Width * 0.5f + 0.65f;
         Volume("DriverVolume", -doorX, frontZ, t => t.isDriver = true);
         Volume("FrontPassangerVolume", doorX, frontZ, t => t.isFrontPassanger = true);
         Volume("BlPassangerVolume", -doorX, rearZ - 0.1f, t => t.isBlPassanger = true);
@@ -448,17 +452,24 @@ public static class Cars
         paint.AddQuad(t0[0], t0[1], t0[2], t0[3], Color.White, Vector3.UnitY);
         void Face(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward, int panes)
         {
-            paint.AddQuad(a, b, c, d, Color.White, outward);
             var n = Vector3.Normalize(outward);
-            // a,b on the bottom; c,d on the top. Windows split into panes with pillars between.
+            // a,b on the bottom; c,d on the top. Windows split into panes with pillars between; the panes are
+            // open glass, so whoever sits inside is seen from the street.
+            Vector3 Lerp2(float u, float v) => Vector3.Lerp(Vector3.Lerp(a, b, u), Vector3.Lerp(d, c, u), v);
+            void Panel(float u0, float v0, float u1, float v1) => paint.AddQuad(Lerp2(u0, v0), Lerp2(u1, v0), Lerp2(u1, v1), Lerp2(u0, v1), Color.White, outward);
+            const float sill = 0.12f, header = 0.9f;
+            Panel(0f, 0f, 1f, sill);
+            Panel(0f, header, 1f, 1f);
+            float last = 0f;
             for (int p = 0; p < panes; p++)
             {
                 float u0 = (p + 0.08f) / panes, u1 = (p + 0.92f) / panes;
-                Vector3 Lerp2(float u, float v) => Vector3.Lerp(Vector3.Lerp(a, b, u), Vector3.Lerp(d, c, u), v);
-                var q0 = Lerp2(u0, 0.12f); var q1 = Lerp2(u1, 0.12f); var q2 = Lerp2(u1, 0.9f); var q3 = Lerp2(u0, 0.9f);
-                trim.AddQuad(q0 + n * 0.004f, q1 + n * 0.004f, q2 + n * 0.004f, q3 + n * 0.004f, Interior, n);
-                glass.AddQuad(q0 + n * 0.012f, q1 + n * 0.012f, q2 + n * 0.012f, q3 + n * 0.012f, Color.White, n);
+                Panel(last, sill, u0, header);
+                last = u1;
+                var q0 = Lerp2(u0, sill); var q1 = Lerp2(u1, sill); var q2 = Lerp2(u1, header); var q3 = Lerp2(u0, header);
+                glass.AddQuad(q0 + n * 0.004f, q1 + n * 0.004f, q2 + n * 0.004f, q3 + n * 0.004f, Color.White, n);
             }
+            Panel(last, sill, 1f, header);
         }
         Vector3 Out(Vector3 a, Vector3 b, Vector3 top, Vector3 hint)
         {

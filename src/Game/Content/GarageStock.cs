@@ -43,8 +43,8 @@ public static class GarageStock
     {
         (MotoModel model, string pt, string en, int price, bool notes, bool remastered, bool owned)[] rows =
         [
-            (Content.Motorcycles.Commuter, "Urbana 125", "City 125", 1200, false, false, true),
-            (Content.Motorcycles.MidSize, "Street 300", "Street 300", 1800, false, false, false),
+            (Content.Motorcycles.MidSize, "Street 300", "Street 300", 1800, false, false, true),
+            (Content.Motorcycles.Commuter, "Urbana 125", "City 125", 1200, false, false, false),
             (Content.Motorcycles.Sport, "Sport 600", "Sport 600", 6, true, true, false),
         ];
         float topSpeed = rows.Max(r => r.model.TopSpeed);

@@ -14,7 +14,7 @@ public static class MenuGaragePage
 {
     /// <summary>Where the camera stands for each garage: the turntable left of the panel on the right.</summary>
     public static readonly (Vector3, Vector3) MotorbikeView = (new Vector3(-2.9f, 1.55f, -2.3f), new Vector3(0.75f, 0.55f, 2.0f));
-    public static readonly (Vector3, Vector3) CarView = (new Vector3(-0.7f, 2.5f, -4.4f), new Vector3(4.7f, 0.6f, 3.2f));
+    public static readonly (Vector3, Vector3) CarView = (new Vector3(0.1f, 2.3f, -3.5f), new Vector3(4.6f, 0.6f, 3.2f));
 
     public static UiNode Build(Canvas canvas, MenuManager menu)
     {
@@ -57,8 +57,8 @@ public static class MenuGaragePage
 
         UiKit.KeyHints(canvas, page, "GarageHints",
             "Q/E ou LB/RB trocar · Tab motos/carros · setas e Enter · Esc voltar",
-            "Q/E or LB/RB change · Tab motorcycles/cars · arrows and Enter · Esc back", -40, 1100, 26f)
-            .At(0f, 1f, 60, -40, 1100, 46);
+            "Q/E or LB/RB change · Tab motorcycles/cars · arrows and Enter · Esc back", -40, 1180, 26f)
+            .At(0f, 1f, 60, -40, 1180, 46);
         var back = UiKit.Button(canvas, page, "GarageBack", "Voltar", "Back", () => menu.ChangePage(MenuManager.MainPage));
         back.At(1f, 1f, -40, -36, 300, 90);
 

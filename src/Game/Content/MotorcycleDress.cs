@@ -88,7 +88,7 @@ public static partial class Motorcycles
         Piece(t, "IndicatorLenses", b => { foreach (var c in corners) b.AddBox(c, new Vector3(0.07f, 0.04f, 0.05f), Color.White); }, IndicatorLensMat);
         var blink = new GameObject("Indicators", true, t);
         blink.AddComponent<Blinker>();
-        Piece(blink.Transform, "IndicatorGlow", b => { foreach (var c in corners) b.AddBox(c, new Vector3(0.075f, 0.045f, 0.055f), Color.White); }, IndicatorMat);
+        Piece(blink.Transform, "IndicatorGlow", b => { foreach (var c in corners) b.AddBox(c, new Vector3(0.1f, 0.06f, 0.06f), Color.White); }, IndicatorMat);
 
         var lights = root.AddComponent<MotoLights>();
         lights._headlights = [on];
@@ -161,8 +161,8 @@ public static partial class Motorcycles
         var fire = new GameObject("ExhaustFire", true, holder.Transform);
         Piece(fire.Transform, "Flame", b =>
         {
-            b.AddCylinder(new Vector3(0f, 0f, 0.16f), 0.045f, 0.32f, Color.White, 6, Vector3.UnitZ);
-            b.AddCylinder(new Vector3(0f, 0f, 0.08f), 0.03f, 0.16f, new Color(1f, 0.95f, 0.6f), 6, Vector3.UnitZ);
+            b.AddCylinder(new Vector3(0f, 0f, 0.26f), 0.07f, 0.52f, Color.White, 6, Vector3.UnitZ);
+            b.AddCylinder(new Vector3(0f, 0f, 0.14f), 0.045f, 0.28f, new Color(1f, 0.95f, 0.6f), 6, Vector3.UnitZ);
         }, FlameMat);
         fire.AddComponent<FlameFlicker>();
         var heat = holder.AddComponent<MotoExhaust>();

@@ -113,7 +113,9 @@ public static class GameContent
         // Vehicles to try beside the start until garages and boarding arrive.
         StartMapMoto.Place();
         StartMapCar.Place();
+        MapGarages.Place();
         Police.PoliceMap.Place();
         Player.NeedsPlaces.Place();
+        GasStations.Place();
     }
 }

@@ -15,8 +15,8 @@ namespace RuaLivre.Game.Content;
 /// </summary>
 public sealed class StartVehicles : Component
 {
-    public string motorcycle = Motorcycles.Sport.Name;
-    public string car = Cars.Sedan;
+    /// <summary>The templates; unset, the ones chosen in the garage (the first of each list for a new player).</summary>
+    public string? motorcycle, car;
     public MotoController? myMotorcycle;
     public VehicleControl? myCar;
 
@@ -38,8 +38,11 @@ public sealed class StartVehicles : Component
         int slot = Slot();
         var garage = GetComponent<GameGarage>();
         if (garage == null) yield break;
-        myMotorcycle = garage.SpawnVehicle(motorcycle, MotoSpot(slot), StartMapMoto.Heading)?.GetComponent<MotoController>();
-        myCar = garage.SpawnVehicle(car, CarSpot(slot), StartMapCar.CarHeading)?.GetComponent<VehicleControl>();
+        myMotorcycle = garage.SpawnVehicle(motorcycle ?? garage.motorcycles[GarageManager._selectedMotorbike], MotoSpot(slot), StartMapMoto.Heading)?.GetComponent<MotoController>();
+        myCar = garage.SpawnVehicle(car ?? garage.cars[GarageManager._selectedCar], CarSpot(slot), StartMapCar.CarHeading)?.GetComponent<VehicleControl>();
+        // They are the player's current vehicles: the garage's first spawn replaces them rather than adding more.
+        if (myMotorcycle != null) { garage.currentMotorcycle = myMotorcycle; garage.Announce("ReferenceCurrentMotorbike", myMotorcycle); }
+        if (myCar != null) { garage.currentCar = myCar; garage.Announce("ReferenceCurrentCar", myCar); }
     }
 
     /// <summary>The player's start point's number: offline the first.</summary>

@@ -112,6 +112,8 @@ public sealed class MinimapIcon : Component
     public bool pinToEdge;
     /// <summary>Shows its object's heading whatever the map follows (the player's arrow).</summary>
     public bool keepOwnHeading;
+    /// <summary>A letter drawn upright on the icon (the gas station's "P").</summary>
+    public string? glyph;
 
     public float Yaw => (rotationSource ?? Transform).EulerAngles.Y;
 
@@ -154,6 +156,7 @@ public sealed class MinimapView : Component
             if (!shown.TryGetValue(icon, out var img))
             {
                 img = iconLayer.Add(new UiImage("icon") { Shape = icon.shape, Color = icon.color, OutlineColor = new Color(0, 0, 0, 0.6f), OutlineWidth = 2 });
+                if (icon.glyph != null) img.Add(new UiLabel("glyph") { Text = icon.glyph, Color = Color.White }).Fill();
                 shown[icon] = img;
             }
             var m = minimap.WorldToMap(icon.Transform.Position, aspect);
@@ -165,6 +168,7 @@ public sealed class MinimapView : Component
             float s = icon.size * (rect.H / 400f + 0.4f) * 0.7f;
             img.At(0.5f, 0.5f, px, py, s, s);
             img.Rotation = icon.Yaw - minimap.MapYaw;
+            if (icon.glyph != null && img.Children.Count > 0 && img.Children[0] is UiLabel glyph) glyph.FontSize = s * 0.8f;
         }
         gone.Clear();
         foreach (var (icon, img) in shown)

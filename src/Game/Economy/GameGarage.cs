@@ -1,9 +1,11 @@
 using System.Numerics;
 using RuaLivre.Engine;
 using RuaLivre.Game.Cars;
+using RuaLivre.Game.Content;
 using RuaLivre.Game.Core;
 using RuaLivre.Game.Moto;
 using RuaLivre.Game.Online;
+using RuaLivre.Game.Player;
 using RuaLivre.Net;
 
 namespace RuaLivre.Game.Economy;
@@ -21,6 +23,12 @@ public sealed class GameGarage : Component
     public VehicleControl? currentCar, passagnerCar;
     public MotoController? currentMotorcycle, passagnerMotorcycle;
     public NetworkView? PV;
+
+    /// <summary>The templates the map garage spawns, in the order of the menu garage's lists.</summary>
+    public List<string> cars = GarageStock.Cars.Select(l => l.Template).ToList();
+    public List<string> motorcycles = GarageStock.Motorcycles.Select(l => l.Template).ToList();
+    /// <summary>The garage panel, and its notices: vehicle spawned, no free parking slot.</summary>
+    public UiNode? garageHud, vehicleInstantiated, parkingsNotAvailable;
 
     private Net.RoomClient? client;
 
@@ -73,5 +81,96 @@ public sealed class GameGarage : Component
         var c = PV?.Client;
         if (c == null) return RoomService.Current.Instantiate(template, position, rotation);
         return c.Instantiate(template, position, rotation)?.View.Tag is NetworkView v ? v.GameObject : null;
+    }
+
+    // ---- the map garage ----
+
+    /// <summary>Brings the chosen car to the first free parking slot of the garage, in place of the player's last one.</summary>
+    public void SpawnCar()
+    {
+        if (GetComponent<EnterExit>()?.inVehicle == true) return;
+        var leaving = Retire(currentCar);
+        var slot = ParkingPoints.Instace?.FirstFree(leaving);
+        if (slot == null) { NoSlot(); return; }
+        var car = SpawnVehicle(Pick(cars, GarageManager._selectedCar), slot.SpawnPosition + new Vector3(0, 0.05f, 0), slot.SpawnRotation)?.GetComponent<VehicleControl>();
+        if (car == null) { garageHud?.Hide(); return; }
+        currentCar = car;
+        car.GetComponent<CarReferences>()?.youCar?.SetActive(true);
+        Announce("ReferenceCurrentCar", car);
+        Spawned();
+    }
+
+    /// <summary>Brings the chosen motorcycle to the first free parking slot, in place of the player's last one.</summary>
+    public void SpawnMotorcycle()
+    {
+        if (GetComponent<EnterExit>()?.inVehicle == true) return;
+        var old = currentMotorcycle;
+        var leaving = Retire(old);
+        // Another player's motorcycle (at its seat volume) is no longer this player's to ride off on.
+        if (old.Alive() && leaving == null) currentMotorcycle = null;
+        var slot = ParkingPoints.Instace?.FirstFree(leaving);
+        if (slot == null) { NoSlot(); return; }
+        var moto = SpawnVehicle(Pick(motorcycles, GarageManager._selectedMotorbike), slot.SpawnPosition + new Vector3(0, 0.02f, 0), slot.SpawnRotation)?.GetComponent<MotoController>();
+        if (moto == null) { garageHud?.Hide(); return; }
+        currentMotorcycle = moto;
+        moto.GetComponent<MotoReferences>()?.youMotorcycle?.SetActive(true);
+        Announce("ReferenceCurrentMotorbike", moto);
+        SetMotorbikeButtons();
+        Spawned();
+    }
+
+    public void CloseGarage() => garageHud?.Hide();
+
+    /// <summary>Gives the current motorcycle's rider input the map's on-screen controls (the ones boarding hands to a rider).</summary>
+    public void SetMotorbikeButtons()
+    {
+        var input = currentMotorcycle.Alive() ? currentMotorcycle!.GetComponent<MobileController>() : null;
+        var controls = GetComponent<EnterExit>()?.riderControls?.Invoke();
+        if (input == null || controls == null) return;
+        input.Accelerate = controls.Accelerate;
+        input.brake = controls.brake;
+        input.left = controls.left;
+        input.right = controls.right;
+        input.wheelie = controls.wheelie;
+        input.revLimiter = controls.revLimiter;
+        input.analog = controls.analog;
+        input.tiltBrake = controls.tiltBrake;
+    }
+
+    /// <summary>
+    /// Takes the player's own last vehicle away (offline, or online when this client owns it) and returns it,
+    /// so its parking slot counts as free; another player's vehicle is left alone.
+    /// </summary>
+    private GameObject? Retire(Component? vehicle)
+    {
+        if (!vehicle.Alive()) return null;
+        var go = vehicle!.GameObject;
+        if (!LocalCopy.Online) { Destroy(go); return go; }
+        var view = go.GetComponent<NetworkView>();
+        if (view == null || !view.IsMine) return null;
+        if (view.Client != null) view.Client.Destroy(view.ViewId); else Destroy(go);
+        return go;
+    }
+
+    private static string Pick(List<string> templates, byte index) => templates[index < templates.Count ? index : 0];
+
+    private void NoSlot()
+    {
+        UiKit.Replay(parkingsNotAvailable);
+        garageHud?.Hide();
+    }
+
+    private void Spawned()
+    {
+        UiKit.Replay(vehicleInstantiated);
+        garageHud?.Hide();
+    }
+
+    /// <summary>Online, the owner tells the others which vehicle this reference now names; joiners hear it when they come.</summary>
+    public void Announce(string method, Component vehicle)
+    {
+        if (!LocalCopy.Online || PV == null || !PV.IsMine) return;
+        var id = vehicle.GetComponent<NetworkView>()?.ViewId ?? 0;
+        if (id != 0) PV.Rpc(method, RpcTarget.Others, id);
     }
 }

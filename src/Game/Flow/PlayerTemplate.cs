@@ -49,8 +49,9 @@ public static class PlayerTemplate
         steps.Volume = 0.4f;
         var tpc = ch.AddComponent<ThirdPersonController>();
         ch.AddComponent<PlayerSynchronization>();
-        // Rides with the motorcycle while seated on one; off until then.
-        ch.AddComponent<Moto.MotoAnimation>().Enabled = false;
+        // Rides with the motorcycle while seated on one, idle until then. Left enabled here: a component switched
+        // off while its object is being made would never wake, and its values would be missing from the stream.
+        ch.AddComponent<Moto.MotoAnimation>();
         local.PlayerTps = tpc;
         enterExit.player = ch;
         var third = new GameObject("ThirdPersonTarget", true, ch.Transform).Transform;
@@ -135,10 +136,12 @@ public static class PlayerTemplate
         var logic = root.AddComponent<GameLogic>();
         var pause = root.AddComponent<Pause>();
         var hud = PlayerHud.BuildGame(root.Transform, logic, pc, pause);
+        GarageHud.Build(hud.Transform, garage); // the map garage's panel, shown with the HUD
         var map = PlayerHud.BuildMinimap(root.Transform, minimap);
         var effects = PlayerHud.BuildEffects(root.Transform, out var startFade);
         var pauseUi = PlayerHud.BuildPause(root.Transform, pause, logic, minimap);
         BoardingHud.Build(root.Transform, enterExit);
+        Cars.VehicleUI.Build(root.Transform, hud);
         PlayerKit.Attach(root, ch, rig, pc, hud, map);
 
         // The pursuit and the speed record, on the local copy only.

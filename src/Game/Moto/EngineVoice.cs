@@ -30,9 +30,11 @@ public sealed record EngineVoice(string Name, float FiringHz, float Brightness, 
         float hz = FiringHz * LoopRevs[state];
         // A whole number of firing cycles, each a whole number of samples: the loop repeats without a seam.
         int perCycle = Math.Max(8, (int)MathF.Round(Rate / hz));
-        int cycles = Math.Max(4, (int)MathF.Round(Rate * 1.2f / perCycle));
+        // Long loops: the device restarts a finished sound on the next frame, so each restart is a short gap.
+        int cycles = Math.Max(4, (int)MathF.Round(Rate * 3f / perCycle));
         var s = new float[perCycle * cycles];
-        var rng = new Random(Name.GetHashCode() ^ (state * 7919));
+        // The same roughness on every machine and every run.
+        var rng = new Random(Name.Aggregate(17, (h, ch) => h * 31 + ch) ^ (state * 7919));
         float bright = state switch { 1 => Brightness + 0.2f, 2 => Brightness * 0.6f, 3 => Brightness + 0.3f, _ => Brightness * 0.8f };
         float rough = state == 2 ? Rasp * 1.5f : Rasp;
         for (int c = 0; c < cycles; c++)

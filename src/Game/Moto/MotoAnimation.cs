@@ -74,7 +74,8 @@ public sealed class MotoAnimation : Component, IAnimatorIK, INetObserved
     {
         animator = GetComponent<Animator>();
         PV = GetComponent<NetworkView>();
-        if (PV != null && !PV.observed.Contains(this)) PV.observed.Add(this);
+        // In front of the character's pose, as the other one-byte values: a stream cut short cuts into the pose.
+        if (PV != null && !PV.observed.Contains(this)) Player.HandItens.Observe(PV, this);
     }
 
     private bool Owned => !LocalCopy.Online || (PV?.IsMine ?? true);

@@ -35,7 +35,12 @@ public sealed class MotoCluster : Component
     {
         PV = GetComponent<NetworkView>();
         motoController = GetComponent<MotoController>();
-        if (LocalCopy.Online && PV != null && !PV.IsMine)
+    }
+
+    // Once the network has said whose copy this is: only the owner's gets instruments.
+    protected override void Start()
+    {
+        if (!(motoController?.IsOwnedLocally ?? true))
         {
             cluster?.SetActive(false);
             Enabled = false;
@@ -137,9 +142,10 @@ public sealed class MotoCluster : Component
         var lamp = panel.Add(new UiImage("Headlights") { Color = new Color(0.2f, 0.55f, 1f), CornerRadius = 12f });
         lamp.AnchorMin = lamp.AnchorMax = Vector2.Zero;
         lamp.Position = new Vector2(118, -26);
-        lamp.Size = new Vector2(48, 30);
-        var lampText = UiKit.Value(lamp, "HeadlightsText", "≡D", 22f, Color.White);
+        lamp.Size = new Vector2(62, 30);
+        var lampText = UiKit.Value(lamp, "HeadlightsText", "", 17f, Color.White);
         lampText.Fill();
+        LanguageText.Bind(canvas.GameObject, lampText, "LUZ", "LIGHT");
         headlights = lamp;
         canvas.GameObject.SetActive(true);
         panel.SetActive(false);

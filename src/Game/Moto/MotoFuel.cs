@@ -15,12 +15,22 @@ public sealed class MotoFuel : Component
     public float time = 6f;
     public MotoController? motoController;
     public NetView? PV;
+    /// <summary>Standing at a pump with the gas station screen open: the engine is off and burns nothing.</summary>
+    public bool refuelling;
 
     protected override void Awake()
     {
         motoController = GetComponent<MotoController>();
         var gm = GameManager.Instance;
         if (gm != null && gm.CurrentMode == GameMode.Online && PV != null && !PV.IsMine) Enabled = false;
+    }
+
+    /// <summary>For a run from the command line: every tank starts at this level instead of its template's.</summary>
+    public static float? StartOverride;
+
+    protected override void Start()
+    {
+        if (StartOverride is float f) fuel = f;
     }
 
     protected override void Update()
@@ -31,7 +41,7 @@ public sealed class MotoFuel : Component
 
     public void FuelLogic()
     {
-        if (motoController == null || !motoController.IsActiveAndEnabled || fuel <= 0f) return;
+        if (motoController == null || !motoController.IsActiveAndEnabled || refuelling || fuel <= 0f) return;
         fuel -= GameObject.Runtime.Clock.DeltaTime / time;
         if (fuel <= 0f)
         {

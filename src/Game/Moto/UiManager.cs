@@ -106,7 +106,8 @@ public sealed class UiManager : Component
     private void BuildPanel(Canvas c, UiNode root)
     {
         var tab = root.Add(new UiButton("PanelIndicator") { Color = UiKit.Panel, CornerRadius = 18f });
-        tab.At(0f, 0.5f, 0, -60, 230, 76);
+        // Below the needs panel on the left.
+        tab.At(0f, 0.5f, 0, 175, 230, 76);
         tab.Caption.FontSize = 30f;
         tab.Caption.Color = UiKit.Text;
         LanguageText.Bind(c.GameObject, tab.Caption, "Funções (Tab)", "Functions (Tab)");
@@ -152,8 +153,8 @@ public sealed class UiManager : Component
             var p = StuntPose.All[i];
             poseButtons[i] = Switch(p.Parameter, 4 + i, p.Label, p.LabelEn, poses[i]);
         }
-        var hint = UiKit.Label(c, panel, "Manobras valem empinando · controle: Select abre, cima/baixo escolhe, B aperta",
-            "Poses show on a wheelie · pad: Select opens, up/down picks, B presses", 21f, UiKit.TextDim, TextAlign.Left);
+        var hint = UiKit.Label(c, panel, "Manobras só empinando · controle: Select, cima/baixo, B",
+            "Poses need a wheelie · pad: Select, up/down, B", 21f, UiKit.TextDim, TextAlign.Left);
         hint.At(0f, 1f, 26, -14, 560, 30);
         hint.Ellipsis = true;
         panel.SetActive(false);

@@ -56,11 +56,7 @@ public static class BoardingHud
     /// <summary>The car's controls and view and the rider's display, made once per map for the local player.</summary>
     public static void EnsureVehicleHuds(EnterExit ee)
     {
-        if (ee.carHud == null)
-        {
-            ee.carHud = CarControls.Build();
-            ee.carHud.LightsPressed += ee.ToggleLights;
-        }
+        ee.carHud ??= CarControls.Build();
         ee.carCamera ??= CarCamera.Create();
         ee.motorbikeHud ??= UiManager.Build();
     }

@@ -17,7 +17,8 @@ public static class NeedsHud
         needs.gameCanvas = hud.GameObject;
 
         var bars = root.Add(new UiImage("NeedsIndicators") { Color = new Color(0.05f, 0.06f, 0.1f, 0.55f), CornerRadius = 16 });
-        bars.At(0f, 0f, 24, 200, 380, 186);
+        // Under the room's player-list and leave buttons, which online take the top left.
+        bars.At(0f, 0f, 24, 430, 380, 186);
         needs.needsIndicators = bars;
         needs.lifeFill = Bar(hud, bars, 0, "Vida", "Life", LifeColor);
         needs.hungerFill = Bar(hud, bars, 1, "Fome", "Food", HungerColor);
@@ -25,10 +26,10 @@ public static class NeedsHud
         needs.bathroomFill = Bar(hud, bars, 3, "Banheiro", "Bathroom", BathroomColor);
 
         // Level notices stack under the bars while they hold.
-        needs.warningLowLife = Pill(hud, root, "WarningLowLife", "Vida baixa! Coma e beba algo", "Low life! Eat and drink something", 400, UiKit.Danger);
-        needs.warningLowHunger = Pill(hud, root, "WarningLowHunger", "Com fome: procure um lanche", "Hungry: find a snack", 456, HungerColor);
-        needs.warningLowThirst = Pill(hud, root, "WarningLowThirst", "Com sede: procure água", "Thirsty: find water", 512, ThirstColor);
-        needs.warningFullBathroom = Pill(hud, root, "WarningFullBathroom", "Precisa ir ao banheiro", "Needs the bathroom", 568, BathroomColor);
+        needs.warningLowLife = Pill(hud, root, "WarningLowLife", "Vida baixa! Coma e beba algo", "Low life! Eat and drink something", 630, UiKit.Danger);
+        needs.warningLowHunger = Pill(hud, root, "WarningLowHunger", "Com fome: procure um lanche", "Hungry: find a snack", 686, HungerColor);
+        needs.warningLowThirst = Pill(hud, root, "WarningLowThirst", "Com sede: procure água", "Thirsty: find water", 742, ThirstColor);
+        needs.warningFullBathroom = Pill(hud, root, "WarningFullBathroom", "Precisa ir ao banheiro", "Needs the bathroom", 798, BathroomColor);
         foreach (var n in new[] { needs.warningLowLife, needs.warningLowHunger, needs.warningLowThirst, needs.warningFullBathroom }) n.SetActive(false);
 
         // Refusals of the panels' buttons, over the middle of the screen.
@@ -36,13 +37,20 @@ public static class NeedsHud
         needs.warningFullThirst = Notice(hud, root, "WarningFullThirst", "Você está sem sede", "You are not thirsty");
         needs.warningNotEnoughCoin = Notice(hud, root, "WarningNotEnoughCoin", "Moedas insuficientes", "Not enough coins");
 
-        needs.foodHud = Panel(hud, root, "FoodHud", "Lanches", "Snacks", -40,
+        // The panels have a canvas of their own, on while one shows, so arrows, the pad and Enter reach their buttons.
+        var panelsGo = new GameObject("NeedsPanels", false, parent);
+        var panels = panelsGo.AddComponent<Canvas>();
+        panels.SortOrder = 13;
+        panels.Navigable = true;
+        needs.panelCanvas = panelsGo;
+        var proot = panels.Root;
+        needs.foodHud = Panel(panels, proot, "FoodHud", "Lanches", "Snacks", -40,
             ("HotDog", $"Cachorro-quente · {PlayerNeeds.HotDogPrice}", $"Hot dog · {PlayerNeeds.HotDogPrice}", Key.D1, needs.EatHotDog),
             ("Hamburger", $"Hambúrguer · {PlayerNeeds.HamburgerPrice}", $"Burger · {PlayerNeeds.HamburgerPrice}", Key.D2, needs.EatHambuger),
             ("Pizza", $"Pizza · {PlayerNeeds.PizzaPrice}", $"Pizza · {PlayerNeeds.PizzaPrice}", Key.D3, needs.EatPizza));
-        needs.thirstHud = Panel(hud, root, "ThirstHud", "Bebedouro", "Drinks", -480,
+        needs.thirstHud = Panel(panels, proot, "ThirstHud", "Bebedouro", "Drinks", -480,
             ("Drink", "Beber água · grátis", "Drink water · free", Key.D4, needs.Drink));
-        needs.bathroomHud = Panel(hud, root, "BathroomHud", "Banheiro", "Bathroom", -920,
+        needs.bathroomHud = Panel(panels, proot, "BathroomHud", "Banheiro", "Bathroom", -920,
             ("Pee", "Usar o banheiro", "Use the toilet", Key.D5, needs.Pee));
 
         var fadeGo = new GameObject("BathroomFade", true, parent);
@@ -121,13 +129,14 @@ public static class NeedsHud
         canvas.Navigable = true;
         var root = canvas.Root;
         root.Add(new UiImage("shade") { Color = new Color(0.25f, 0.02f, 0.02f, 0.45f) }).Fill();
-        var card = UiKit.Card(root, "DiedPanel", 760, 380, 0, 160);
-        UiKit.Label(canvas, card, "Você morreu", "You died", 80f, UiKit.Danger).At(0.5f, 0f, 0, 30, 700, 100);
+        // Low on the screen: the camera looks straight down on the body in the middle.
+        var card = UiKit.Card(root, "DiedPanel", 1000, 290, 0, 370);
+        UiKit.Label(canvas, card, "Você morreu", "You died", 72f, UiKit.Danger).At(0.5f, 0f, 0, 18, 940, 86);
         UiKit.Label(canvas, card, "Fome e sede acabaram com você. Coma e beba a tempo.",
-            "Hunger and thirst got you. Eat and drink in time.", 30f, UiKit.TextDim).At(0.5f, 0f, 0, 136, 700, 80).Wrap = true;
+            "Hunger and thirst got you. Eat and drink in time.", 30f, UiKit.TextDim).At(0.5f, 0f, 0, 104, 940, 50);
         var revive = UiKit.Button(canvas, card, "Revive", "Reviver  (Enter)", "Revive  (Enter)", needs.Revive, primary: true);
+        revive.At(0.5f, 1f, 0, -24, 440, 90);
         revive.Hotkey = Key.Enter;
-        revive.At(0.5f, 1f, 0, -34, 440, 96);
         return go;
     }
 }

@@ -30,9 +30,9 @@ public static class NeedsPlaces
 
     public static IEnumerable<Spot> Spots()
     {
-        // In front of each stand's counter.
+        // Round each stand's counter and its sides: walking up to the stand from along the sidewalk is enough.
         foreach (var f in CityPlaces.Of(PlaceKind.FoodStand))
-            yield return new Spot(f.Name, f.Position + Forward(f.Yaw) * 1.9f + new Vector3(0, 1.2f, 0), f.Yaw, new Vector3(3f, 2.6f, 2.4f), true, false, false);
+            yield return new Spot(f.Name, f.Position + Forward(f.Yaw) * 1.0f + new Vector3(0, 1.2f, 0), f.Yaw, new Vector3(4.4f, 2.6f, 3.8f), true, false, false);
         // At the restaurants' doors: a meal and a drink.
         foreach (var r in CityPlaces.Of(PlaceKind.Restaurant))
             yield return new Spot(r.Name, r.Position + new Vector3(0, 1.2f, 0), r.Yaw, new Vector3(r.Size.X, 2.6f, r.Size.Z), true, true, false);

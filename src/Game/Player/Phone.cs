@@ -116,7 +116,9 @@ public sealed class Phone : Component
     {
         if (!phoneOpen) return;
         phoneOpen = false;
-        (tpc ?? ThirdPersonController.Instance)?.LockPlayer(false);
+        // Seated, the vehicle keeps the walking controller locked.
+        var ee = EnterExit.Instance;
+        if (ee == null || !ee.inVehicle) (tpc ?? ThirdPersonController.Instance)?.LockPlayer(false);
         phone?.SetActive(false);
         phoneCanvas?.SetActive(false);
         if (HandItens.Instance != null) HandItens.Instance.phoneActive = 0;
@@ -137,6 +139,7 @@ public sealed class Phone : Component
     protected override void Update()
     {
         if (!phoneOpen) return;
+        if (EnterExit.Instance is { inVehicle: true }) { ClosePhone(); return; }
         var inp = GameObject.Runtime.Input;
         if (inp.GetKeyDown(Key.Escape) || inp.GetButtonDown(PadButton.East))
         {

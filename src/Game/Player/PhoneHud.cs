@@ -287,7 +287,10 @@ public sealed class PhoneCoins : Component
     }
 }
 
-/// <summary>The HUD's emote, phone and photo buttons: shown on foot (photo also in a vehicle), also reached from the gamepad.</summary>
+/// <summary>
+/// The HUD's emote, phone and photo buttons: shown on foot (photo also in a vehicle). On foot the gamepad
+/// reaches them too: left bumper emotes (East closes the panel), Back the phone, the right stick photo mode.
+/// </summary>
 public sealed class PlayerActionButtons : Component
 {
     public UiButton? emoteButton, phoneButton, photoButton;
@@ -304,8 +307,11 @@ public sealed class PlayerActionButtons : Component
         phoneButton?.SetActive(onFoot && alive);
         photoButton?.SetActive(alive);
         var inp = GameObject.Runtime.Input;
-        if (onFoot && alive && inp.GetButtonDown(PadButton.West)) emotes?.ToggleEmotePanel();
-        if (onFoot && alive && inp.GetButtonDown(PadButton.Back)) phone?.TogglePhone();
-        if (alive && inp.GetButtonDown(PadButton.RightStick)) photo?.Invoke();
+        // On foot only: riding, the bumpers and the right stick belong to the motorcycle.
+        if (!onFoot || !alive) return;
+        if (inp.GetButtonDown(PadButton.LeftBumper) || (emotes?.emotePanel is { ActiveSelf: true } && inp.GetButtonDown(PadButton.East)))
+            emotes?.ToggleEmotePanel();
+        if (inp.GetButtonDown(PadButton.Back)) phone?.TogglePhone();
+        if (inp.GetButtonDown(PadButton.RightStick)) photo?.Invoke();
     }
 }

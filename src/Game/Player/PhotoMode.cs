@@ -183,6 +183,7 @@ public sealed class PhotoMode : Component
         if (PlayerNeeds.Instance is { isDied: true }) return;
         Phone.Instance?.ClosePhone();
         Emotes.Instance?.CloseEmotePanel();
+        PlayerNeeds.Instance?.HidePanels();
         isOn = true;
         AdManager.Instance?.HideBanner();
         if (!LocalCopy.Online) GameObject.Runtime.Clock.TimeScale = 0f;

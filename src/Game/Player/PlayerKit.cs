@@ -102,12 +102,14 @@ public static class PlayerKit
         var pad = root.Add(new UiNode("DronePad"));
         pad.Fill();
         TouchControlsGroup.On(go, pad);
-        Hold(canvas, pad, "DroneForward", "▲", 0f, 200, -330, Key.W, null, ctl.MoveFoward);
-        Hold(canvas, pad, "DroneBackward", "▼", 0f, 200, -110, Key.S, null, ctl.MoveBackward);
-        Hold(canvas, pad, "DroneLeft", "◀", 0f, 90, -220, Key.A, null, ctl.MoveLeft);
-        Hold(canvas, pad, "DroneRight", "▶", 0f, 310, -220, Key.D, null, ctl.MoveRight);
-        Hold(canvas, pad, "DroneUp", "⤒", 1f, -140, -330, Key.Space, PadButton.RightBumper, ctl.MoveUp);
-        Hold(canvas, pad, "DroneDown", "⤓", 1f, -140, -110, Key.LeftShift, PadButton.LeftBumper, ctl.MoveDown);
+        Hold(pad, "DroneForward", 0f, 0f, 200, -330, Key.W, null, ctl.MoveFoward);
+        Hold(pad, "DroneBackward", 180f, 0f, 200, -110, Key.S, null, ctl.MoveBackward);
+        Hold(pad, "DroneLeft", -90f, 0f, 90, -220, Key.A, null, ctl.MoveLeft);
+        Hold(pad, "DroneRight", 90f, 0f, 310, -220, Key.D, null, ctl.MoveRight);
+        var up = Hold(pad, "DroneUp", null, 1f, -140, -330, Key.Space, PadButton.RightBumper, ctl.MoveUp);
+        LanguageText.Bind(go, up.Caption, "Subir", "Up");
+        var down = Hold(pad, "DroneDown", null, 1f, -140, -110, Key.LeftShift, PadButton.LeftBumper, ctl.MoveDown);
+        LanguageText.Bind(go, down.Caption, "Descer", "Down");
 
         var shot = UiKit.Button(canvas, root, "TakePhoto", "Tirar foto (Enter)", "Take photo (Enter)", photo.TakePhoto, primary: true);
         shot.Hotkey = Key.Enter;
@@ -139,13 +141,16 @@ public static class PlayerKit
         photo.photoCanvas = go;
     }
 
-    private static void Hold(Canvas canvas, UiNode root, string name, string glyph, float anchorX, float x, float y, Key key, PadButton? pad, Action<bool> move)
+    /// <summary>A held flying button: an arrow turned by <paramref name="arrow"/> degrees, or a caption when null.</summary>
+    private static UiHoldButton Hold(UiNode root, string name, float? arrow, float anchorX, float x, float y, Key key, PadButton? pad, Action<bool> move)
     {
-        var b = root.Add(new UiHoldButton(name) { HoldKey = key, HoldPad = pad, Shape = UiShape.Rectangle, CornerRadius = 20 });
-        b.Text = glyph;
-        b.Caption.FontSize = 54f;
+        var b = root.Add(new UiHoldButton(name) { HoldKey = key, HoldPad = pad, CornerRadius = 20 });
+        b.Caption.FontSize = 30f;
         b.At(anchorX, 1f, x, y, 120, 110);
+        if (arrow is float turn)
+            b.Add(new UiImage(name + "Arrow") { Shape = UiShape.Triangle, Color = UiKit.Text, Rotation = turn }).At(0.5f, 0.5f, 0, 0, 50, 44);
         b.Pressed += () => move(true);
         b.Released += () => move(false);
+        return b;
     }
 }

@@ -46,6 +46,8 @@ public sealed class PlayerNeeds : Component
     public GameObject? gameCanvas, diedCanvas;
     public UiNode? needsIndicators;
     public UiNode? foodHud, thirstHud, bathroomHud;
+    /// <summary>The panels' canvas: on only while a panel shows.</summary>
+    public GameObject? panelCanvas;
     public UiNode? bathroomFade;
 
     public float hungerDecreaseRate = 0.1f;
@@ -94,6 +96,8 @@ public sealed class PlayerNeeds : Component
     protected override void Update()
     {
         HideOldNotices();
+        // Death is final until revive: whatever shows the HUD again (closing the pause) does not bring it back.
+        if (isDied) { if (gameCanvas is { ActiveSelf: true }) gameCanvas.SetActive(false); return; }
         var gm = GameManager.Instance;
         if (gm != null && (gm.arcadeMode || gm.godMode)) return;
         Tick(Time.DeltaTime * (SpeedOverride ?? 1f));
@@ -161,9 +165,7 @@ public sealed class PlayerNeeds : Component
         animator?.Play(EmoteClips.Died);
         if (cc != null) cc.Enabled = false;
         if (tpc != null) tpc.Enabled = false;
-        foodHud?.SetActive(false);
-        thirstHud?.SetActive(false);
-        bathroomHud?.SetActive(false);
+        HidePanels();
         gameCanvas?.SetActive(false);
         diedCanvas?.SetActive(true);
     }
@@ -195,7 +197,8 @@ public sealed class PlayerNeeds : Component
     /// <summary>Which panels the needs volumes the player stands in offer; leaving any volume hides all three.</summary>
     public void ShowPanels(bool food, bool drink, bool toilet)
     {
-        if (isDied) return;
+        if (isDied || !(food || drink || toilet)) return;
+        panelCanvas?.SetActive(true);
         if (food) foodHud?.Show();
         if (drink) thirstHud?.Show();
         if (toilet) bathroomHud?.Show();
@@ -206,6 +209,7 @@ public sealed class PlayerNeeds : Component
         foodHud?.SetActive(false);
         thirstHud?.SetActive(false);
         bathroomHud?.SetActive(false);
+        panelCanvas?.SetActive(false);
     }
 
     private float Now => GameObject.Runtime.Clock.UnscaledTime;

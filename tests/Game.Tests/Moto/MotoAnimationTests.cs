@@ -98,6 +98,25 @@ public class MotoAnimationTests
         Assert.Equal(down ? 0f : height, r.Layer(StuntClips.WheelieLayer), 3);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Backing_up_with_the_brake_puts_both_feet_down_unless_the_rear_wheel_is_up(bool rearUp, bool tras)
+    {
+        using var r = new RiderRig();
+        r.Moto.Moto.isReversing = true;
+        r.Moto.Moto.wheelieConfig.raycastRL = rearUp;
+        r.Moto.Hold(Key.S);
+        r.Moto.Seconds(0.5f);
+        Assert.Equal(tras, r.Animator.GetBool("Tras"));
+        Assert.Equal(tras, r.Ik.rightFoot == null && r.Ik.leftFoot == null);
+        Assert.Equal(tras ? PlayerClips.Tras : PlayerClips.Motorbike, r.Animator.GetCurrentStateName(0));
+        r.Moto.Hold(Key.S, false);
+        r.Moto.Seconds(0.5f);
+        Assert.False(r.Animator.GetBool("Tras"));
+        Assert.Same(r.Targets.motoIks.rightFoot, r.Ik.rightFoot);
+    }
+
     [Fact]
     public void Choosing_a_pose_index_past_the_seven_clears_every_pose()
     {

@@ -4,7 +4,7 @@ using RuaLivre.Game.Moto;
 
 namespace RuaLivre.Game.Tests.Moto;
 
-public class MotoSoundTests
+public class MotoSoundTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [Theory]
     [InlineData(true, false, false, false, false, false, 50f, true, MotoSound.Silent)]
@@ -94,6 +94,9 @@ public class MotoSoundTests
         var path = Path.Combine(rig.World.World.Folder, "engine.wav");
         Directory.CreateDirectory(rig.World.World.Folder);
         mix.WriteWav(path);
+        output.WriteLine($"idle {idle:F1} Hz; on the throttle {string.Join(", ", windows.Select(w => w.ToString("F0")))} Hz");
+        // ENGINE_WAV keeps a copy to listen to.
+        if (Environment.GetEnvironmentVariable("ENGINE_WAV") is { Length: > 0 } keep) File.Copy(path, keep, true);
         var bytes = File.ReadAllBytes(path);
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
         Assert.Equal(44 + all.Length * 2, bytes.Length);

@@ -111,10 +111,11 @@ public sealed class PlayerSyncTests
         var (mine, theirs) = Spawn(rig);
         var rest = theirs.Transform.Position;
         var far = PayloadAt(mine, new Vector3(30f, 0, 0));
-        // The player's stream is the six seat flags, the emote number and the phone flag, then the character's
-        // values: the layout below is the one the owner sends.
+        // The player's stream is the six seat flags, the rider's seven pose flags, the emote number and the phone
+        // flag, then the character's values: the layout below is the one the owner sends.
         var own = new NetStreamWriter();
         for (int i = 0; i < 6; i++) own.Write(false);
+        for (int i = 0; i < 7; i++) own.Write(false);
         own.Write(Emotes.None);
         own.Write((byte)0);
         mine.OnWriteStream(own);
@@ -122,6 +123,7 @@ public sealed class PlayerSyncTests
 
         var nonFinite = new NetStreamWriter();
         for (int i = 0; i < 6; i++) nonFinite.Write(false);
+        for (int i = 0; i < 7; i++) nonFinite.Write(false);
         nonFinite.Write(Emotes.None);
         nonFinite.Write((byte)0);
         nonFinite.Write(new Vector3(float.NaN, 0, float.PositiveInfinity));

@@ -20,7 +20,7 @@ namespace RuaLivre.Game.Tests.Online;
 [Collection(OnlineRig.Sockets)]
 public sealed class VehicleSyncTests
 {
-    sealed class Side
+    internal sealed class Side
     {
         public required RoomClient Client;
         public required GameObject Player;
@@ -31,7 +31,7 @@ public sealed class VehicleSyncTests
     }
 
     /// <summary>Ana creates the room and Bia joins; both players are made, each with their start vehicles, seen on both clients.</summary>
-    static (Side ana, Side bia) Start(TwoClientRig rig, bool biaLater = false)
+    internal static (Side ana, Side bia) Start(TwoClientRig rig, bool biaLater = false)
     {
         Motorcycles.Register(rig.Game.Runtime);
         rig.Create(rig.Ana);
@@ -71,13 +71,13 @@ public sealed class VehicleSyncTests
     }
 
     /// <summary>The copy of an object held by the other client.</summary>
-    static T CopyOf<T>(TwoClientRig rig, Component c, RoomClient on) where T : Component =>
+    internal static T CopyOf<T>(TwoClientRig rig, Component c, RoomClient on) where T : Component =>
         rig.CopyOn(on, c.GetComponentInParent<NetworkView>()!.ViewId)!.GetComponent<T>()!;
 
     static EnterExit BoardingOn(TwoClientRig rig, Side who, RoomClient on) =>
         rig.CopyOn(on, who.Player.GetComponent<NetworkView>()!.ViewId)!.GetComponent<EnterExit>()!;
 
-    static GameObject CharacterOn(TwoClientRig rig, Side who, RoomClient on) => BoardingOn(rig, who, on).player!;
+    internal static GameObject CharacterOn(TwoClientRig rig, Side who, RoomClient on) => BoardingOn(rig, who, on).player!;
 
     /// <summary>The side takes the rider's seat of its own motorcycle; the other screen's volume would name it for that side's copy.</summary>
     static (MotoController moto, MotoController copy) RideOwn(TwoClientRig rig, Side side, Side other)
@@ -261,6 +261,38 @@ public sealed class VehicleSyncTests
         // Nobody walked into a volume on Bia's screen: the owner's references and the seat stream seat her.
         rig.WaitUntil(() => anaOnBia.Transform.Parent == copy.carReferences!.driverSitPoint, "Ana seated on the late joiner's screen");
         Assert.True(anaOnBia.GetComponent<Animator>()!.GetBool("Driving"));
+    }
+
+    [Fact]
+    public void APlayerWhoJoinsLaterHearsWhoRidesAMotorcycleFromItsOwner()
+    {
+        using var rig = new TwoClientRig();
+        var (ana, _) = Start(rig, biaLater: true);
+        var moto = ana.Own.myMotorcycle!;
+        ana.Garage.currentMotorcycle = moto;
+        ana.Boarding.ActiveEnterMotorbike(true);
+        Assert.Same(ana.Character, moto.motoReferences!.player);
+        var references = Calls(rig.Bia, "ReferencePlayer");
+        var bia = JoinBia(rig, ana);
+        var copy = CopyOf<MotoController>(rig, moto, rig.Bia);
+        rig.WaitUntil(() => copy.motoReferences!.player == CharacterOn(rig, ana, rig.Bia), "the copy knows its rider");
+        Assert.All(references, c => Assert.Equal(rig.Ana.LocalActor, c.SenderActor));
+        Assert.Contains(references, c => c.ViewId == moto.PV!.ViewId);
+    }
+
+    [Fact]
+    public void APassengerWhoLeavesTheRoomFreesTheSeatOnTheOwnersCar()
+    {
+        using var rig = new TwoClientRig();
+        var (ana, bia) = Start(rig);
+        var car = ana.Own.myCar!;
+        var copy = CopyOf<VehicleControl>(rig, car, rig.Bia);
+        bia.Garage.passagnerCar = copy;
+        CopyOf<GameGarage>(rig, bia.Garage, rig.Ana).passagnerCar = car;
+        bia.Boarding.ActiveBlPassangerCar(true);
+        rig.WaitUntil(() => car.carReferences!.blPassangerOcupied == 1, "the seat taken on the owner's car");
+        rig.Bia.LeaveRoom();
+        rig.WaitUntil(() => car.carReferences!.blPassangerOcupied == 0, "the seat free once she has gone");
     }
 
     [Fact]

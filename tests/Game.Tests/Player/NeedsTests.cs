@@ -143,6 +143,39 @@ public sealed class NeedsTests
     }
 
     [Fact]
+    public void Starving_while_driving_kills_only_once_the_player_gets_out()
+    {
+        using var rig = new PlayerRig();
+        var n = Needs(rig);
+        Boarding.Drive(rig);
+        n.hunger = 0f;
+        n.life = 0.2f;
+        rig.Game.Step(60, 0.02f);
+        Assert.False(n.isDied);
+        Boarding.Press(rig, Key.G);
+        Assert.False(EnterExit.Instance!.inVehicle);
+        Assert.True(n.isDied);
+        Assert.True(n.diedCanvas!.ActiveSelf);
+        Assert.False(rig.Walker.Enabled);
+    }
+
+    [Fact]
+    public void Closing_the_pause_does_not_bring_the_hud_back_to_a_dead_player()
+    {
+        using var rig = new PlayerRig();
+        var n = Needs(rig);
+        n.thirst = 0f;
+        n.life = 0.01f;
+        rig.Game.Step(2, 1f / 60f);
+        var pause = rig.Root.GetComponent<Flow.Pause>()!;
+        pause.OpenPause();
+        pause.ClosePause();
+        rig.Game.Step(1, 1f / 60f);
+        Assert.False(n.gameCanvas!.ActiveSelf);
+        Assert.True(n.diedCanvas!.ActiveSelf);
+    }
+
+    [Fact]
     public void Dying_in_first_person_turns_the_camera_to_third_person_from_above()
     {
         using var rig = new PlayerRig();
@@ -194,6 +227,29 @@ public sealed class NeedsTests
         Assert.False(n.thirstHud!.ActiveSelf);
         WalkTo(rig, stand.Position + new Vector3(0, 0, 8f) with { Y = 0.2f });
         Assert.False(n.foodHud.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_gamepad_reaches_a_panels_buttons()
+    {
+        using var rig = new PlayerRig();
+        var n = Needs(rig);
+        var stand = NeedsPlaces.Spots().First(s => s.Name == "FoodStand2");
+        WalkTo(rig, stand.Position with { Y = 0.2f });
+        Assert.True(n.panelCanvas!.ActiveSelf);
+        n.hunger = 10f;
+        MoneyManager.Instance!.coin = 100;
+        foreach (var b in new[] { PadButton.DPadDown, PadButton.South })
+        {
+            rig.Runtime.Input.SetPadButton(b, true);
+            rig.Game.Step(1, 1f / 60f);
+            rig.Runtime.Input.SetPadButton(b, false);
+            rig.Game.Step(1, 1f / 60f);
+        }
+        Assert.True(MoneyManager.Instance.coin < 100);
+        Assert.True(n.hunger > 30f);
+        WalkTo(rig, stand.Position + new Vector3(12f, 0, 12f) with { Y = 0.2f });
+        Assert.False(n.panelCanvas.ActiveSelf);
     }
 
     [Fact]

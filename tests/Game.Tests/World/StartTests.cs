@@ -26,7 +26,7 @@ public sealed class StartTests
         rig.Game.Step(20, 0.02f);
         var player = rig.Walker.Transform;
         var runs = StartVehicles(rig).Append(("player", player, 0.3f)).ToList();
-        Assert.Equal(5, runs.Count);
+        Assert.Equal(3, runs.Count); // the player's own motorcycle and car, and the player
         foreach (var (name, t, halfWidth) in runs)
         {
             var fwd = Vector3.Normalize(t.Forward with { Y = 0 });

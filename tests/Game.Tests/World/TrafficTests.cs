@@ -72,7 +72,7 @@ public sealed class TrafficTests
         var start = CityMap.PlayerStart;
         var vehicles = rig.Runtime.FindAll<MotoController>().Select(m => m.GameObject)
             .Append(rig.Runtime.Find<StartVehicles>()!.myCar!.GameObject).ToList();
-        Assert.Equal(4, vehicles.Count);
+        Assert.Equal(2, vehicles.Count); // the player's own motorcycle and car
         foreach (var v in vehicles)
         {
             var box = v.GetComponent<BoxCollider>()!;

@@ -88,7 +88,7 @@ public sealed class WorldEdgeTests
     [Fact]
     public void Ridden_flat_out_from_the_start_the_bike_crosses_the_city_up_the_avenue_and_is_turned_back_at_the_edge()
     {
-        using var rig = new PlayerRig();
+        using var rig = new PlayerRig(motorcycle: Motorcycles.Sport.Name);
         rig.Game.Step(20, 0.02f);
         var edge = rig.Runtime.Find<WorldEdge>()!;
         var input = rig.Runtime.Input;
