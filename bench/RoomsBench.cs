@@ -29,9 +29,12 @@ public sealed class RoomsBench : IBenchmark
         Ramp();
     }
 
+    /// <summary>ROOMS_TICK_MS runs the server with another stream tick than its default.</summary>
+    static string[] TickOption => Environment.GetEnvironmentVariable("ROOMS_TICK_MS") is { Length: > 0 } t ? ["--stream-tick-ms", t] : [];
+
     static void Steady(int rooms, double seconds)
     {
-        using var server = new NetAttack.External("--max-connections", "8000");
+        using var server = new NetAttack.External(["--max-connections", "8000", .. TickOption]);
         using var echo = new EchoServer();
         using var fleet = new Fleet(server.Port, echo.Port);
         fleet.AddRooms(rooms);
@@ -59,7 +62,7 @@ public sealed class RoomsBench : IBenchmark
         int step = int.TryParse(Environment.GetEnvironmentVariable("ROOMS_STEP"), out var st) ? st : 10;
         int max = int.TryParse(Environment.GetEnvironmentVariable("ROOMS_MAX"), out var mx) ? mx : 300;
         if (max < step) return;
-        using var server = NetAttack.External.OnCores("1", "--max-connections", "8000", "--max-rooms", "2000");
+        using var server = NetAttack.External.OnCores("1", ["--max-connections", "8000", "--max-rooms", "2000", .. TickOption]);
         using var echo = new EchoServer();
         using var fleet = new Fleet(server.Port, echo.Port);
         int held = 0;

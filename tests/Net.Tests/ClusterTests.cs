@@ -328,8 +328,32 @@ public sealed class ClusterTests : IDisposable
         Cl.WaitUntil(() => guest.C.RoomList.ContainsKey("Casa"), "listed");
         guest.C.JoinRoom("Casa");
         Cl.WaitUntil(() => guest.C.InRoom && host.C.Room!.PlayerCount == 2, "joined");
-        guest.C.JoinRoom("Casa");
         Assert.False(alone.Logged("Redis"));
         Assert.Empty(Cl.Dump());
+        // One line per event, with its time, level and node, as a log collector splits them.
+        Assert.All(alone.Lines, l => Assert.Matches(@"^\S+Z level=(debug|info|warn|error) node=Solo msg="".*""$", l));
+    }
+
+    [RedisFact]
+    public void A_join_sent_on_to_another_node_carries_the_password_and_a_refusal_there_leaves_the_player_in_a_lobby()
+    {
+        var a = Cl.Start("A");
+        var b = Cl.Start("B");
+        var onB = Cl.Client("bia", b);
+        Cl.Client("x", b, lobby: false);
+        Cl.WaitUntil(() => a.Logged("node B at 127.0.0.1:" + b.Port + ", 2 players"), "A sees B's load");
+        var host = Cl.Client("ana", a, lobby: false);
+        host.C.CreateRoom("Cofre", Options(password: "certa"));
+        Cl.WaitUntil(() => host.C.InRoom && onB.C.RoomList.ContainsKey("Cofre") && a.Logged("room 'Cofre' created"), "the locked room on A, listed on B");
+
+        onB.C.JoinRoom("Cofre", "errada");
+        Cl.WaitUntil(() => onB.JoinFailure != null, "the wrong password refused by A");
+        Assert.Equal(RoomFailure.WrongPassword, onB.JoinFailure);
+        Cl.WaitUntil(() => onB.C.InLobby && onB.C.RoomList.ContainsKey("Cofre"), "bia is in A's lobby, which lists the same rooms");
+
+        onB.JoinFailure = null;
+        onB.C.JoinRoom("Cofre", "certa");
+        Cl.WaitUntil(() => onB.C.InRoom && host.C.Room!.PlayerCount == 2, "the right password lets her in");
+        Assert.Null(onB.DisconnectedWith);
     }
 }

@@ -179,6 +179,27 @@ public sealed class PursuitTests
     }
 
     [Fact]
+    public void A_chasing_police_car_flashes_red_and_blue_in_turn_and_sounds_its_siren()
+    {
+        using var rig = new PlayerRig();
+        StandMidBlock(rig);
+        var siren = PoliceBehind(rig, 60f).GetComponent<PoliceSiren>()!;
+        rig.Step();
+        Assert.True(siren.sound!.IsPlaying);
+        Assert.True(siren.sound.Loop);
+        int swaps = 0;
+        bool last = siren.RedLit;
+        for (int i = 0; i < 60; i++)
+        {
+            rig.Step();
+            Assert.NotEqual(siren.red!.ActiveSelf, siren.blue!.ActiveSelf);
+            if (siren.RedLit != last) { swaps++; last = siren.RedLit; }
+        }
+        // A second of flashing at three a second.
+        Assert.InRange(swaps, 2, 4);
+    }
+
+    [Fact]
     public void Stepping_away_from_a_police_car_before_the_bar_is_full_empties_it()
     {
         using var rig = new PlayerRig();
