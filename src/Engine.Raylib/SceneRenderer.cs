@@ -21,6 +21,8 @@ public struct RenderStats
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly LitShader shader = new();
+    private ShadowMap? shadows;
+    private readonly List<(Matrix4x4, GpuMesh)> casters = new();
     private readonly List<Draw3D> opaque = new();
     private readonly List<Draw3D> transparent = new();
     private readonly List<ViewLight> lightPool = new();
@@ -42,6 +44,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Mask;
         public bool Main, StaticOnly, Fog;
         public LitShader.Cut? Cut;
+        /// <summary>Set when the sun's shadow map was drawn for this view.</summary>
+        public bool? Shadow;
     }
 
     public RenderStats Stats;
@@ -78,6 +82,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var rs = rt.Render;
         var cam = rs.MainCamera;
+        // The sun's shadow map first, before anything is drawn to the screen.
+        bool? shadowFrame = cam != null && rs.Shadows && cam.OrthographicSize <= 0f ? DrawShadows(rt, cam) : null;
         // The gradient only down to the horizon: below it the ground covers the screen, and a
         // full-screen quad costs a software renderer a few milliseconds.
         int skyBottom = height;
@@ -92,7 +98,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (skyBottom > 0)
             Raylib.DrawRectangleGradientV(0, 0, width, skyBottom, RaylibHost.Draw.ToRl(rs.SkyTop), RaylibHost.Draw.ToRl(rs.SkyHorizon));
         Stats = default;
-        if (cam != null) Stats = DrawView(rt, SpecOf(rt, cam, width / (float)Math.Max(1, height), true), width, height);
+        if (cam != null)
+        {
+            var spec = SpecOf(rt, cam, width / (float)Math.Max(1, height), true);
+            spec.Shadow = shadowFrame;
+            Stats = DrawView(rt, spec, width, height);
+        }
         if (++frame % 300 == 0) GpuMesh.ReleaseDead();
     }
 
@@ -259,7 +270,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
                 MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
             float rad = g.Radius * scale;
-            if (r.MaxDrawDistance > 0f && !ortho && Vector3.Distance(c, camPos) - rad > r.MaxDrawDistance) { culled++; continue; }
+            if (r.MaxDrawDistance > 0f && !ortho && Vector3.Distance(c, camPos) - rad > r.MaxDrawDistance * detailScale) { culled++; continue; }
             if (!Visible(c, rad)) { culled++; continue; }
             float depth = Vector3.Transform(c, gameView).Z;
             if (r.Material.Transparent) transparent.Add(new Draw3D(r, g, world, c, rad, depth));
@@ -278,11 +289,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             lightPool.Add(new ViewLight(p, l.Range, l.Static, shaderLight));
         }
         int maxLights = rs.Quality <= 1 ? LitShader.MaxLights / 2 : LitShader.MaxLights;
+        detailScale = DetailScale(rs.Quality);
 
         // Environment in the mirrored frame.
         var sun = Mirror(Vector3.Normalize(rs.SunDirection == Vector3.Zero ? -Vector3.UnitY : rs.SunDirection));
         var sunCol = ToV3(rs.SunColor) * rs.SunIntensity;
-        shader.BeginView(new LitShader.View(sun, sunCol, ToV3(rs.Ambient), vs.Fog, ToV3(rs.FogColor), new Vector2(rs.FogStart, rs.FogEnd), new Vector2(near, far), vs.Cut));
+        shader.BeginView(new LitShader.View(sun, sunCol, ToV3(rs.Ambient), vs.Fog, ToV3(rs.FogColor), new Vector2(rs.FogStart, rs.FogEnd), new Vector2(near, far), vs.Cut,
+            vs.Shadow == true && shadows != null ? shadows.Depth : null, shadows?.LightViewProjection ?? default));
 
         Raylib.BeginMode3D(new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(proj);
@@ -306,6 +319,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Raylib.EndMode3D();
         return new RenderStats { Renderers = count, Culled = culled, DrawCalls = calls, Triangles = tris };
+    }
+
+    private float detailScale = 1f;
+
+    /// <summary>How far street detail is drawn for a quality level, as a share of its own distance.</summary>
+    public static float DetailScale(int quality) => quality <= 0 ? 0.6f : quality >= 2 ? 1.6f : 1f;
+
+    /// <summary>Shadow-map side and the half side of the square it covers, by quality level.</summary>
+    public static (int size, float halfSize) ShadowQuality(int quality) => quality <= 0 ? (1024, 45f) : quality >= 2 ? (4096, 90f) : (2048, 65f);
+
+    /// <summary>Draws the casters' depth from the sun over the ground ahead of the camera; true when drawn.</summary>
+    private bool DrawShadows(Runtime rt, Camera cam)
+    {
+        var rs = rt.Render;
+        shadows ??= new ShadowMap();
+        var (size, half) = ShadowQuality(rs.Quality);
+        var fwd = cam.Transform.Forward;
+        var flat = new Vector3(fwd.X, 0f, fwd.Z);
+        flat = flat.LengthSquared() > 1e-4f ? Vector3.Normalize(flat) : Vector3.Zero;
+        var focus = cam.Transform.Position + flat * (half * 0.6f);
+        casters.Clear();
+        foreach (var r in rs.Renderers)
+        {
+            if (!r.CastShadows || r.Mesh == null || r.Mesh.Indices.Length < 3 || r.Material.Transparent || r.Material.Unlit) continue;
+            casters.Add((r.Transform.LocalToWorld, GpuMesh.For(r.Mesh)));
+        }
+        shadows.Render(rs.SunDirection, focus, half, size, casters);
+        return true;
     }
 
     private void DrawOne(in Draw3D d, int maxLights, ref int calls, ref int tris)
@@ -344,6 +385,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return n;
     }
 
+    internal static Matrix4x4 ToRaylibMatrix(in Matrix4x4 w) => ToRaylib(w);
+
     /// <summary>S·M·S, transposed for Raylib, without the two multiplies (it only flips signs).</summary>
     private static Matrix4x4 ToRaylib(in Matrix4x4 w) => new(
         w.M11, w.M21, -w.M31, w.M41,
@@ -360,6 +403,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (picture.Id != 0) Raylib.UnloadRenderTexture(picture);
         picture = default;
         GpuMesh.ReleaseAll();
+        shadows?.Dispose();
         shader.Dispose();
     }
 }

@@ -121,14 +121,14 @@ public sealed class WindowHost : IDisposable
             var rk = Map(k);
             if (rk == KeyboardKey.Null) continue;
             bool down = Raylib.IsKeyDown(rk);
-            if (down != keyWas[(int)k]) { keyWas[(int)k] = down; input.SetKey(k, down); }
+            if (down != keyWas[(int)k]) { keyWas[(int)k] = down; input.SetDeviceKey(k, down); }
         }
 
         // Held Backspace repeats while typing into a field (the field reacts to fresh presses only).
         if (rt.Ui.FocusedInput != null && keyWas[(int)Key.Backspace] && Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
         {
-            input.SetKey(Key.Backspace, false);
-            input.SetKey(Key.Backspace, true);
+            input.SetDeviceKey(Key.Backspace, false);
+            input.SetDeviceKey(Key.Backspace, true);
         }
 
         var mouse = Raylib.GetMousePosition();
@@ -169,7 +169,7 @@ public sealed class WindowHost : IDisposable
         for (int i = 0; i < AllPad.Length; i++)
         {
             bool down = connected && Raylib.IsGamepadButtonDown(0, Map(AllPad[i]));
-            if (down != padWas[i]) { padWas[i] = down; input.SetPadButton(AllPad[i], down); }
+            if (down != padWas[i]) { padWas[i] = down; input.SetDevicePadButton(AllPad[i], down); }
         }
         for (int a = 0; a < 6; a++)
         {

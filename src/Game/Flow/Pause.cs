@@ -16,6 +16,9 @@ public sealed class Pause : Component
     public MinimapCamera? mainCamera;
     public GameObject? pauseCanvas, gameCanvas, minimapCanvas;
     public UiNode? restartButton;
+    /// <summary>Flips day and night; offline only, like the restart.</summary>
+    public UiNode? timeButton;
+    public UiNode? settingsPage;
     public UiNode? fade;
     public UiLabel? nameText;
     public Transform? player;
@@ -58,6 +61,7 @@ public sealed class Pause : Component
         SetPlayerCamera(false);
         Follow(Transform);
         restartButton?.SetActive(!LocalCopy.Online);
+        timeButton?.SetActive(!LocalCopy.Online);
         layoutPanel?.Invoke();
         if (mainCamera != null)
         {
@@ -72,6 +76,7 @@ public sealed class Pause : Component
     public void ClosePause()
     {
         IsOpen = false;
+        settingsPage?.SetActive(false);
         AdManager.Instance?.ShowBanner();
         SetPlayerCamera(true);
         Follow(mainCamera?.Transform);

@@ -153,7 +153,7 @@ public static class PlayerHud
         centre.At(1f, 1f, -30, -30, 240, 70);
         pause.centralize = centre;
 
-        var panel = UiKit.Card(root, "PausePanel", 620, 700, 560, 0);
+        var panel = UiKit.Card(root, "PausePanel", 620, 700, 560, -40);
         var title = UiKit.Label(canvas, panel, "Pausa", "Paused", 72f, UiKit.Accent);
         title.Size = new Vector2(560, 100);
         var name = UiKit.Value(panel, "PlayerName", "", 40f, UiKit.TextDim);
@@ -167,12 +167,26 @@ public static class PlayerHud
         pause.restartButton = restart;
         var menu = UiKit.Button(canvas, panel, "Menu", "Voltar ao menu", "Back to menu", logic.LeaveRoom);
         menu.Size = new Vector2(480, 96);
+        // The settings screen over the whole pause screen; the player's own copy applies them.
+        var settings = parent.GameObject.AddComponent<Settings>();
+        settings.mainCamera = minimap.GetComponent<Camera>();
+        var settingsPage = root.Add(new UiImage("SettingsPage") { Color = new Color(0.02f, 0.03f, 0.05f, 0.9f) });
+        settingsPage.Fill();
+        settingsPage.SetActive(false);
+        SettingsScreen.Build(canvas, settingsPage, settings, () => { settingsPage.SetActive(false); panel.SetActive(true); mapFrame.SetActive(true); }, inMap: true);
+        var openSettings = UiKit.Button(canvas, panel, "Settings", "Configurações", "Settings", () => { settingsPage.SetActive(true); panel.SetActive(false); mapFrame.SetActive(false); });
+        openSettings.Size = new Vector2(480, 96);
+        // Offline the time of day can be flipped at once.
+        var time = UiKit.Button(canvas, panel, "DayNight", "Dia / noite", "Day / night", () => logic.GameObject.Runtime.Find<World.DayNight>()?.ChangeTime());
+        time.Size = new Vector2(480, 96);
+        pause.timeButton = time;
+        pause.settingsPage = settingsPage;
         var hint = UiKit.Label(canvas, panel, "Arraste o mapa para explorar a cidade", "Drag the map to explore the city", 28f, UiKit.TextDim);
         hint.Size = new Vector2(560, 50);
         // The panel shrinks around the buttons shown: online the restart button is hidden and leaves no gap.
         pause.layoutPanel = () =>
         {
-            float bottom = UiKit.Column(40, 26, title, name, resume, restart, menu);
+            float bottom = UiKit.Column(40, 26, title, name, resume, openSettings, time, restart, menu);
             bottom = UiKit.Column(bottom + 40, 0, hint);
             panel.Size = new Vector2(panel.Size.X, bottom + 30);
         };
