@@ -23,6 +23,8 @@ public sealed class NavAgent : Component
     public float radius = 1f;
     /// <summary>What the agent looks out for ahead (bodies only: static shapes are the road's own business).</summary>
     public int avoidanceMask = Physics.AllLayers;
+    /// <summary>What not to swerve round: bodies under this root (what the agent is going to meet, such as the one it follows).</summary>
+    public Transform? ignoreInAvoidance;
     public bool avoidance = true;
     /// <summary>Moves the object along the path itself, turning at <see cref="angularSpeed"/> degrees a second.</summary>
     public bool updatePosition;
@@ -256,7 +258,8 @@ public sealed class NavAgent : Component
         var origin = pos + new Vector3(0, 0.8f, 0);
         var (roomLeft, roomRight) = Room(targetLeg, pos);
         var line = LinePoint(targetLeg, pos);
-        if (Physics.SphereCast(origin, radius * 0.9f, dir, out var hit, reach, avoidanceMask, body) && hit.Rigidbody != null)
+        if (Physics.SphereCast(origin, radius * 0.9f, dir, out var hit, reach, avoidanceMask, body) && hit.Rigidbody != null
+            && (ignoreInAvoidance == null || hit.Rigidbody.Transform.Root != ignoreInAvoidance.Root))
         {
             // The obstacle's extent across the road, measured from the path's line.
             var lo = hit.Collider.ClosestPointOnBounds(new Vector3(-1e6f, 0, -1e6f));

@@ -249,7 +249,7 @@ public sealed class NavQuery
         var se = Graph.GetEdge(startEdge);
 
         // The goal's candidate edges: within a few metres of the nearest one (both lanes of a street, the crossing).
-        Span<int> cands = stackalloc int[6];
+        Span<int> cands = stackalloc int[12];
         int nc = GoalCandidates(to, cands);
         if (nc == 0) return false;
 
@@ -259,10 +259,10 @@ public sealed class NavQuery
         for (int c = 0; c < nc; c++)
         {
             int ge = cands[c];
-            var (tg, pgc, _) = Graph.Project(ge, to);
+            var (tg, _, _) = Graph.Project(ge, to);
             var e = Graph.GetEdge(ge);
-            // Where the road comes nearest the goal matters more than a shorter drive to somewhere farther from it.
-            float total = 3f * NavGraph.Flat(to - pgc);
+            // Where the way ends nearest the goal matters more than a shorter drive to somewhere farther from it.
+            float total = 3f * NavGraph.Flat(to - EndPoint(ge, to, edgeMargin));
             bool straight = false;
             if (ge == startEdge && tg >= ts) { total += (tg - ts) * e.Length; straight = true; }
             else
@@ -274,16 +274,7 @@ public sealed class NavQuery
         }
         if (bestEdge < 0) return false;
 
-        var (_, pg, side) = Graph.Project(bestEdge, to);
-        if (!float.IsPositiveInfinity(edgeMargin))
-        {
-            // Toward the goal across the lane, as far as the road goes.
-            var be = Graph.GetEdge(bestEdge);
-            float off = Math.Clamp(side, -MathF.Max(0f, be.Left - edgeMargin), MathF.Max(0f, be.Right - edgeMargin));
-            var ab = Graph.Node(be.To) - Graph.Node(be.From);
-            float l = NavGraph.Flat(ab);
-            if (l > 1e-4f) pg += new Vector3(ab.Z, 0, -ab.X) / l * off;
-        }
+        var pg = EndPoint(bestEdge, to, edgeMargin);
         path.Corners.Add(ps);
         if (direct)
         {
@@ -315,19 +306,39 @@ public sealed class NavQuery
         return true;
     }
 
+    /// <summary>
+    /// Where a way to a goal along an edge ends: the goal's projection onto the edge, moved toward the goal
+    /// across the lane as far as the road goes less the margin (with an infinite margin, the projection).
+    /// </summary>
+    private Vector3 EndPoint(int edge, Vector3 to, float edgeMargin)
+    {
+        var (_, pg, side) = Graph.Project(edge, to);
+        if (float.IsPositiveInfinity(edgeMargin)) return pg;
+        var e = Graph.GetEdge(edge);
+        float off = Math.Clamp(side, -MathF.Max(0f, e.Left - edgeMargin), MathF.Max(0f, e.Right - edgeMargin));
+        var ab = Graph.Node(e.To) - Graph.Node(e.From);
+        float l = NavGraph.Flat(ab);
+        return l > 1e-4f ? pg + new Vector3(ab.Z, 0, -ab.X) / l * off : pg;
+    }
+
+    /// <summary>The open edges nearest a point, nearest first, as many as fit: those within a few metres of the nearest.</summary>
     private int GoalCandidates(Vector3 p, Span<int> into)
     {
-        int nearest = Graph.Nearest(p);
-        if (nearest < 0) return 0;
-        float nearD = NavGraph.Flat(p - Graph.Project(nearest, p).point);
+        Span<float> dist = stackalloc float[into.Length];
         int count = 0;
-        into[count++] = nearest;
-        for (int i = 0; i < Graph.EdgeCount && count < into.Length; i++)
+        for (int i = 0; i < Graph.EdgeCount; i++)
         {
-            if (i == nearest || Graph.GetEdge(i).Blocked) continue;
+            if (Graph.GetEdge(i).Blocked) continue;
             float d = NavGraph.Flat(p - Graph.Project(i, p).point);
-            if (d <= nearD + 4f) into[count++] = i;
+            if (count == into.Length && d >= dist[count - 1]) continue;
+            // Insert in order, dropping the farthest when full: a crossing's many short edges must not crowd out the lane.
+            int at = count < into.Length ? count++ : count - 1;
+            while (at > 0 && dist[at - 1] > d) { dist[at] = dist[at - 1]; into[at] = into[at - 1]; at--; }
+            dist[at] = d;
+            into[at] = i;
         }
-        return count;
+        int keep = 0;
+        while (keep < count && dist[keep] <= dist[0] + 4f) keep++;
+        return keep;
     }
 }

@@ -123,6 +123,7 @@ public sealed partial class VehicleUI : Component
         carSwitches?.SetActive(car != null);
         motorbikeSwitches?.SetActive(moto != null);
         if (car != null || moto != null) UpdatePanel();
+        RefreshStationButton();
         if (StationOpen) UpdateUI();
         // The motorcycle's own cluster carries its gauge and notice; this pair is the car's.
         var shown = Arcade ? null : car;
@@ -193,8 +194,18 @@ public sealed partial class VehicleUI : Component
     /// <summary>The gas station button comes and goes with the player's own vehicle in a station's volume.</summary>
     public void ShowGasStationButton(bool show)
     {
-        if (StationOpen) show = false;
-        gasStationButton?.SetActive(show);
+        stationOffered = show;
+        RefreshStationButton();
+    }
+
+    /// <summary>An own vehicle stands in a station's volume.</summary>
+    private bool stationOffered;
+
+    // Offered to the one at the wheel: on foot beside a parked vehicle, or as a passenger, there is nothing to fill.
+    private void RefreshStationButton()
+    {
+        bool show = stationOffered && !StationOpen && DrivenTank != null;
+        if (gasStationButton != null && gasStationButton.ActiveSelf != show) gasStationButton.SetActive(show);
     }
 
     public void OpenGasStation()

@@ -17,13 +17,14 @@ public sealed class GarageTrigger : Component
         // The character's own collider; the offline traffic rides under the player's object too.
         if (other.GameObject.Tag != "Player") return null;
         var garage = other.Transform.Root.GameObject.GetComponent<GameGarage>();
-        return garage != null && LocalCopy.Is(garage) && garage == GameGarage.Instance ? garage : null;
+        return garage != null && LocalCopy.Is(garage) ? garage : null;
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
         var garage = LocalGarage(other);
-        if (garage == null) return;
+        // Nothing is brought to someone sitting in a vehicle, so the panel waits until they walk in.
+        if (garage == null || garage.GetComponent<Player.EnterExit>()?.inVehicle == true) return;
         parkings?.MakeCurrent();
         garage.garageHud?.Show();
     }

@@ -60,6 +60,9 @@ public sealed class MotoReferences : Component, INetObserved
     /// <summary>The player camera's distance, height and follow rate while riding.</summary>
     public float motoDistance = 4.2f, motoHeight = 1.1f, motoSmooth = 4f;
     public bool isAccel, isWheelie, revLimiter, isBraking;
+    /// <summary>The right hand's target with the throttle closed and open, the right foot's at rest and braking (local to their parents).</summary>
+    public Vector3 stopHand, accelHand, normalFoot, peFreiando;
+    public Quaternion rotStopHand = Quaternion.Identity, rotAccelHand = Quaternion.Identity, rotNormalFoot = Quaternion.Identity, rotBrakeFoot = Quaternion.Identity;
     public PlayerCamera? mainCamera;
     public MobileController? mobileController;
     public MotoController? motoController;
@@ -74,6 +77,8 @@ public sealed class MotoReferences : Component, INetObserved
         motoController = GetComponent<MotoController>();
         mobileController = GetComponent<MobileController>();
         motoStatus = GetComponent<MotoStatus>();
+        // Where the left foot stands when the rider puts it down.
+        if (motoIks.leftFoot != null) motoIks.walkFoot = motoIks.leftFoot.LocalPosition;
         if (allRb.Length == 0) allRb = GameObject.GetComponentsInChildren<Rigidbody>(true).ToArray();
         PV?.RegisterCall("ReferencePlayer", call => ReferencePlayer(call.Args.Length > 0 && call.Args[0] is int id ? id : 0));
         client = PV?.Client;
@@ -100,6 +105,7 @@ public sealed class MotoReferences : Component, INetObserved
                 motoParticles.isWheelieScraping = false;
             }
             firstPersonSettings.targetFirstPerson ??= PlayerReferences.Instance?.headHip;
+            TakePositions();
         }
         else if (LocalCopy.Online)
         {
@@ -124,10 +130,46 @@ public sealed class MotoReferences : Component, INetObserved
         revLimiter = mobileController.revLimiter?.isPressed ?? false;
         bool dislodged = motoStatus?.dislodged ?? false;
         SideSparks(p, m.fakeSpeed, m.AngleZ, m.isAirborne, m.wheelieConfig.isOnWheelie, dislodged);
+        var k = motoIks;
+        float f = Mathf.Clamp01(Time.DeltaTime * 9f);
+        if (k.rightHand != null)
+        {
+            bool open = isAccel || revLimiter || isWheelie;
+            Follow(k.rightHand, open ? accelHand : stopHand, open ? rotAccelHand : rotStopHand, f);
+        }
+        if (k.rightFoot != null) Follow(k.rightFoot, isBraking ? peFreiando : normalFoot, isBraking ? rotBrakeFoot : rotNormalFoot, f);
         bool tail = p.wheelieScraping != null && m.states.isScraping && m.wheelieConfig.wheelieInclination < -65f;
         if (p.wheelieScraping != null && tail != p.isWheelieScraping) p.isWheelieScraping = tail;
         ShowSparks(p);
+
         UpdateFirstPersonPosition();
+    }
+
+    /// <summary>Where the right hand and foot targets rest, and where the throttle and the brake take them.</summary>
+    public void TakePositions()
+    {
+        var k = motoIks;
+        if (k.rightHand != null)
+        {
+            stopHand = k.rightHand.LocalPosition;
+            accelHand = stopHand - new Vector3(0f, 0.042f, 0f);
+            rotStopHand = k.rightHand.LocalRotation;
+            var e = Rotations.ToEuler(rotStopHand);
+            rotAccelHand = Rotations.Euler(e.X - 28f, e.Y + 4f, e.Z + 4f);
+        }
+        if (k.rightFoot != null)
+        {
+            normalFoot = peFreiando = k.rightFoot.LocalPosition;
+            rotNormalFoot = k.rightFoot.LocalRotation;
+            var e = Rotations.ToEuler(rotNormalFoot);
+            rotBrakeFoot = Rotations.Euler(e.X + 10f, e.Y, e.Z);
+        }
+    }
+
+    private static void Follow(Transform t, Vector3 position, Quaternion rotation, float k)
+    {
+        if (Vector3.DistanceSquared(t.LocalPosition, position) >= 1e-10f) t.LocalPosition = Vector3.Lerp(t.LocalPosition, position, k);
+        if (Quaternion.Dot(t.LocalRotation, rotation) <= 0.999999f) t.LocalRotation = Quaternion.Slerp(t.LocalRotation, rotation, k);
     }
 
     /// <summary>Side sparks: above 70 shown speed, on the ground, off a wheelie and seated, leaning past 24 degrees.</summary>

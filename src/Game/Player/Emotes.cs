@@ -131,8 +131,15 @@ public sealed class Emotes : Component, INetObserved
 
     protected override void Update()
     {
-        if (!Local || !isEmoting) return;
-        if (Moving()) CancelEmote();
+        if (!Local) return;
+        var ee = EnterExit.Instance;
+        if (ee != null && ee.inVehicle)
+        {
+            // Boarding took the walking controller over: the emote just ends, the seat keeps its pose.
+            if (isEmoting || holdsPlayer) { isEmoting = false; current = None; holdsPlayer = false; HidePanel(); }
+            return;
+        }
+        if (isEmoting && Moving()) CancelEmote();
     }
 
     /// <summary>The walking stick or keys: the controller is off during an emote, so they are read here.</summary>

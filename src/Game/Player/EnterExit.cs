@@ -90,6 +90,8 @@ public sealed class EnterExit : Component, INetObserved
             carAnimation = player.GetComponent<CarAnimation>();
         }
         PV?.observed.Add(this);
+        // A player who leaves takes their character along, out of whatever seat it had on this screen.
+        if (PV != null) PV.Removing += TakeCharacterHome;
         // Sent by the owner of the vehicle the passenger sits in, on the passenger's object.
         PV?.RegisterCall("ForcePassengerExit", _ => ForcePassengerExit(), FromSeatOwner);
         if (LocalCopy.Is(this)) single.Set(this);
@@ -382,6 +384,7 @@ public sealed class EnterExit : Component, INetObserved
                 car.ActiveControl = true;
                 car.states.carOff = false;
                 carHud?.ShowHud(car);
+                ShowPanel(true);
             }
             else passangerHud?.SetActive(true);
             carCamera?.Follow(car);
@@ -433,11 +436,22 @@ public sealed class EnterExit : Component, INetObserved
             {
                 MotoRide.Enter(moto);
                 motorbikeHud?.Attach(moto, riderControls?.Invoke(), rides);
+                ShowPanel(true);
             }
             else passangerHud?.SetActive(true);
         }
         if (rider) refs.youMotorcycle?.SetActive(false);
         else refs.passenger.passangerOcupied = 1;
+    }
+
+    /// <summary>The driver's and rider's panel: the fuel gauge and the vehicle's switches.</summary>
+    private static void ShowPanel(bool on)
+    {
+        var ui = VehicleUI.Instance;
+        if (ui == null) return;
+        if (!on) { ui.DisableFuel(); return; }
+        ui.EnableFuel();
+        ui.UpdatePanel();
     }
 
     /// <summary>The character sits on the point, moving with the vehicle.</summary>
@@ -491,6 +505,7 @@ public sealed class EnterExit : Component, INetObserved
                 car!.ActiveControl = false;
                 car.states.carOff = true;
                 carHud?.HideHud();
+                ShowPanel(false);
             }
             else passangerHud?.SetActive(false);
             carCamera?.Stop();
@@ -523,6 +538,7 @@ public sealed class EnterExit : Component, INetObserved
         {
             MotoRide.Exit(moto!);
             motorbikeHud?.Detach();
+            ShowPanel(false);
         }
         var exit = refs == null ? null : rider ? refs.points.exitPoint : refs.passenger.exitPoint ?? refs.points.exitPoint;
         if (player != null)
@@ -541,6 +557,12 @@ public sealed class EnterExit : Component, INetObserved
     }
 
     // ---- leaving the room ----
+
+    private void TakeCharacterHome()
+    {
+        if (player == null || home == null || player.Transform.Parent == home) return;
+        player.Transform.SetParent(home, true);
+    }
 
     /// <summary>The local player sitting in the car or motorcycle of a player who left gets out.</summary>
     private void OnPlayerLeftRoom(string nickname)

@@ -129,13 +129,14 @@ public static class NeedsHud
         canvas.Navigable = true;
         var root = canvas.Root;
         root.Add(new UiImage("shade") { Color = new Color(0.25f, 0.02f, 0.02f, 0.45f) }).Fill();
-        var card = UiKit.Card(root, "DiedPanel", 760, 380, 0, 300);
-        UiKit.Label(canvas, card, "Você morreu", "You died", 80f, UiKit.Danger).At(0.5f, 0f, 0, 30, 700, 100);
+        // Low on the screen: the camera looks straight down on the body in the middle.
+        var card = UiKit.Card(root, "DiedPanel", 1000, 290, 0, 370);
+        UiKit.Label(canvas, card, "Você morreu", "You died", 72f, UiKit.Danger).At(0.5f, 0f, 0, 18, 940, 86);
         UiKit.Label(canvas, card, "Fome e sede acabaram com você. Coma e beba a tempo.",
-            "Hunger and thirst got you. Eat and drink in time.", 30f, UiKit.TextDim).At(0.5f, 0f, 0, 136, 700, 80).Wrap = true;
+            "Hunger and thirst got you. Eat and drink in time.", 30f, UiKit.TextDim).At(0.5f, 0f, 0, 104, 940, 50);
         var revive = UiKit.Button(canvas, card, "Revive", "Reviver  (Enter)", "Revive  (Enter)", needs.Revive, primary: true);
+        revive.At(0.5f, 1f, 0, -24, 440, 90);
         revive.Hotkey = Key.Enter;
-        revive.At(0.5f, 1f, 0, -34, 440, 96);
         return go;
     }
 }

@@ -96,6 +96,8 @@ public sealed class PlayerNeeds : Component
     protected override void Update()
     {
         HideOldNotices();
+        // Death is final until revive: whatever shows the HUD again (closing the pause) does not bring it back.
+        if (isDied) { if (gameCanvas is { ActiveSelf: true }) gameCanvas.SetActive(false); return; }
         var gm = GameManager.Instance;
         if (gm != null && (gm.arcadeMode || gm.godMode)) return;
         Tick(Time.DeltaTime * (SpeedOverride ?? 1f));

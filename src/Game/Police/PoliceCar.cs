@@ -48,6 +48,7 @@ public sealed class PoliceCar : Component
     {
         if (navmesh == null || policeManager == null) return;
         var chased = policeManager.ChasedPosition;
+        navmesh.ignoreInAvoidance = policeManager.ChasedRoot;
         float d = Flat(chased - Transform.Position);
         if (Beside(chased))
         {

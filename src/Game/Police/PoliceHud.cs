@@ -62,9 +62,9 @@ public static class PoliceHud
         escaped.SetActive(false);
         police.warningEscaped = Flash(go.Transform, "EscapedTimer", escaped, 3f);
 
-        // The speed camera's panel, above the key hints.
-        var panel = root.Add(new UiImage("RadarUI") { Color = UiKit.Panel, CornerRadius = 18, Transition = TransitionKind.SlideFromBottom, TransitionSeconds = 0.25f });
-        panel.At(0.5f, 1f, 0, -190, 1100, 84);
+        // The speed camera's panel, under the pursuit's marks and clear of the vehicle's dashboard below.
+        var panel = root.Add(new UiImage("RadarUI") { Color = UiKit.Panel, CornerRadius = 18, Transition = TransitionKind.SlideFromTop, TransitionSeconds = 0.25f });
+        panel.At(0.5f, 0f, 0, 400, 1100, 84);
         var radarText = UiKit.Value(panel, "RadarText", "", 36f, UiKit.Accent);
         radarText.Fill(20, 0, 20, 0);
         radarText.Ellipsis = true;

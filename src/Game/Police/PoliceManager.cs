@@ -85,6 +85,17 @@ public sealed class PoliceManager : Component
         }
     }
 
+    /// <summary>What the police head for, vehicle and rider together (their agents do not swerve round it; they stop beside it).</summary>
+    public Transform? ChasedRoot
+    {
+        get
+        {
+            if (DrivingCar && CurrentCar() is { } car) return car.Transform.Root;
+            if (RidingMotorcycle && CurrentMotorcycle() is { } moto) return moto.Transform.Root;
+            return player?.Transform;
+        }
+    }
+
     public void AddPoliceCar(GameObject go)
     {
         if (!policeCars.Contains(go)) policeCars.Add(go);
@@ -122,8 +133,11 @@ public sealed class PoliceManager : Component
         canvasGame?.SetActive(false);
         canvasPrision?.SetActive(true);
         canvasMinimap?.SetActive(false);
+        var ee = EnterExit.Instance;
         // The car's own chase camera stands in for the player's while driving: the player's view takes over.
-        if (DrivingCar) EnterExit.Instance?.carCamera?.Stop();
+        if (DrivingCar) ee?.carCamera?.Stop();
+        // No getting off or in while under arrest: the seat buttons go with the game's interface.
+        ee?.boardingCanvas?.SetActive(false);
         var cam = mainCamera;
         if (cam != null)
         {
@@ -185,6 +199,7 @@ public sealed class PoliceManager : Component
         var ee = EnterExit.Instance;
         if (DrivingCar) ee?.ActiveEnterCar(false);
         if (RidingMotorcycle) ee?.ActiveEnterMotorbike(false);
+        if (ee != null) { ee.boardingCanvas?.SetActive(true); ee.ShowButtons(); }
 
         var points = PolicePoints.Instance;
         if (points != null && player != null)

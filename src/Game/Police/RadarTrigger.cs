@@ -15,7 +15,7 @@ public sealed class RadarTrigger : Component
 {
     /// <summary>The camera's flash lamp, lit for a moment at each measurement.</summary>
     public GameObject? flash;
-    public float flashSeconds = 0.25f;
+    public float flashSeconds = 0.4f;
     private float flashLeft;
     private readonly Dictionary<GameObject, int> inside = new();
 

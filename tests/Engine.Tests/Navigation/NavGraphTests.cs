@@ -121,6 +121,26 @@ public sealed class NavGraphTests
     }
 
     [Fact]
+    public void A_goal_beside_the_lane_just_past_a_crossing_is_met_beside_it_not_at_the_crossing()
+    {
+        // A crossing (A to B) and the lane on from it (B to C), with many short ways out of the crossing round B.
+        var g = new NavGraph();
+        int a = g.AddNode(new Vector3(0, 0, 0)), b = g.AddNode(new Vector3(0, 0, 10)), c = g.AddNode(new Vector3(0, 0, 50));
+        g.AddEdge(a, b, 5f, 5f);
+        g.AddEdge(b, c, 15f, 5f);
+        for (int i = 0; i < 12; i++)
+        {
+            int side = g.AddNode(new Vector3(-6f, 0, 6f + i * 0.4f));
+            g.AddEdge(a, side, 5f, 5f);
+        }
+        var q = new NavQuery(g);
+        var path = new NavPath();
+        Assert.True(q.FindPath(new Vector3(0, 0, 1), new Vector3(4, 0, 14), path, Vector3.UnitZ, 1.35f));
+        Assert.Equal(3.65f, path.Corners[^1].X, 3);
+        Assert.Equal(14f, path.Corners[^1].Z, 3);
+    }
+
+    [Fact]
     public void The_start_lane_follows_the_heading()
     {
         var g = Grid();

@@ -208,7 +208,7 @@ public class GasStationTests
     }
 
     [Fact]
-    public void TheButtonComesWithTheOwnVehicleInTheVolumeAndComesBackOnClose()
+    public void TheButtonComesWithTheOwnVehicleInTheVolumeForItsRiderAndComesBackOnClose()
     {
         using var s = new Station();
         var g = s.Rig.Game;
@@ -216,11 +216,15 @@ public class GasStationTests
         var moto = Boarding.Own(s.Rig).myMotorcycle!;
         var station = CityPlaces.Of(PlaceKind.GasStation).First();
         var (centre, rot) = GasStations.Forecourt(station);
-        // Parked (kinematic) it may be placed: right under the canopy, beside the first pump's lane.
-        moto.Transform.SetPositionAndRotation(centre with { Y = 0.17f } + Vector3.Transform(new Vector3(-5.5f, 0, -1f), rot), rot);
+        // Parked (kinematic) it may be placed: under the canopy in the lane between the first two pumps, facing the street.
+        moto.Transform.SetPositionAndRotation(centre with { Y = 0.17f } + Vector3.Transform(new Vector3(-4f, 0, 2f), rot), rot);
         g.Step(5, 0.02f);
-        Assert.True(s.Ui.gasStationButton!.ActiveSelf);
+        Assert.True(GasStationTrigger.HoldsOwnVehicle(s.Rig.Runtime));
+        // On foot beside it there is nothing to fill: the button waits for the rider.
+        Assert.False(s.Ui.gasStationButton!.ActiveSelf);
         Boarding.Ride(s.Rig, moto);
+        s.Rig.Step();
+        Assert.True(s.Ui.gasStationButton.ActiveSelf);
         s.Open();
         Assert.False(s.Ui.gasStationButton.ActiveSelf);
         s.Ui.CloseGasStation();

@@ -146,6 +146,16 @@ public class GameGarageTests
     }
 
     [Fact]
+    public void NoPanelOpensForSomeoneSittingInAVehicle()
+    {
+        using var rig = new PlayerRig();
+        rig.Game.Step(30, 0.02f);
+        rig.Root.GetComponent<EnterExit>()!.inVehicle = true;
+        Boarding.StandAt(rig, Door(rig, "MotoGarage").Transform.Position with { Y = 0.15f });
+        Assert.False(GarageOf(rig).garageHud!.ActiveSelf);
+    }
+
+    [Fact]
     public void NothingComesWhileThePlayerSitsInAVehicle()
     {
         using var rig = InGarage();

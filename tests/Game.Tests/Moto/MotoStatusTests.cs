@@ -163,4 +163,74 @@ public class MotoStatusTests
         Assert.Equal(!broken, partGo.ActiveSelf);
         Assert.Equal(!broken, moto.states.isScraping);
     }
+
+    [Fact]
+    public void TheThrottleTurnsTheRightHandAndTheBrakePressesTheRightFoot()
+    {
+        using var r = new PlayerRig();
+        var moto = Boarding.Ride(r);
+        var refs = moto.motoReferences!;
+        var hand = refs.motoIks.rightHand!;
+        var foot = refs.motoIks.rightFoot!;
+        Assert.Equal(refs.stopHand, hand.LocalPosition);
+        var input = r.Runtime.Input;
+        input.SetKey(Key.W, true);
+        r.Game.Step(60, 0.02f);
+        Assert.True(Vector3.Distance(hand.LocalPosition, refs.accelHand) < 0.002f, "the hand on the open throttle");
+        Assert.Equal(0.042f, refs.stopHand.Y - refs.accelHand.Y, 4);
+        input.SetKey(Key.W, false);
+        input.SetKey(Key.S, true);
+        r.Game.Step(60, 0.02f);
+        Assert.True(Vector3.Distance(hand.LocalPosition, refs.stopHand) < 0.002f, "the hand back");
+        Assert.True(Quaternion.Dot(foot.LocalRotation, refs.rotBrakeFoot) > 0.9999f, "the foot on the brake");
+        input.SetKey(Key.S, false);
+    }
+}
+
+public class MotoInstantiateTests
+{
+    [Fact]
+    public void SelectingAMotorcycleMakesThatTemplateAndHandsItTheInterfaceAndSwitchingTakesItAway()
+    {
+        using var w = new GameWorld();
+        w.StartManager();
+        Content.Motorcycles.Register(w.Runtime);
+        var ui = UiManager.Build();
+        var maker = new GameObject("MotoInstantiate").AddComponent<MotoInstantiate>();
+        maker.motorbikes = Content.Motorcycles.All.Select(m => m.Name).ToArray();
+        maker.uiManager = ui;
+        maker.SelectMoto(1);
+        Assert.Equal(Content.Motorcycles.All[1].Name, maker.moto!.GameObject.Name);
+        Assert.Same(maker.moto, ui.motoController);
+        var made = maker.moto.GameObject;
+        maker.SwitchMoto();
+        w.Step();
+        Assert.True(made.IsDestroyed);
+        Assert.Null(ui.motoController);
+        // A number past the list makes nothing.
+        maker.SelectMoto(9);
+        Assert.Null(maker.moto);
+    }
+}
+
+public class RiderViewTests
+{
+    [Fact]
+    public void InFirstPersonOnTheMotorcycleTheCameraRidesAtTheMountThatFollowsTheRidersHead()
+    {
+        using var r = new PlayerRig();
+        var moto = Boarding.Ride(r);
+        var ee = EnterExit.Instance!;
+        var mount = moto.motoReferences!.firstPersonSettings.firstPersonPoint!;
+        Assert.Same(mount, ee.CurrentFirstPersonPoint!());
+        var camera = r.Camera;
+        camera.ChangeCamera();
+        r.Runtime.Input.SetKey(Key.W, true);
+        r.Game.Step(120, 0.02f);
+        r.Runtime.Input.SetKey(Key.W, false);
+        var head = ee.player!.GetComponent<PlayerReferences>()!.headHip!;
+        Assert.True(Vector3.Distance(mount.Position, head.Position) < 0.4f, $"mount {Vector3.Distance(mount.Position, head.Position):F2} m from the head");
+        Assert.True(Vector3.Distance(camera.Transform.Position, mount.Position) < 0.3f, $"camera {Vector3.Distance(camera.Transform.Position, mount.Position):F2} m from the mount");
+        Assert.True(Vector3.Distance(moto.Transform.Position, moto.motoReferences.points.sitPoint!.Position) < 2f);
+    }
 }

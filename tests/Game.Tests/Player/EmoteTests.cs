@@ -102,6 +102,32 @@ public sealed class EmoteTests
     }
 
     [Fact]
+    public void An_emote_or_the_phone_ends_quietly_when_the_player_is_seated_and_leaves_the_controller_to_the_seat()
+    {
+        using var rig = new PlayerRig();
+        var e = EmotesOf(rig);
+        var ee = EnterExit.Instance!;
+        e.OpenEmotePanel();
+        e.ChangeEmote(2);
+        // Seated by the vehicle (as boarding does): the walking controller is the seat's now.
+        ee.inVehicle = true;
+        rig.Runtime.Input.SetKey(Key.W, true);
+        rig.Game.Step(10, 0.02f);
+        rig.Runtime.Input.SetKey(Key.W, false);
+        Assert.False(e.isEmoting);
+        Assert.False(rig.Walker.Enabled);
+        ee.inVehicle = false;
+
+        var phone = rig.Root.GetComponent<Phone>()!;
+        phone.OpenPhone();
+        Assert.True(rig.Walker.isLocked);
+        ee.inVehicle = true;
+        rig.Game.Step(2, 0.02f);
+        Assert.False(phone.phoneOpen);
+        Assert.True(rig.Walker.isLocked);
+    }
+
+    [Fact]
     public void A_remote_copy_follows_the_owners_emote_even_when_it_changed_twice_between_sends()
     {
         using var g = new GameWorld();

@@ -143,6 +143,39 @@ public sealed class NeedsTests
     }
 
     [Fact]
+    public void Starving_while_driving_kills_only_once_the_player_gets_out()
+    {
+        using var rig = new PlayerRig();
+        var n = Needs(rig);
+        Boarding.Drive(rig);
+        n.hunger = 0f;
+        n.life = 0.2f;
+        rig.Game.Step(60, 0.02f);
+        Assert.False(n.isDied);
+        Boarding.Press(rig, Key.G);
+        Assert.False(EnterExit.Instance!.inVehicle);
+        Assert.True(n.isDied);
+        Assert.True(n.diedCanvas!.ActiveSelf);
+        Assert.False(rig.Walker.Enabled);
+    }
+
+    [Fact]
+    public void Closing_the_pause_does_not_bring_the_hud_back_to_a_dead_player()
+    {
+        using var rig = new PlayerRig();
+        var n = Needs(rig);
+        n.thirst = 0f;
+        n.life = 0.01f;
+        rig.Game.Step(2, 1f / 60f);
+        var pause = rig.Root.GetComponent<Flow.Pause>()!;
+        pause.OpenPause();
+        pause.ClosePause();
+        rig.Game.Step(1, 1f / 60f);
+        Assert.False(n.gameCanvas!.ActiveSelf);
+        Assert.True(n.diedCanvas!.ActiveSelf);
+    }
+
+    [Fact]
     public void Dying_in_first_person_turns_the_camera_to_third_person_from_above()
     {
         using var rig = new PlayerRig();

@@ -151,6 +151,55 @@ public sealed class PursuitTests
     }
 
     [Fact]
+    public void Arrested_on_the_motorcycle_the_rider_is_released_on_foot_with_the_motorcycle_beside_the_station()
+    {
+        using var rig = new PlayerRig();
+        var pm = Police(rig);
+        var moto = Boarding.Ride(rig);
+        var stop = new Vector3(CityMap.AvenueX + 9f, 0.05f, (CityMap.StreetZ(1) + CityMap.StreetZ(2)) * 0.5f);
+        moto.Transform.SetPositionAndRotation(stop, Quaternion.Identity);
+        rig.Game.Step(10, Dt);
+        var ee = EnterExit.Instance!;
+        PoliceCar.Register(rig.Runtime);
+        rig.Runtime.Templates.Instantiate(PoliceCar.Template, new Vector3(CityMap.AvenueX + 5f, 0.05f, stop.Z - 60f), Quaternion.Identity);
+        rig.Game.RunUntil(() => pm.canvasPrision!.ActiveSelf, 40f);
+        Assert.True(moto.states.locked);
+        Assert.True(ee.motorbikeEntered);
+        Assert.False(ee.boardingCanvas!.ActiveSelf);
+
+        pm.Restart();
+        rig.Game.Step(3, Dt);
+        var points = PolicePoints.Instance!;
+        Assert.False(ee.motorbikeEntered);
+        Assert.False(moto.states.locked);
+        Assert.True(ee.boardingCanvas.ActiveSelf);
+        Assert.True(Vector3.Distance(ee.player!.Transform.Position, points.playerPoint!.Position) < 0.3f, $"player at {ee.player.Transform.Position}");
+        Assert.True(Vector3.Distance(moto.Transform.Position, points.motorbikePoint!.Position) < 0.5f, $"motorcycle at {moto.Transform.Position}");
+        Assert.Empty(rig.Runtime.FindAll<PoliceCar>());
+    }
+
+    [Fact]
+    public void A_chasing_police_car_flashes_red_and_blue_in_turn_and_sounds_its_siren()
+    {
+        using var rig = new PlayerRig();
+        StandMidBlock(rig);
+        var siren = PoliceBehind(rig, 60f).GetComponent<PoliceSiren>()!;
+        rig.Step();
+        Assert.True(siren.sound!.IsPlaying);
+        Assert.True(siren.sound.Loop);
+        int swaps = 0;
+        bool last = siren.RedLit;
+        for (int i = 0; i < 60; i++)
+        {
+            rig.Step();
+            Assert.NotEqual(siren.red!.ActiveSelf, siren.blue!.ActiveSelf);
+            if (siren.RedLit != last) { swaps++; last = siren.RedLit; }
+        }
+        // A second of flashing at three a second.
+        Assert.InRange(swaps, 2, 4);
+    }
+
+    [Fact]
     public void Stepping_away_from_a_police_car_before_the_bar_is_full_empties_it()
     {
         using var rig = new PlayerRig();
