@@ -186,6 +186,10 @@ public sealed class ClusterTests : IDisposable
     Cluster Cl => _cluster!;
     public void Dispose() => _cluster?.Dispose();
 
+    /// <summary>Waits until <paramref name="at"/> has read <paramref name="other"/>'s load, so a new room made through it stays there.</summary>
+    void Sees(Cluster.Node at, Cluster.Node other, int players) =>
+        Cl.WaitUntil(() => at.Logged($"node {other.Id} at 127.0.0.1:{other.Port}, {players} players"), $"{at.Id} sees {players} players on {other.Id}");
+
     static RoomOptions Options(int time = 0, string? password = null) => new()
     {
         MaxPlayers = 8,
@@ -205,7 +209,8 @@ public sealed class ClusterTests : IDisposable
         // One more player on B and on C, and A knowing it: A is the least loaded node for ana's room.
         Cl.Client("x", b, lobby: false);
         Cl.Client("y", c, lobby: false);
-        Cl.WaitUntil(() => a.Logged("node B at 127.0.0.1:" + b.Port + ", 2 players") && a.Logged("node C at 127.0.0.1:" + c.Port + ", 2 players"), "A sees the load of B and C");
+        Sees(a, b, 2);
+        Sees(a, c, 2);
         var host = Cl.Client("ana", a);
         int connects = 0, drops = 0;
         onC.C.Connected += () => connects++;
@@ -240,6 +245,7 @@ public sealed class ClusterTests : IDisposable
         var a = Cl.Start("A");
         var b = Cl.Start("B");
         var watcher = Cl.Client("bia", b);
+        Sees(a, b, 1);
         var host = Cl.Client("ana", a, lobby: false);
         host.C.CreateRoom("Morro", Options());
         Cl.WaitUntil(() => host.C.InRoom && watcher.C.RoomList.ContainsKey("Morro"), "listed on B");
@@ -262,6 +268,7 @@ public sealed class ClusterTests : IDisposable
         var a = Cl.Start("A");
         var b = Cl.Start("B");
         var watcher = Cl.Client("bia", b);
+        Sees(a, b, 1);
         var host = Cl.Client("ana", a, lobby: false);
         host.C.CreateRoom("Feira", Options());
         Cl.WaitUntil(() => watcher.C.RoomList.ContainsKey("Feira"), "listed on B");
@@ -293,6 +300,7 @@ public sealed class ClusterTests : IDisposable
         var a = Cl.Start("A");
         var b = Cl.Start("B");
         var onB = Cl.Client("bia", b);
+        Sees(a, b, 1);
         var host = Cl.Client("ana", a, lobby: false);
         var options = Options(password: "segredo-123");
         options.CustomProperties["password"] = "segredo-123"; // as older game code sent it
@@ -341,7 +349,7 @@ public sealed class ClusterTests : IDisposable
         var b = Cl.Start("B");
         var onB = Cl.Client("bia", b);
         Cl.Client("x", b, lobby: false);
-        Cl.WaitUntil(() => a.Logged("node B at 127.0.0.1:" + b.Port + ", 2 players"), "A sees B's load");
+        Sees(a, b, 2);
         var host = Cl.Client("ana", a, lobby: false);
         host.C.CreateRoom("Cofre", Options(password: "certa"));
         Cl.WaitUntil(() => host.C.InRoom && onB.C.RoomList.ContainsKey("Cofre") && a.Logged("room 'Cofre' created"), "the locked room on A, listed on B");
