@@ -55,6 +55,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws every camera that renders into a texture (minimap); call before the main view.</summary>
     public void DrawTargets(Runtime rt)
     {
+        // Performance textures are one level down: every picture the scene draws into is half the side.
+        if (rt.Render.TextureLimit != textureLimit)
+        {
+            textureLimit = Math.Clamp(rt.Render.TextureLimit, 0, 3);
+            ReleaseTargets();
+        }
         foreach (var cam in rt.Render.Cameras)
         {
             if (cam.Target == null || !cam.IsActiveAndEnabled) continue;
@@ -62,7 +68,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (cam.CachedStatic && cam.OrthographicSize > 0f) { DrawCachedMap(rt, cam, tex); continue; }
             Raylib.BeginTextureMode(tex);
             Raylib.ClearBackground(RaylibHost.Draw.ToRl(cam.Background));
-            DrawView(rt, SpecOf(rt, cam, cam.Target.Width / (float)Math.Max(1, cam.Target.Height), false), cam.Target.Width, cam.Target.Height);
+            DrawView(rt, SpecOf(rt, cam, cam.Target.Width / (float)Math.Max(1, cam.Target.Height), false), tex.Texture.Width, tex.Texture.Height);
             Raylib.EndTextureMode();
         }
     }
@@ -70,7 +76,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public RenderTexture2D TargetFor(RenderTexture t)
     {
         if (t.HostData is RenderTexture2D existing) return existing;
-        var rtex = Raylib.LoadRenderTexture(Math.Max(1, t.Width), Math.Max(1, t.Height));
+        var rtex = Raylib.LoadRenderTexture(Math.Max(1, t.Width >> textureLimit), Math.Max(1, t.Height >> textureLimit));
         Raylib.SetTextureFilter(rtex.Texture, TextureFilter.Bilinear);
         t.HostData = rtex;
         targets[t] = rtex;
@@ -83,7 +89,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var rs = rt.Render;
         var cam = rs.MainCamera;
         // The sun's shadow map first, before anything is drawn to the screen.
-        bool? shadowFrame = cam != null && rs.Shadows && cam.OrthographicSize <= 0f ? DrawShadows(rt, cam) : null;
+        float sunStrength = MathF.Max(rs.SunColor.R, MathF.Max(rs.SunColor.G, rs.SunColor.B)) * rs.SunIntensity;
+        bool? shadowFrame = cam != null && rs.Shadows && cam.OrthographicSize <= 0f && sunStrength >= ShadowSunMinimum ? DrawShadows(rt, cam) : null;
         // The gradient only down to the horizon: below it the ground covers the screen, and a
         // full-screen quad costs a software renderer a few milliseconds.
         int skyBottom = height;
@@ -151,7 +158,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // --- the cached map picture ---
 
-    private const int PictureSize = 4096;
+    private int textureLimit;
+    private int PictureSize => 4096 >> textureLimit;
     private RenderTexture2D picture;
     private (Vector4 area, int version, int count, int mask) pictureKey = (default, -1, -1, 0);
 
@@ -327,7 +335,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public static float DetailScale(int quality) => quality <= 0 ? 0.6f : quality >= 2 ? 1.6f : 1f;
 
     /// <summary>Shadow-map side and the half side of the square it covers, by quality level.</summary>
-    public static (int size, float halfSize) ShadowQuality(int quality) => quality <= 0 ? (1024, 45f) : quality >= 2 ? (4096, 90f) : (2048, 65f);
+    public static (int size, float halfSize) ShadowQuality(int quality) => quality <= 0 ? (512, 40f) : quality >= 2 ? (2048, 75f) : (1024, 55f);
+
+    /// <summary>Below this strength (night) the sun's shadows would hardly show, and the shadow pass is left out.</summary>
+    public const float ShadowSunMinimum = 0.3f;
 
     /// <summary>Draws the casters' depth from the sun over the ground ahead of the camera; true when drawn.</summary>
     private bool DrawShadows(Runtime rt, Camera cam)
@@ -396,12 +407,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static Vector3 ToV3(Engine.Color c) => new(c.R, c.G, c.B);
 
-    public void Dispose()
+    private void ReleaseTargets()
     {
         foreach (var (t, tex) in targets) { Raylib.UnloadRenderTexture(tex); t.HostData = null; }
         targets.Clear();
         if (picture.Id != 0) Raylib.UnloadRenderTexture(picture);
         picture = default;
+        pictureKey = (default, -1, -1, 0);
+    }
+
+    public void Dispose()
+    {
+        ReleaseTargets();
         GpuMesh.ReleaseAll();
         shadows?.Dispose();
         shader.Dispose();
