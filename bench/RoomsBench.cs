@@ -50,6 +50,8 @@ public sealed class RoomsBench : IBenchmark
         Console.WriteLine($"room-latency: {w.Relay.P50:F2} ms (p99 {w.Relay.P99:F2} ms)");
         Console.WriteLine($"added-latency: {w.Relay.P50 - w.Echo.P50:F2} ms (p99 {w.Relay.P99 - w.Echo.P99:F2} ms)");
         Console.WriteLine($"delivered: {w.Delivered:F1} % of stream updates");
+        Console.WriteLine($"stream-player: {Streams.PlayerBytes} bytes written, {Streams.WireBytes(Streams.Player)} on the wire");
+        Console.WriteLine($"stream-moto: {Streams.MotoBytes} bytes written, {Streams.WireBytes(Streams.Moto)} on the wire");
     }
 
     /// <summary>
@@ -160,6 +162,16 @@ public sealed class RoomsBench : IBenchmark
 
         public static int PlayerBytes { get { var w = new NetStreamWriter(); Player(w, 0, Vector3.Zero); return w.ToArray().Length; } }
         public static int MotoBytes { get { var w = new NetStreamWriter(); Moto(w, 0, Vector3.Zero); return w.ToArray().Length; } }
+
+        /// <summary>The compact form of one payload of a bot riding 300 m from the origin.</summary>
+        public static int WireBytes(Action<NetStreamWriter, double, Vector3> write)
+        {
+            var w = new NetStreamWriter();
+            write(w, 1.5, new Vector3(212.345f, 0.5f, -212.345f));
+            var wire = new PacketWriter();
+            StreamCodec.Encode(wire, w.ToArray(), w.Kinds);
+            return wire.Length;
+        }
     }
 
     /// <summary>One simulated player: connects, creates or joins its room, spawns a player and a motorcycle and rides in a circle.</summary>

@@ -55,6 +55,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws every camera that renders into a texture (minimap); call before the main view.</summary>
     public void DrawTargets(Runtime rt)
     {
+        // Performance textures are one level down: every picture the scene draws into is half the side.
+        if (rt.Render.TextureLimit != textureLimit)
+        {
+            textureLimit = Math.Clamp(rt.Render.TextureLimit, 0, 3);
+            ReleaseTargets();
+        }
         foreach (var cam in rt.Render.Cameras)
         {
             if (cam.Target == null || !cam.IsActiveAndEnabled) continue;
@@ -62,7 +68,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (cam.CachedStatic && cam.OrthographicSize > 0f) { DrawCachedMap(rt, cam, tex); continue; }
             Raylib.BeginTextureMode(tex);
             Raylib.ClearBackground(RaylibHost.Draw.ToRl(cam.Background));
-            DrawView(rt, SpecOf(rt, cam, cam.Target.Width / (float)Math.Max(1, cam.Target.Height), false), cam.Target.Width, cam.Target.Height);
+            DrawView(rt, SpecOf(rt, cam, cam.Target.Width / (float)Math.Max(1, cam.Target.Height), false), tex.Texture.Width, tex.Texture.Height);
             Raylib.EndTextureMode();
         }
     }
@@ -70,7 +76,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public RenderTexture2D TargetFor(RenderTexture t)
     {
         if (t.HostData is RenderTexture2D existing) return existing;
-        var rtex = Raylib.LoadRenderTexture(Math.Max(1, t.Width), Math.Max(1, t.Height));
+        var rtex = Raylib.LoadRenderTexture(Math.Max(1, t.Width >> textureLimit), Math.Max(1, t.Height >> textureLimit));
         Raylib.SetTextureFilter(rtex.Texture, TextureFilter.Bilinear);
         t.HostData = rtex;
         targets[t] = rtex;
@@ -151,7 +157,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // --- the cached map picture ---
 
-    private const int PictureSize = 4096;
+    private int textureLimit;
+    private int PictureSize => 4096 >> textureLimit;
     private RenderTexture2D picture;
     private (Vector4 area, int version, int count, int mask) pictureKey = (default, -1, -1, 0);
 
@@ -396,12 +403,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static Vector3 ToV3(Engine.Color c) => new(c.R, c.G, c.B);
 
-    public void Dispose()
+    private void ReleaseTargets()
     {
         foreach (var (t, tex) in targets) { Raylib.UnloadRenderTexture(tex); t.HostData = null; }
         targets.Clear();
         if (picture.Id != 0) Raylib.UnloadRenderTexture(picture);
         picture = default;
+        pictureKey = (default, -1, -1, 0);
+    }
+
+    public void Dispose()
+    {
+        ReleaseTargets();
         GpuMesh.ReleaseAll();
         shadows?.Dispose();
         shader.Dispose();

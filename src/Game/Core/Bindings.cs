@@ -93,7 +93,7 @@ public sealed class BindingsPage : Component
             rowNode.Size = new System.Numerics.Vector2(1400, 60);
             UiKit.Label(canvas, rowNode, pt, en, 30f, UiKit.Text, TextAlign.Left).At(0f, 0f, 0, 0, 700, 60);
             int index = i;
-            var b = rowNode.Add(new UiButton((pad ? "PadBind:" : "KeyBind:") + en));
+            var b = rowNode.Add(new UiButton(pad ? "PadBind:" + Bindings.PadActions[i].button : "KeyBind:" + Bindings.KeyActions[i].key));
             b.Caption.FontSize = 30f;
             b.At(0f, 0f, 720, 2, 360, 56);
             b.Clicked += () => page.Wait(index);

@@ -19,6 +19,8 @@ public sealed class Pause : Component
     /// <summary>Flips day and night; offline only, like the restart.</summary>
     public UiNode? timeButton;
     public UiNode? settingsPage;
+    /// <summary>Closes the settings screen and brings the pause panel and map back.</summary>
+    public Action? closeSettings;
     public UiNode? fade;
     public UiLabel? nameText;
     public Transform? player;
@@ -76,7 +78,7 @@ public sealed class Pause : Component
     public void ClosePause()
     {
         IsOpen = false;
-        settingsPage?.SetActive(false);
+        if (settingsPage != null && settingsPage.ActiveSelf) closeSettings?.Invoke();
         AdManager.Instance?.ShowBanner();
         SetPlayerCamera(true);
         Follow(mainCamera?.Transform);

@@ -173,8 +173,9 @@ public static class PlayerHud
         var settingsPage = root.Add(new UiImage("SettingsPage") { Color = new Color(0.02f, 0.03f, 0.05f, 0.9f) });
         settingsPage.Fill();
         settingsPage.SetActive(false);
-        SettingsScreen.Build(canvas, settingsPage, settings, () => { settingsPage.SetActive(false); panel.SetActive(true); mapFrame.SetActive(true); }, inMap: true);
-        var openSettings = UiKit.Button(canvas, panel, "Settings", "Configurações", "Settings", () => { settingsPage.SetActive(true); panel.SetActive(false); mapFrame.SetActive(false); });
+        Action? backFromSettings = null;
+        SettingsScreen.Build(canvas, settingsPage, settings, () => backFromSettings?.Invoke(), inMap: true);
+        var openSettings = UiKit.Button(canvas, panel, "Settings", "Configurações", "Settings", () => settingsPage.SetActive(true));
         openSettings.Size = new Vector2(480, 96);
         // Offline the time of day can be flipped at once.
         var time = UiKit.Button(canvas, panel, "DayNight", "Dia / noite", "Day / night", () => logic.GameObject.Runtime.Find<World.DayNight>()?.ChangeTime());
@@ -191,12 +192,17 @@ public static class PlayerHud
             panel.Size = new Vector2(panel.Size.X, bottom + 30);
         };
         pause.layoutPanel();
-        HudOptionsCard(canvas, root);
+        var hudOptions = HudOptionsCard(canvas, root);
+        // The settings screen takes the whole pause screen.
+        var shown = new UiNode[] { panel, mapFrame, hudOptions };
+        openSettings.Clicked += () => { foreach (var n in shown) n.SetActive(false); };
+        backFromSettings = () => { settingsPage.SetActive(false); foreach (var n in shown) n.SetActive(true); };
+        pause.closeSettings = backFromSettings;
         return go;
     }
 
     /// <summary>The HUD's two switches, on their own card under the pause panel.</summary>
-    private static void HudOptionsCard(Canvas canvas, UiNode root)
+    private static UiImage HudOptionsCard(Canvas canvas, UiNode root)
     {
         var card = UiKit.Card(root, "HudOptions", 700, 120, 560, 470);
         var touch = Switch(canvas, card, "KeepTouchControls", "Manter controles de toque", "Keep touch controls",
@@ -204,6 +210,7 @@ public static class PlayerHud
         touch.At(0f, 0.5f, 16, 0, 400, 90);
         var fps = Switch(canvas, card, "ShowFps", "Mostrar FPS", "Show FPS", HudSettings.ShowFps, on => HudSettings.ShowFps = on);
         fps.At(1f, 0.5f, -16, 0, 250, 90);
+        return card;
     }
 
     private static UiToggle Switch(Canvas canvas, UiNode parent, string name, string pt, string en, bool value, Action<bool> changed)
