@@ -31,7 +31,7 @@ public sealed class LobbyBench : IBenchmark
             using var c2 = new NetAttack.External("--redis", $"127.0.0.1:{redisPort}", "--node-id", "C", "--max-connections", "2000", "--per-address-connections", "256");
             // Load on B and C, so that the rooms made through A stay on A (a new room goes to the least loaded node).
             var idle = new List<RoomClient>();
-            for (int i = 0; i < 12; i++)
+            for (int i = 0; i < 40; i++)
                 foreach (int port in new[] { b.Port, c2.Port })
                 {
                     var c = new RoomClient { Nickname = $"idle{i}", BindAddress = NetAttack.Address(3500 + idle.Count) };
@@ -100,8 +100,17 @@ public sealed class LobbyBench : IBenchmark
     /// <summary>Players joining rooms of A by name: connected to C (each join redirected to A), and straight to A as the baseline.</summary>
     static void Joins(int portA, int portC)
     {
-        const int rooms = 8, perRoom = 11;
-        var hosts = Enumerable.Range(0, rooms).Select(i => NetAttack.Client(portA, $"host{i}", $"Sala {i}", create: true, new RoomOptions { MaxPlayers = 24 })).ToList();
+        const int rooms = 25, perRoom = 12;
+        var hosts = new List<RoomClient>();
+        for (int i = 0; i < rooms; i++)
+        {
+            var h = new RoomClient { Nickname = $"host{i}", BindAddress = NetAttack.Address(6000 + i) };
+            h.Connect("127.0.0.1", portA);
+            hosts.Add(h);
+        }
+        NetAttack.Until(() => hosts.All(h => h.IsConnected), 20, hosts);
+        for (int i = 0; i < rooms; i++) hosts[i].CreateRoom($"Sala {i}", new RoomOptions { MaxPlayers = 2 * perRoom + 1 });
+        NetAttack.Until(() => hosts.All(h => h.InRoom), 20, hosts);
         NetAttack.Pump(1.5, hosts);
         foreach (var (label, port) in new[] { ("redirected", portC), ("direct", portA) })
         {

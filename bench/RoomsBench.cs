@@ -29,9 +29,12 @@ public sealed class RoomsBench : IBenchmark
         Ramp();
     }
 
+    /// <summary>ROOMS_TICK_MS runs the server with another stream tick than its default.</summary>
+    static string[] TickOption => Environment.GetEnvironmentVariable("ROOMS_TICK_MS") is { Length: > 0 } t ? ["--stream-tick-ms", t] : [];
+
     static void Steady(int rooms, double seconds)
     {
-        using var server = new NetAttack.External("--max-connections", "8000");
+        using var server = new NetAttack.External(["--max-connections", "8000", .. TickOption]);
         using var echo = new EchoServer();
         using var fleet = new Fleet(server.Port, echo.Port);
         fleet.AddRooms(rooms);
@@ -47,6 +50,8 @@ public sealed class RoomsBench : IBenchmark
         Console.WriteLine($"room-latency: {w.Relay.P50:F2} ms (p99 {w.Relay.P99:F2} ms)");
         Console.WriteLine($"added-latency: {w.Relay.P50 - w.Echo.P50:F2} ms (p99 {w.Relay.P99 - w.Echo.P99:F2} ms)");
         Console.WriteLine($"delivered: {w.Delivered:F1} % of stream updates");
+        Console.WriteLine($"stream-player: {Streams.PlayerBytes} bytes written, {Streams.WireBytes(Streams.Player)} on the wire");
+        Console.WriteLine($"stream-moto: {Streams.MotoBytes} bytes written, {Streams.WireBytes(Streams.Moto)} on the wire");
     }
 
     /// <summary>
@@ -59,7 +64,7 @@ public sealed class RoomsBench : IBenchmark
         int step = int.TryParse(Environment.GetEnvironmentVariable("ROOMS_STEP"), out var st) ? st : 10;
         int max = int.TryParse(Environment.GetEnvironmentVariable("ROOMS_MAX"), out var mx) ? mx : 300;
         if (max < step) return;
-        using var server = NetAttack.External.OnCores("1", "--max-connections", "8000", "--max-rooms", "2000");
+        using var server = NetAttack.External.OnCores("1", ["--max-connections", "8000", "--max-rooms", "2000", .. TickOption]);
         using var echo = new EchoServer();
         using var fleet = new Fleet(server.Port, echo.Port);
         int held = 0;
@@ -157,6 +162,16 @@ public sealed class RoomsBench : IBenchmark
 
         public static int PlayerBytes { get { var w = new NetStreamWriter(); Player(w, 0, Vector3.Zero); return w.ToArray().Length; } }
         public static int MotoBytes { get { var w = new NetStreamWriter(); Moto(w, 0, Vector3.Zero); return w.ToArray().Length; } }
+
+        /// <summary>The compact form of one payload of a bot riding 300 m from the origin.</summary>
+        public static int WireBytes(Action<NetStreamWriter, double, Vector3> write)
+        {
+            var w = new NetStreamWriter();
+            write(w, 1.5, new Vector3(212.345f, 0.5f, -212.345f));
+            var wire = new PacketWriter();
+            StreamCodec.Encode(wire, w.ToArray(), w.Kinds);
+            return wire.Length;
+        }
     }
 
     /// <summary>One simulated player: connects, creates or joins its room, spawns a player and a motorcycle and rides in a circle.</summary>

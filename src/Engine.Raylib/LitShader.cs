@@ -39,6 +39,12 @@ internal sealed unsafe class LitShader : IDisposable
         #ifdef CUTAWAY
         out vec3 worldPos;
         #endif
+        #ifdef SHADOWS
+        // The sun's share stays apart so the fragment stage can take it away where the shadow map says so.
+        uniform mat4 lightVP;
+        out vec4 shadowPos;
+        out vec3 sunPart;
+        #endif
         void main()
         {
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
@@ -66,6 +72,12 @@ internal sealed unsafe class LitShader : IDisposable
                 }
             }
             #endif
+            #ifdef SHADOWS
+            vec3 sunLight = unlit == 1 ? vec3(0.0) : sunColor * max(dot(n, -sunDir), 0.0);
+            light -= sunLight;
+            sunPart = base.rgb * sunLight;
+            shadowPos = lightVP * matModel * vec4(vertexPosition, 1.0);
+            #endif
             fragColor = vec4(base.rgb * light + emission, base.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -79,6 +91,11 @@ internal sealed unsafe class LitShader : IDisposable
         uniform int fogOn;
         in vec4 fragColor;
         out vec4 finalColor;
+        #ifdef SHADOWS
+        uniform sampler2D shadowMap;
+        in vec4 shadowPos;
+        in vec3 sunPart;
+        #endif
         #ifdef CUTAWAY
         in vec3 worldPos;
         uniform vec3 cutFrom;
@@ -100,6 +117,13 @@ internal sealed unsafe class LitShader : IDisposable
             }
             #endif
             vec4 c = fragColor;
+            #ifdef SHADOWS
+            vec3 sp = shadowPos.xyz / shadowPos.w * 0.5 + 0.5;
+            float sunLit = 1.0;
+            if (sp.x > 0.0 && sp.x < 1.0 && sp.y > 0.0 && sp.y < 1.0 && sp.z < 1.0)
+                sunLit = texture(shadowMap, sp.xy).r + 0.0015 < sp.z ? 0.0 : 1.0;
+            c.rgb += sunPart * sunLit;
+            #endif
             if (fogOn == 1 && unlit == 0)
             {
                 // View depth back from the depth value: n and f are the clip planes.
@@ -122,10 +146,11 @@ internal sealed unsafe class LitShader : IDisposable
         public float LastBaked = float.NaN;
         public int FrameStamp = -1;
         public int LightsStamp = -1;
+        public readonly int LightVP;
 
-        public Variant(bool pointLights, bool cutaway)
+        public Variant(bool pointLights, bool cutaway, bool shadows)
         {
-            string head = "#version 330\n" + (pointLights ? "#define POINT_LIGHTS\n" : "") + (cutaway ? "#define CUTAWAY\n" : "");
+            string head = "#version 330\n" + (pointLights ? "#define POINT_LIGHTS\n" : "") + (cutaway ? "#define CUTAWAY\n" : "") + (shadows ? "#define SHADOWS\n" : "");
             Shader = Raylib.LoadShaderFromMemory(head + VertexSource, head + FragmentSource);
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
             Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
@@ -147,6 +172,9 @@ internal sealed unsafe class LitShader : IDisposable
             CutTo = Raylib.GetShaderLocation(Shader, "cutTo");
             CutShape = Raylib.GetShaderLocation(Shader, "cutShape");
             BakedScale = Raylib.GetShaderLocation(Shader, "bakedScale");
+            LightVP = Raylib.GetShaderLocation(Shader, "lightVP");
+            // The shadow map rides in a material slot of its own, which DrawMesh binds to its texture unit.
+            Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(Shader, "shadowMap");
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = Shader;
         }
@@ -159,11 +187,12 @@ internal sealed unsafe class LitShader : IDisposable
     public readonly record struct Cut(Vector3 From, Vector3 To, float Radius, float End);
 
     /// <summary>Per-view values; directions already in the drawing (mirrored) frame.</summary>
-    public readonly record struct View(Vector3 SunDir, Vector3 SunColor, Vector3 Ambient, bool Fog, Vector3 FogColor, Vector2 FogRange, Vector2 ClipRange, Cut? Cut);
+    public readonly record struct View(Vector3 SunDir, Vector3 SunColor, Vector3 Ambient, bool Fog, Vector3 FogColor, Vector2 FogRange, Vector2 ClipRange, Cut? Cut,
+        Texture2D? Shadow = null, Matrix4x4 LightViewProjection = default);
 
-    private readonly Variant day = new(false, false), night = new(true, false);
-    // The cut-away builds serve only the view from above; compiled the first time one is needed.
-    private Variant? dayCut, nightCut;
+    // Builds by point lights (1), cut-away (2) and shadows (4); each compiled the first time it is needed.
+    private readonly Variant?[] variants = new Variant?[8];
+    private Variant Get(int key) => variants[key] ??= new Variant((key & 1) != 0, (key & 2) != 0, (key & 4) != 0);
     private Variant active;
     private View view;
     private int viewStamp, lightsStamp;
@@ -172,7 +201,7 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly Vector3[] lightCol = new Vector3[MaxLights];
     private readonly Vector4[] lightDir = new Vector4[MaxLights];
 
-    public LitShader() { active = day; }
+    public LitShader() { active = Get(0); Get(1); }
 
     /// <summary>The material to draw with (its shader is the variant chosen by the last <see cref="Use"/>).</summary>
     public ref Raylib_cs.Material Material => ref active.Material;
@@ -211,11 +240,16 @@ internal sealed unsafe class LitShader : IDisposable
     public void Use(Engine.Material m, float bakedScale)
     {
         bool lit = lightCount > 0;
-        var v = active = view.Cut == null ? (lit ? night : day) : lit ? nightCut ??= new Variant(true, true) : dayCut ??= new Variant(false, true);
+        var v = active = Get((lit ? 1 : 0) | (view.Cut != null ? 2 : 0) | (view.Shadow != null ? 4 : 0));
         var sh = v.Shader;
         if (v.FrameStamp != viewStamp)
         {
             v.FrameStamp = viewStamp;
+            if (view.Shadow is Texture2D shadow)
+            {
+                v.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadow;
+                if (v.LightVP >= 0) Raylib.SetShaderValueMatrix(sh, v.LightVP, view.LightViewProjection);
+            }
             if (view.Cut is Cut c)
             {
                 Set(sh, v.CutFrom, c.From);
@@ -262,9 +296,12 @@ internal sealed unsafe class LitShader : IDisposable
     public void Dispose()
     {
         // Each material owns its shader; unloading it unloads both.
-        Raylib.UnloadMaterial(day.Material);
-        Raylib.UnloadMaterial(night.Material);
-        if (dayCut != null) Raylib.UnloadMaterial(dayCut.Material);
-        if (nightCut != null) Raylib.UnloadMaterial(nightCut.Material);
+        foreach (var v in variants)
+            if (v != null)
+            {
+                // The shadow map belongs to the shadow pass, not to this material.
+                v.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+                Raylib.UnloadMaterial(v.Material);
+            }
     }
 }

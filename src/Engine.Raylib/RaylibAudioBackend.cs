@@ -93,8 +93,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     public bool Update(AudioSource source, float masterVolume)
     {
         if (disposed || !voices.TryGetValue(source, out var v)) return false;
-        // The master volume goes to the device (SetMasterVolume), so the two multiply.
-        Raylib.SetSoundVolume(v.Alias, Math.Clamp(source.Volume, 0f, 1f));
+        // The master volume goes to the device (SetMasterVolume), so only the music or effects share of it is set here.
+        float device = Raylib.GetMasterVolume();
+        float share = device > 0.001f ? Math.Clamp(masterVolume / device, 0f, 1f) : 1f;
+        Raylib.SetSoundVolume(v.Alias, Math.Clamp(source.Volume * share, 0f, 1f));
         Raylib.SetSoundPitch(v.Alias, Math.Max(0.01f, source.Pitch));
         if (Raylib.IsSoundPlaying(v.Alias)) return true;
         if (!source.Loop) return false;

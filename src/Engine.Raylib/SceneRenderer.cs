@@ -21,6 +21,8 @@ public struct RenderStats
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly LitShader shader = new();
+    private ShadowMap? shadows;
+    private readonly List<(Matrix4x4, GpuMesh)> casters = new();
     private readonly List<Draw3D> opaque = new();
     private readonly List<Draw3D> transparent = new();
     private readonly List<ViewLight> lightPool = new();
@@ -42,6 +44,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Mask;
         public bool Main, StaticOnly, Fog;
         public LitShader.Cut? Cut;
+        /// <summary>Set when the sun's shadow map was drawn for this view.</summary>
+        public bool? Shadow;
     }
 
     public RenderStats Stats;
@@ -51,6 +55,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws every camera that renders into a texture (minimap); call before the main view.</summary>
     public void DrawTargets(Runtime rt)
     {
+        // Performance textures are one level down: every picture the scene draws into is half the side.
+        if (rt.Render.TextureLimit != textureLimit)
+        {
+            textureLimit = Math.Clamp(rt.Render.TextureLimit, 0, 3);
+            ReleaseTargets();
+        }
         foreach (var cam in rt.Render.Cameras)
         {
             if (cam.Target == null || !cam.IsActiveAndEnabled) continue;
@@ -58,7 +68,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (cam.CachedStatic && cam.OrthographicSize > 0f) { DrawCachedMap(rt, cam, tex); continue; }
             Raylib.BeginTextureMode(tex);
             Raylib.ClearBackground(RaylibHost.Draw.ToRl(cam.Background));
-            DrawView(rt, SpecOf(rt, cam, cam.Target.Width / (float)Math.Max(1, cam.Target.Height), false), cam.Target.Width, cam.Target.Height);
+            DrawView(rt, SpecOf(rt, cam, cam.Target.Width / (float)Math.Max(1, cam.Target.Height), false), tex.Texture.Width, tex.Texture.Height);
             Raylib.EndTextureMode();
         }
     }
@@ -66,7 +76,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public RenderTexture2D TargetFor(RenderTexture t)
     {
         if (t.HostData is RenderTexture2D existing) return existing;
-        var rtex = Raylib.LoadRenderTexture(Math.Max(1, t.Width), Math.Max(1, t.Height));
+        var rtex = Raylib.LoadRenderTexture(Math.Max(1, t.Width >> textureLimit), Math.Max(1, t.Height >> textureLimit));
         Raylib.SetTextureFilter(rtex.Texture, TextureFilter.Bilinear);
         t.HostData = rtex;
         targets[t] = rtex;
@@ -78,6 +88,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var rs = rt.Render;
         var cam = rs.MainCamera;
+        // The sun's shadow map first, before anything is drawn to the screen.
+        float sunStrength = MathF.Max(rs.SunColor.R, MathF.Max(rs.SunColor.G, rs.SunColor.B)) * rs.SunIntensity;
+        bool? shadowFrame = cam != null && rs.Shadows && cam.OrthographicSize <= 0f && sunStrength >= ShadowSunMinimum ? DrawShadows(rt, cam) : null;
         // The gradient only down to the horizon: below it the ground covers the screen, and a
         // full-screen quad costs a software renderer a few milliseconds.
         int skyBottom = height;
@@ -92,7 +105,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (skyBottom > 0)
             Raylib.DrawRectangleGradientV(0, 0, width, skyBottom, RaylibHost.Draw.ToRl(rs.SkyTop), RaylibHost.Draw.ToRl(rs.SkyHorizon));
         Stats = default;
-        if (cam != null) Stats = DrawView(rt, SpecOf(rt, cam, width / (float)Math.Max(1, height), true), width, height);
+        if (cam != null)
+        {
+            var spec = SpecOf(rt, cam, width / (float)Math.Max(1, height), true);
+            spec.Shadow = shadowFrame;
+            Stats = DrawView(rt, spec, width, height);
+        }
         if (++frame % 300 == 0) GpuMesh.ReleaseDead();
     }
 
@@ -140,7 +158,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // --- the cached map picture ---
 
-    private const int PictureSize = 4096;
+    private int textureLimit;
+    private int PictureSize => 4096 >> textureLimit;
     private RenderTexture2D picture;
     private (Vector4 area, int version, int count, int mask) pictureKey = (default, -1, -1, 0);
 
@@ -259,7 +278,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
                 MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
             float rad = g.Radius * scale;
-            if (r.MaxDrawDistance > 0f && !ortho && Vector3.Distance(c, camPos) - rad > r.MaxDrawDistance) { culled++; continue; }
+            if (r.MaxDrawDistance > 0f && !ortho && Vector3.Distance(c, camPos) - rad > r.MaxDrawDistance * detailScale) { culled++; continue; }
             if (!Visible(c, rad)) { culled++; continue; }
             float depth = Vector3.Transform(c, gameView).Z;
             if (r.Material.Transparent) transparent.Add(new Draw3D(r, g, world, c, rad, depth));
@@ -278,11 +297,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             lightPool.Add(new ViewLight(p, l.Range, l.Static, shaderLight));
         }
         int maxLights = rs.Quality <= 1 ? LitShader.MaxLights / 2 : LitShader.MaxLights;
+        detailScale = DetailScale(rs.Quality);
 
         // Environment in the mirrored frame.
         var sun = Mirror(Vector3.Normalize(rs.SunDirection == Vector3.Zero ? -Vector3.UnitY : rs.SunDirection));
         var sunCol = ToV3(rs.SunColor) * rs.SunIntensity;
-        shader.BeginView(new LitShader.View(sun, sunCol, ToV3(rs.Ambient), vs.Fog, ToV3(rs.FogColor), new Vector2(rs.FogStart, rs.FogEnd), new Vector2(near, far), vs.Cut));
+        shader.BeginView(new LitShader.View(sun, sunCol, ToV3(rs.Ambient), vs.Fog, ToV3(rs.FogColor), new Vector2(rs.FogStart, rs.FogEnd), new Vector2(near, far), vs.Cut,
+            vs.Shadow == true && shadows != null ? shadows.Depth : null, shadows?.LightViewProjection ?? default));
 
         Raylib.BeginMode3D(new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(proj);
@@ -306,6 +327,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Raylib.EndMode3D();
         return new RenderStats { Renderers = count, Culled = culled, DrawCalls = calls, Triangles = tris };
+    }
+
+    private float detailScale = 1f;
+
+    /// <summary>How far street detail is drawn for a quality level, as a share of its own distance.</summary>
+    public static float DetailScale(int quality) => quality <= 0 ? 0.6f : quality >= 2 ? 1.6f : 1f;
+
+    /// <summary>Shadow-map side and the half side of the square it covers, by quality level.</summary>
+    public static (int size, float halfSize) ShadowQuality(int quality) => quality <= 0 ? (512, 40f) : quality >= 2 ? (2048, 75f) : (1024, 55f);
+
+    /// <summary>Below this strength (night) the sun's shadows would hardly show, and the shadow pass is left out.</summary>
+    public const float ShadowSunMinimum = 0.3f;
+
+    /// <summary>Draws the casters' depth from the sun over the ground ahead of the camera; true when drawn.</summary>
+    private bool DrawShadows(Runtime rt, Camera cam)
+    {
+        var rs = rt.Render;
+        shadows ??= new ShadowMap();
+        var (size, half) = ShadowQuality(rs.Quality);
+        var fwd = cam.Transform.Forward;
+        var flat = new Vector3(fwd.X, 0f, fwd.Z);
+        flat = flat.LengthSquared() > 1e-4f ? Vector3.Normalize(flat) : Vector3.Zero;
+        var focus = cam.Transform.Position + flat * (half * 0.6f);
+        casters.Clear();
+        foreach (var r in rs.Renderers)
+        {
+            if (!r.CastShadows || r.Mesh == null || r.Mesh.Indices.Length < 3 || r.Material.Transparent || r.Material.Unlit) continue;
+            casters.Add((r.Transform.LocalToWorld, GpuMesh.For(r.Mesh)));
+        }
+        shadows.Render(rs.SunDirection, focus, half, size, casters);
+        return true;
     }
 
     private void DrawOne(in Draw3D d, int maxLights, ref int calls, ref int tris)
@@ -344,6 +396,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return n;
     }
 
+    internal static Matrix4x4 ToRaylibMatrix(in Matrix4x4 w) => ToRaylib(w);
+
     /// <summary>S·M·S, transposed for Raylib, without the two multiplies (it only flips signs).</summary>
     private static Matrix4x4 ToRaylib(in Matrix4x4 w) => new(
         w.M11, w.M21, -w.M31, w.M41,
@@ -353,13 +407,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static Vector3 ToV3(Engine.Color c) => new(c.R, c.G, c.B);
 
-    public void Dispose()
+    private void ReleaseTargets()
     {
         foreach (var (t, tex) in targets) { Raylib.UnloadRenderTexture(tex); t.HostData = null; }
         targets.Clear();
         if (picture.Id != 0) Raylib.UnloadRenderTexture(picture);
         picture = default;
+        pictureKey = (default, -1, -1, 0);
+    }
+
+    public void Dispose()
+    {
+        ReleaseTargets();
         GpuMesh.ReleaseAll();
+        shadows?.Dispose();
         shader.Dispose();
     }
 }

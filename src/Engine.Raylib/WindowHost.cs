@@ -46,6 +46,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        msaaOn = msaa;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, "Rua Livre");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Raylib could not open a window.");
@@ -121,14 +122,14 @@ public sealed class WindowHost : IDisposable
             var rk = Map(k);
             if (rk == KeyboardKey.Null) continue;
             bool down = Raylib.IsKeyDown(rk);
-            if (down != keyWas[(int)k]) { keyWas[(int)k] = down; input.SetKey(k, down); }
+            if (down != keyWas[(int)k]) { keyWas[(int)k] = down; input.SetDeviceKey(k, down); }
         }
 
         // Held Backspace repeats while typing into a field (the field reacts to fresh presses only).
         if (rt.Ui.FocusedInput != null && keyWas[(int)Key.Backspace] && Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
         {
-            input.SetKey(Key.Backspace, false);
-            input.SetKey(Key.Backspace, true);
+            input.SetDeviceKey(Key.Backspace, false);
+            input.SetDeviceKey(Key.Backspace, true);
         }
 
         var mouse = Raylib.GetMousePosition();
@@ -169,7 +170,7 @@ public sealed class WindowHost : IDisposable
         for (int i = 0; i < AllPad.Length; i++)
         {
             bool down = connected && Raylib.IsGamepadButtonDown(0, Map(AllPad[i]));
-            if (down != padWas[i]) { padWas[i] = down; input.SetPadButton(AllPad[i], down); }
+            if (down != padWas[i]) { padWas[i] = down; input.SetDevicePadButton(AllPad[i], down); }
         }
         for (int a = 0; a < 6; a++)
         {
@@ -188,6 +189,8 @@ public sealed class WindowHost : IDisposable
     public void Draw(Runtime rt, string? screenshotPath = null)
     {
         if (!IsOpen || scene == null || ui == null) return;
+        ApplyDisplay(rt.Render);
+        if (scene == null || ui == null) return;
         int fps = rt.Clock.TargetFrameRate <= 0 ? 0 : rt.Clock.TargetFrameRate;
         if (fps != targetFps) { targetFps = fps; Raylib.SetTargetFPS(fps); }
         // A picture to keep shows its text, so it waits for the fonts.
@@ -203,6 +206,47 @@ public sealed class WindowHost : IDisposable
         ui.Draw(rt);
         if (screenshotPath != null) SaveScreen(screenshotPath);
         Raylib.EndDrawing();
+    }
+
+    private bool msaaOn;
+    private (bool full, (int, int) size, bool vsync)? displayWas;
+
+    /// <summary>
+    /// The window the game asks for: borderless full screen or a window of the chosen size, vsync, and MSAA
+    /// at high quality (a window property, so the window is opened again with it). The first request only
+    /// records what the window already is, so the size given on the command line stands until the player picks one.
+    /// </summary>
+    private void ApplyDisplay(RenderState rs)
+    {
+        bool msaa = rs.Quality >= 2;
+        if (msaa != msaaOn) Reopen(msaa);
+        var want = (rs.Fullscreen, rs.WindowSize, rs.VSync);
+        if (displayWas is not { } was) { displayWas = want; if (want.Fullscreen) Raylib.ToggleBorderlessWindowed(); return; }
+        if (want == was) return;
+        displayWas = want;
+        if (want.Fullscreen != was.full) Raylib.ToggleBorderlessWindowed();
+        if (!want.Fullscreen && want.WindowSize != was.size && want.WindowSize.width > 0) Raylib.SetWindowSize(want.WindowSize.width, want.WindowSize.height);
+        if (want.VSync != was.vsync)
+        {
+            if (want.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    /// <summary>Closes and opens the window again (same size) with or without MSAA; meshes, shaders and fonts load again.</summary>
+    private void Reopen(bool msaa)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        scene?.Dispose();
+        fonts?.Dispose();
+        scene = null; ui = null; fonts = null;
+        Raylib.CloseWindow();
+        IsOpen = false;
+        displayWas = null;
+        targetFps = int.MinValue;
+        Array.Clear(keyWas);
+        Array.Clear(mouseWas);
+        Array.Clear(padWas);
+        Open(w, h, msaa);
     }
 
     /// <summary>Saves the frame as PNG; a path that cannot be written costs one line on the console, never the game.</summary>

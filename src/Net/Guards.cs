@@ -105,7 +105,7 @@ public sealed class ServerLimits
     /// <summary>A connection outside any room that sends nothing for this long is closed.</summary>
     public int IdleTimeoutMs { get; set; } = 300_000;
     /// <summary>How often each room's stream entries go out, gathered into one message per member.</summary>
-    public int StreamTickMs { get; set; } = 33;
+    public int StreamTickMs { get; set; } = 20;
     /// <summary>How often lobby members get room-list changes.</summary>
     public int LobbyUpdateMs { get; set; } = 100;
 }

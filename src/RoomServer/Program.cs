@@ -48,7 +48,7 @@ static class Program
           --per-address-rooms N         rooms one address may have created and still open (default 16)
           --idle-timeout SECONDS        close connections outside rooms silent this long (default 300)
           --buffered-mb N               calls and objects kept for joiners, all rooms together (default 128)
-          --stream-tick-ms N            how often each room's streams go out together (default 33)
+          --stream-tick-ms N            how often each room's streams go out together (default 20)
           --help                        show this text
 
         Ctrl+C or SIGTERM tells every client the server is shutting down, leaves the shared lobby and stops.

@@ -24,7 +24,7 @@ sealed partial class Cluster : IDisposable
     public static readonly string? RedisServer = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists)
         ?? (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "redis-server")).FirstOrDefault(File.Exists);
 
-    readonly Process _redis;
+    Process _redis;
     readonly List<Node> _nodes = new();
     readonly List<TestClient> _clients = new();
     public readonly int RedisPort;
@@ -32,19 +32,34 @@ sealed partial class Cluster : IDisposable
     public Cluster()
     {
         RedisPort = FreeTcpPort();
-        _redis = Process.Start(new ProcessStartInfo(RedisServer!, ["--port", RedisPort.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no"])
+        _redis = StartRedis();
+    }
+
+    /// <summary>Redis dies and comes back empty on the same port, as one that keeps nothing on disk.</summary>
+    public void RestartRedis()
+    {
+        _redis.Kill();
+        _redis.WaitForExit(10_000);
+        _redis.Dispose();
+        _redis = StartRedis();
+    }
+
+    Process StartRedis()
+    {
+        var redis = Process.Start(new ProcessStartInfo(RedisServer!, ["--port", RedisPort.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no"])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         })!;
-        _redis.OutputDataReceived += (_, _) => { };
-        _redis.BeginOutputReadLine();
-        _redis.BeginErrorReadLine();
+        redis.OutputDataReceived += (_, _) => { };
+        redis.BeginOutputReadLine();
+        redis.BeginErrorReadLine();
         Wait.Until(() =>
         {
             try { using var c = new TcpClient(); c.Connect(IPAddress.Loopback, RedisPort); return true; }
             catch (SocketException) { return false; }
         }, "redis-server accepting connections", 20_000);
+        return redis;
     }
 
     static int FreeTcpPort()
@@ -186,6 +201,10 @@ public sealed class ClusterTests : IDisposable
     Cluster Cl => _cluster!;
     public void Dispose() => _cluster?.Dispose();
 
+    /// <summary>Waits until <paramref name="at"/> has read <paramref name="other"/>'s load, so a new room made through it stays there.</summary>
+    void Sees(Cluster.Node at, Cluster.Node other, int players) =>
+        Cl.WaitUntil(() => at.Logged($"node {other.Id} at 127.0.0.1:{other.Port}, {players} players"), $"{at.Id} sees {players} players on {other.Id}");
+
     static RoomOptions Options(int time = 0, string? password = null) => new()
     {
         MaxPlayers = 8,
@@ -205,7 +224,8 @@ public sealed class ClusterTests : IDisposable
         // One more player on B and on C, and A knowing it: A is the least loaded node for ana's room.
         Cl.Client("x", b, lobby: false);
         Cl.Client("y", c, lobby: false);
-        Cl.WaitUntil(() => a.Logged("node B at 127.0.0.1:" + b.Port + ", 2 players") && a.Logged("node C at 127.0.0.1:" + c.Port + ", 2 players"), "A sees the load of B and C");
+        Sees(a, b, 2);
+        Sees(a, c, 2);
         var host = Cl.Client("ana", a);
         int connects = 0, drops = 0;
         onC.C.Connected += () => connects++;
@@ -240,6 +260,7 @@ public sealed class ClusterTests : IDisposable
         var a = Cl.Start("A");
         var b = Cl.Start("B");
         var watcher = Cl.Client("bia", b);
+        Sees(a, b, 1);
         var host = Cl.Client("ana", a, lobby: false);
         host.C.CreateRoom("Morro", Options());
         Cl.WaitUntil(() => host.C.InRoom && watcher.C.RoomList.ContainsKey("Morro"), "listed on B");
@@ -257,11 +278,28 @@ public sealed class ClusterTests : IDisposable
     }
 
     [RedisFact]
+    public void After_redis_restarts_empty_every_node_lists_its_rooms_again()
+    {
+        var a = Cl.Start("A");
+        var b = Cl.Start("B");
+        var watcher = Cl.Client("bia", b);
+        Sees(a, b, 1);
+        var host = Cl.Client("ana", a, lobby: false);
+        host.C.CreateRoom("Ilha", Options());
+        Cl.WaitUntil(() => host.C.InRoom && watcher.C.RoomList.ContainsKey("Ilha"), "listed on B");
+        Cl.RestartRedis();
+        Cl.WaitUntil(() => a.Logged("listing this node's 1 rooms again"), "A lists its room again");
+        Cl.WaitUntil(() => Cl.Dump().TryGetValue("rualivre:rooms:A", out var rooms) && rooms.Contains("Ilha"), "the room back in Redis");
+        Cl.WaitUntil(() => watcher.C.RoomList.ContainsKey("Ilha") && host.C.InRoom, "still listed on B, ana still in her room");
+    }
+
+    [RedisFact]
     public void A_stopped_node_tells_its_clients_and_leaves_the_lobby_at_once()
     {
         var a = Cl.Start("A");
         var b = Cl.Start("B");
         var watcher = Cl.Client("bia", b);
+        Sees(a, b, 1);
         var host = Cl.Client("ana", a, lobby: false);
         host.C.CreateRoom("Feira", Options());
         Cl.WaitUntil(() => watcher.C.RoomList.ContainsKey("Feira"), "listed on B");
@@ -293,6 +331,7 @@ public sealed class ClusterTests : IDisposable
         var a = Cl.Start("A");
         var b = Cl.Start("B");
         var onB = Cl.Client("bia", b);
+        Sees(a, b, 1);
         var host = Cl.Client("ana", a, lobby: false);
         var options = Options(password: "segredo-123");
         options.CustomProperties["password"] = "segredo-123"; // as older game code sent it
@@ -328,8 +367,32 @@ public sealed class ClusterTests : IDisposable
         Cl.WaitUntil(() => guest.C.RoomList.ContainsKey("Casa"), "listed");
         guest.C.JoinRoom("Casa");
         Cl.WaitUntil(() => guest.C.InRoom && host.C.Room!.PlayerCount == 2, "joined");
-        guest.C.JoinRoom("Casa");
         Assert.False(alone.Logged("Redis"));
         Assert.Empty(Cl.Dump());
+        // One line per event, with its time, level and node, as a log collector splits them.
+        Assert.All(alone.Lines, l => Assert.Matches(@"^\S+Z level=(debug|info|warn|error) node=Solo msg="".*""$", l));
+    }
+
+    [RedisFact]
+    public void A_join_sent_on_to_another_node_carries_the_password_and_a_refusal_there_leaves_the_player_in_a_lobby()
+    {
+        var a = Cl.Start("A");
+        var b = Cl.Start("B");
+        var onB = Cl.Client("bia", b);
+        Cl.Client("x", b, lobby: false);
+        Sees(a, b, 2);
+        var host = Cl.Client("ana", a, lobby: false);
+        host.C.CreateRoom("Cofre", Options(password: "certa"));
+        Cl.WaitUntil(() => host.C.InRoom && onB.C.RoomList.ContainsKey("Cofre") && a.Logged("room 'Cofre' created"), "the locked room on A, listed on B");
+
+        onB.C.JoinRoom("Cofre", "errada");
+        Cl.WaitUntil(() => onB.JoinFailure != null, "the wrong password refused by A");
+        Assert.Equal(RoomFailure.WrongPassword, onB.JoinFailure);
+        Cl.WaitUntil(() => onB.C.InLobby && onB.C.RoomList.ContainsKey("Cofre"), "bia is in A's lobby, which lists the same rooms");
+
+        onB.JoinFailure = null;
+        onB.C.JoinRoom("Cofre", "certa");
+        Cl.WaitUntil(() => onB.C.InRoom && host.C.Room!.PlayerCount == 2, "the right password lets her in");
+        Assert.Null(onB.DisconnectedWith);
     }
 }

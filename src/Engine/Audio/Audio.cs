@@ -36,6 +36,11 @@ public sealed class AudioSystem
     private float masterVolume = 1f;
     public IAudioBackend Backend { get; set; } = new SilentAudioBackend();
     public float MasterVolume { get => masterVolume; set => masterVolume = Math.Clamp(value, 0f, 1f); }
+    /// <summary>Volume of the sources marked as music, on top of the master volume.</summary>
+    public float MusicVolume { get => musicVolume; set => musicVolume = Math.Clamp(value, 0f, 1f); }
+    /// <summary>Volume of every other source (engines, sirens, effects), on top of the master volume.</summary>
+    public float EffectsVolume { get => effectsVolume; set => effectsVolume = Math.Clamp(value, 0f, 1f); }
+    private float musicVolume = 1f, effectsVolume = 1f;
     public IReadOnlyList<AudioSource> Sources => sources;
 
     internal void Register(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
@@ -47,7 +52,7 @@ public sealed class AudioSystem
         {
             if (!s.IsPlaying) continue;
             s.silentElapsed += dt;
-            if (!Backend.Update(s, masterVolume)) s.IsPlaying = false;
+            if (!Backend.Update(s, masterVolume * (s.Music ? musicVolume : effectsVolume))) s.IsPlaying = false;
         }
     }
 }
@@ -61,6 +66,8 @@ public sealed class AudioSource : Component
     public float Volume { get; set; } = 1f;
     public float Pitch { get; set; } = 1f;
     public bool PlayOnAwake { get; set; }
+    /// <summary>Music follows the music volume; everything else the effects volume.</summary>
+    public bool Music { get; set; }
     public bool IsPlaying { get; internal set; }
 
     private AudioSystem Sys => GameObject.Runtime.Audio;

@@ -92,11 +92,11 @@ public sealed class InputScript
             switch (s.Command)
             {
                 case "key":
-                { var k = ParseKey(a[0], s.Line); input.SetKey(k, true); Later(frame + 1, () => input.SetKey(k, false)); break; }
-                case "down": input.SetKey(ParseKey(a[0], s.Line), true); break;
-                case "up": input.SetKey(ParseKey(a[0], s.Line), false); break;
+                { var k = ParseKey(a[0], s.Line); input.SetDeviceKey(k, true); Later(frame + 1, () => input.SetDeviceKey(k, false)); break; }
+                case "down": input.SetDeviceKey(ParseKey(a[0], s.Line), true); break;
+                case "up": input.SetDeviceKey(ParseKey(a[0], s.Line), false); break;
                 case "hold":
-                { var k = ParseKey(a[0], s.Line); input.SetKey(k, true); Later(frame + Math.Max(1, ParseInt(a[1], s.Line)), () => input.SetKey(k, false)); break; }
+                { var k = ParseKey(a[0], s.Line); input.SetDeviceKey(k, true); Later(frame + Math.Max(1, ParseInt(a[1], s.Line)), () => input.SetDeviceKey(k, false)); break; }
                 case "click":
                     Click(rt, ToScreen(rt, new Vector2(ParseFloat(a[0], s.Line), ParseFloat(a[1], s.Line))), frame);
                     break;
@@ -114,9 +114,9 @@ public sealed class InputScript
                     break;
                 case "type": input.TypeText(string.Join(' ', a)); break;
                 case "pad":
-                { var b = ParsePad(a[0], s.Line); input.SetPadButton(b, true); Later(frame + 1, () => input.SetPadButton(b, false)); break; }
+                { var b = ParsePad(a[0], s.Line); input.SetDevicePadButton(b, true); Later(frame + 1, () => input.SetDevicePadButton(b, false)); break; }
                 case "padhold":
-                { var b = ParsePad(a[0], s.Line); input.SetPadButton(b, true); Later(frame + Math.Max(1, ParseInt(a[1], s.Line)), () => input.SetPadButton(b, false)); break; }
+                { var b = ParsePad(a[0], s.Line); input.SetDevicePadButton(b, true); Later(frame + Math.Max(1, ParseInt(a[1], s.Line)), () => input.SetDevicePadButton(b, false)); break; }
                 case "axis":
                     input.SetPadAxis(Enum.Parse<PadAxis>(a[0], true), ParseFloat(a[1], s.Line));
                     break;

@@ -53,6 +53,44 @@ public sealed class InputState
     private int frame = 1;
     private readonly System.Text.StringBuilder typed = new();
 
+    /// <summary>The player's key and button bindings, applied to device input by <see cref="SetDeviceKey"/> and <see cref="SetDevicePadButton"/>.</summary>
+    public KeyBindings Bindings { get; } = new();
+    /// <summary>The device key pressed this frame, before bindings (for a binding screen waiting for one); None if none.</summary>
+    public Key DeviceKeyPressed { get; private set; }
+    /// <summary>The gamepad button pressed this frame, before bindings; null if none.</summary>
+    public PadButton? DevicePadPressed { get; private set; }
+    private readonly Dictionary<Key, Key> deviceHeld = new();
+    private readonly Dictionary<PadButton, PadButton> devicePadHeld = new();
+
+    public InputState() { Bindings.Changed += ReleaseAll; }
+
+    /// <summary>A device key went down or up: it stands for the game key its binding names.</summary>
+    public void SetDeviceKey(Key physical, bool down)
+    {
+        if (down)
+        {
+            DeviceKeyPressed = physical;
+            var k = Bindings.Translate(physical);
+            if (k == Key.None) return;
+            deviceHeld[physical] = k;
+            SetKey(k, true);
+        }
+        else if (deviceHeld.Remove(physical, out var k)) SetKey(k, false);
+    }
+
+    /// <summary>A device gamepad button went down or up: it stands for the button its binding names.</summary>
+    public void SetDevicePadButton(PadButton physical, bool down)
+    {
+        if (down)
+        {
+            DevicePadPressed = physical;
+            if (Bindings.Translate(physical) is not PadButton b) return;
+            devicePadHeld[physical] = b;
+            SetPadButton(b, true);
+        }
+        else if (devicePadHeld.Remove(physical, out var b)) SetPadButton(b, false);
+    }
+
     public Vector2 MousePosition { get; private set; }
     public Vector2 MouseDelta { get; private set; }
     public float Scroll { get; private set; }
@@ -152,6 +190,8 @@ public sealed class InputState
     public void EndFrame()
     {
         frame++;
+        DeviceKeyPressed = Key.None;
+        DevicePadPressed = null;
         pressed.Clear(); released.Clear();
         padPressed.Clear(); padReleased.Clear();
         Array.Clear(mousePressed); Array.Clear(mouseReleased);
@@ -163,6 +203,8 @@ public sealed class InputState
 
     public void ReleaseAll()
     {
+        deviceHeld.Clear();
+        devicePadHeld.Clear();
         foreach (var k in held.ToArray()) SetKey(k, false);
         foreach (var b in padHeld.ToArray()) SetPadButton(b, false);
         for (int i = 0; i < 3; i++) SetMouseButton(i, false);

@@ -194,6 +194,12 @@ public sealed class RenderState
     /// Ground area (min x, min z, max x, max z) the cached map pictures cover; zero: the static renderers' bounds.
     /// </summary>
     public Vector4 StaticArea { get; set; }
+    /// <summary>The window the host should show: borderless full screen or a window of <see cref="WindowSize"/>, with or without vsync.</summary>
+    public bool Fullscreen { get; set; }
+    public (int width, int height) WindowSize { get; set; }
+    public bool VSync { get; set; }
+    /// <summary>0 full-resolution pictures, 1 one level down (half the side).</summary>
+    public int TextureLimit { get; set; }
     /// <summary>Raised whenever the look of the static renderers changes (day and night), so cached pictures are redrawn.</summary>
     public int StaticVersion { get; set; }
     /// <summary>Pictures of the view without the interface (photo mode).</summary>

@@ -35,6 +35,9 @@ public sealed class UiSystem
     public InputState Input => Runtime.Input;
     /// <summary>Reference-pixel to screen-pixel factor.</summary>
     public float Scale { get; private set; } = 1f;
+    /// <summary>The player's interface size, a factor on the fitted scale (0.75 to 1.25).</summary>
+    public float UiScale { get => uiScale; set => uiScale = Math.Clamp(float.IsFinite(value) ? value : 1f, 0.75f, 1.25f); }
+    private float uiScale = 1f;
     /// <summary>The canvas's logical size in reference pixels (the longer side grows on wide screens).</summary>
     public Vector2 CanvasSize { get; private set; } = new(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
     public UiTextInput? FocusedInput { get; private set; }
@@ -51,7 +54,7 @@ public sealed class UiSystem
     internal void Update()
     {
         float dt = Runtime.Clock.UnscaledDeltaTime;
-        Scale = MathF.Min(Runtime.ScreenWidth / Canvas.ReferenceWidth, Runtime.ScreenHeight / Canvas.ReferenceHeight);
+        Scale = MathF.Min(Runtime.ScreenWidth / Canvas.ReferenceWidth, Runtime.ScreenHeight / Canvas.ReferenceHeight) * uiScale;
         if (Scale <= 0f) Scale = 1f;
         CanvasSize = new Vector2(Runtime.ScreenWidth / Scale, Runtime.ScreenHeight / Scale);
         sorted.Clear();

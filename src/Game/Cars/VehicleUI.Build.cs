@@ -32,14 +32,15 @@ public sealed partial class VehicleUI
         ui.fuelGauge = gauge;
 
         var empty = root.Add(new UiImage("OutOfFuel") { Color = UiKit.Panel, CornerRadius = 22f, OutlineColor = UiKit.Danger, OutlineWidth = 3f });
-        empty.At(0.5f, 0f, 0, 150, 900, 110);
-        UiKit.Label(hud, empty, "Sem combustível!", "Out of fuel!", 48f, UiKit.Danger).At(0.5f, 0f, 0, 8, 860, 56);
-        UiKit.Label(hud, empty, "Abasteça num posto de gasolina (P verde no mapa)", "Refuel at a gas station (green P on the map)", 28f, UiKit.Text)
-            .At(0.5f, 0f, 0, 64, 860, 36);
+        // Narrow enough to clear the side buttons by the minimap.
+        empty.At(0.5f, 0f, 0, 150, 680, 110);
+        UiKit.Label(hud, empty, "Sem combustível!", "Out of fuel!", 48f, UiKit.Danger).At(0.5f, 0f, 0, 8, 650, 56);
+        UiKit.Label(hud, empty, "Abasteça num posto de gasolina (P verde no mapa)", "Refuel at a gas station (green P on the map)", 26f, UiKit.Text)
+            .At(0.5f, 0f, 0, 64, 650, 36);
         empty.SetActive(false);
         ui.outFuel = empty;
 
-        // The switches, under the minimap: the car's two, the motorcycle's three.
+        // The switches: the car's two, the motorcycle's three.
         ui.carSwitches = root.Add(new UiNode("CarSwitches"));
         ui.carSwitches.Fill();
         ui.CarLight = Switch(ui.carSwitches, "CarLightButton", 0, Key.None, ui.EnableLights, n => CarDashboard.HeadlightIcon(n, Color.White));
@@ -125,13 +126,14 @@ public sealed partial class VehicleUI
         return go;
     }
 
-    /// <summary>A round switch button under the minimap with its icon; returns the icon to paint.</summary>
+    /// <summary>A round switch button with its icon; returns the icon to paint.</summary>
     private static UiNode Switch(UiNode parent, string name, int slot, Key key, Action click, Action<UiNode> icon)
     {
         var b = parent.Add(new UiButton(name) { Color = new Color(1f, 1f, 1f, 0.16f), CornerRadius = 40f });
         b.Clicked += click;
         b.Hotkey = key;
-        b.At(1f, 0f, -24 - slot * 112, 484, 100, 80);
+        // On the left under the needs bars: the right side below the minimap holds the seat buttons.
+        b.At(0f, 0f, 24 + slot * 112, 640, 100, 80);
         var art = b.Add(new UiNode(name + "Icon"));
         art.At(0.5f, 0.5f, 0, 0, 76, 36);
         icon(art);

@@ -264,8 +264,8 @@ public static class CityMap
         r.Mesh = mesh;
         r.Material = m;
         r.Static = true;
-        // Windows and lamp pools of far chunks are lost in the fog anyway.
-        if (layer == GameLayers.Detail) r.MaxDrawDistance = DetailDistance;
+        // Windows and lamp pools of far chunks are lost in the fog anyway, and flat on their walls they cast no shadow.
+        if (layer == GameLayers.Detail) { r.MaxDrawDistance = DetailDistance; r.CastShadows = false; }
         return r;
     }
 

@@ -57,8 +57,8 @@ public static class MenuGaragePage
 
         UiKit.KeyHints(canvas, page, "GarageHints",
             "Q/E ou LB/RB trocar · Tab motos/carros · setas e Enter · Esc voltar",
-            "Q/E or LB/RB change · Tab motorcycles/cars · arrows and Enter · Esc back", -40, 1100, 26f)
-            .At(0f, 1f, 60, -40, 1100, 46);
+            "Q/E or LB/RB change · Tab motorcycles/cars · arrows and Enter · Esc back", -40, 1180, 26f)
+            .At(0f, 1f, 60, -40, 1180, 46);
         var back = UiKit.Button(canvas, page, "GarageBack", "Voltar", "Back", () => menu.ChangePage(MenuManager.MainPage));
         back.At(1f, 1f, -40, -36, 300, 90);
 

@@ -47,7 +47,7 @@ public static class MenuScene
         MenuOnlinePages.Build(canvas, menu, pages); // pages 3 to 7 and menu.onlineManager
         pages[MenuManager.GaragePage] = MenuGaragePage.Build(canvas, menu);
         pages[MenuManager.StorePage] = MenuStorePage.Build(canvas, menu);
-        pages[MenuManager.SettingsPage] = MessagePage(canvas, "Settings", "Configurações", "Settings", "Em breve: gráficos, som e controles.", "Coming soon: graphics, sound and controls.", () => menu.ChangePage(0));
+        pages[MenuManager.SettingsPage] = SettingsPage(canvas, menu);
         pages[MenuManager.NamePage] = NamePage(canvas, menu);
         pages[MenuManager.NoTicketsPage] = NoTicketsPage(canvas, menu);
         pages[MenuManager.DayNightPage] = DayNightPage(canvas, menu);
@@ -181,18 +181,6 @@ public static class MenuScene
         return card;
     }
 
-    private static UiNode MessagePage(Canvas canvas, string name, string ptTitle, string enTitle, string ptText, string enText, Action back)
-    {
-        var page = UiKit.Page(canvas.Root, name + "Page");
-        page.Add(new UiImage("dim") { Color = new Color(0, 0, 0, 0.45f) }).Fill();
-        var card = Dialog(canvas, page, ptTitle, enTitle, 460);
-        var text = UiKit.Label(canvas, card, ptText, enText, 36f, UiKit.Text);
-        text.Wrap = true;
-        text.At(0.5f, 0f, 0, 150, 860, 150);
-        UiKit.Button(canvas, card, name + "Back", "Voltar", "Back", back, primary: true).At(0.5f, 1f, 0, -40, 360, 96);
-        return page;
-    }
-
     private static UiNode NamePage(Canvas canvas, MenuManager menu)
     {
         var page = UiKit.Page(canvas.Root, "NamePage");
@@ -220,6 +208,15 @@ public static class MenuScene
         text.At(0.5f, 0f, 0, 150, 860, 130);
         UiKit.Button(canvas, card, "NoTicketsStore", "Loja", "Store", () => menu.ChangePage(MenuManager.StorePage), primary: true).At(0.5f, 1f, -200, -50, 360, 96);
         UiKit.Button(canvas, card, "NoTicketsBack", "Voltar", "Back", () => menu.ChangePage(MenuManager.MainPage)).At(0.5f, 1f, 200, -50, 360, 96);
+        return page;
+    }
+
+    private static UiNode SettingsPage(Canvas canvas, MenuManager menu)
+    {
+        var page = UiKit.Page(canvas.Root, "SettingsPage");
+        var settings = canvas.GameObject.AddComponent<Settings>();
+        settings.inMap = false;
+        SettingsScreen.Build(canvas, page, settings, () => menu.ChangePage(MenuManager.MainPage), inMap: false);
         return page;
     }
 

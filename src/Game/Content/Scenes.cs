@@ -99,6 +99,9 @@ public static class GameContent
         dayNight.windowMaterial = WorldLighting.WindowMaterials;
         dayNight.dayWindow = WorldLighting.DayWindows;
         dayNight.nightWindow = WorldLighting.NightWindows;
+        // The lake gives back whatever drives or walks into it at the recovery points on its shore.
+        World.WaterTrigger.Place("LakeWater", CityMap.LakeCenter with { Y = 0f }, CityMap.LakeSize with { Y = 2.4f },
+            CityPlaces.Of(PlaceKind.RecoveryPoint).Select(r => (r.Name, r.Position, r.Yaw)));
         World.WorldEdge.Place(CityMap.Edge, CityMap.EdgeDepth);
         // The player is created from its template a frame after the map exists.
         var spawner = new GameObject("InstantiateManager");

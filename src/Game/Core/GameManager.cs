@@ -17,6 +17,8 @@ public sealed class GameManager : Component
     }
 
     public const string DefaultName = "Convidado";
+    /// <summary>Render distances the game can use, in metres; the settings slider covers 140 to 500 of them.</summary>
+    public const float RenderMin = 100f, RenderMax = 1000f;
 
     public GameMode CurrentMode = GameMode.Offline;
     public Language CurrentLanguage = Language.pt_br;
@@ -40,6 +42,15 @@ public sealed class GameManager : Component
     public string[] mapList = [GameScenes.CityMap];
     public int currentTime;
 
+    // Desktop settings beside the game's own: window, interface size, music and effects volumes.
+    public static readonly (int width, int height)[] Resolutions = [(1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
+    public int windowMode;
+    public int resolution;
+    public int vSync;
+    public float uiScale = 1f;
+    public float musicVolume = 1f;
+    public float effectsVolume = 1f;
+
     protected override void Awake()
     {
         // A scene that holds a second manager keeps the first and its state.
@@ -52,15 +63,22 @@ public sealed class GameManager : Component
         soundVolume = Prefs.GetFloat("Volume", 1f, 0f, 1f);
         currentShadow = Prefs.GetInt("Shadow", 0, 0, 1);
         currentTexture = Prefs.GetInt("Texture", 0, 0, 1);
-        renderDistance = Prefs.GetFloat("Render", 250f, 1f, 100_000f);
+        renderDistance = Prefs.GetFloat("Render", 250f, RenderMin, RenderMax);
         currentQuality = Prefs.GetInt("Quality", 1, 0, 2);
         motorbikeCurrentControl = Prefs.GetInt("MotorbikeControl", 0, 0, 2);
-        carCurrentControl = Prefs.GetInt("CarControl", 0, 0, int.MaxValue);
+        carCurrentControl = Prefs.GetInt("CarControl", 0, 0, 2);
         thirdPersonSensivity = Prefs.GetFloat("ThirdPersonSensivity", 0.15f, 0.02f, 2f);
         firstPersonSensivity = Prefs.GetFloat("FirstPersonSensivity", 0.15f, 0.02f, 2f);
         fogOn = Prefs.GetInt("Fog", 0, 0, 1);
         playerName = Prefs.GetString("PlayerName", DefaultName);
         savedName = (byte)Prefs.GetInt("SavedName", 0, 0, 1);
+        windowMode = Prefs.GetInt("WindowMode", 0, 0, 1);
+        resolution = Prefs.GetInt("Resolution", 0, 0, Resolutions.Length - 1);
+        vSync = Prefs.GetInt("VSync", 0, 0, 1);
+        uiScale = Prefs.GetFloat("UiScale", 1f, 0.75f, 1.25f);
+        musicVolume = Prefs.GetFloat("MusicVolume", 1f, 0f, 1f);
+        effectsVolume = Prefs.GetFloat("EffectsVolume", 1f, 0f, 1f);
+        Bindings.Load(GameObject.Runtime);
     }
 
     protected override void Start()
@@ -75,6 +93,12 @@ public sealed class GameManager : Component
         var rt = GameObject.Runtime;
         rt.Clock.TargetFrameRate = moreFrameRate switch { 0 => 30, 1 => 60, _ => 1000 };
         rt.Audio.MasterVolume = soundVolume;
+        rt.Audio.MusicVolume = musicVolume;
+        rt.Audio.EffectsVolume = effectsVolume;
+        rt.Ui.UiScale = uiScale;
+        rt.Render.Fullscreen = windowMode == 1;
+        rt.Render.WindowSize = Resolutions[Math.Clamp(resolution, 0, Resolutions.Length - 1)];
+        rt.Render.VSync = vSync == 1;
     }
 
     protected override void OnDestroy()
@@ -125,6 +149,13 @@ public sealed class GameManager : Component
     public void ChangeCarControl(int value) { carCurrentControl = value; Prefs.SetInt("CarControl", value); }
     public void ChangeThirdSensivity(float value) { thirdPersonSensivity = value; Prefs.SetFloat("ThirdPersonSensivity", value); }
     public void ChangeFirstSensivity(float value) { firstPersonSensivity = value; Prefs.SetFloat("FirstPersonSensivity", value); }
+
+    public void ChangeWindowMode(int value) { windowMode = Math.Clamp(value, 0, 1); Prefs.SetInt("WindowMode", windowMode); }
+    public void ChangeResolution(int value) { resolution = Math.Clamp(value, 0, Resolutions.Length - 1); Prefs.SetInt("Resolution", resolution); }
+    public void ChangeVSync(int value) { vSync = Math.Clamp(value, 0, 1); Prefs.SetInt("VSync", vSync); }
+    public void ChangeUiScale(float value) { uiScale = Math.Clamp(value, 0.75f, 1.25f); Prefs.SetFloat("UiScale", uiScale); }
+    public void ChangeMusicVolume(float value) { musicVolume = Math.Clamp(value, 0f, 1f); Prefs.SetFloat("MusicVolume", musicVolume); }
+    public void ChangeEffectsVolume(float value) { effectsVolume = Math.Clamp(value, 0f, 1f); Prefs.SetFloat("EffectsVolume", effectsVolume); }
 
     public void ChangeName(string name)
     {

@@ -23,7 +23,8 @@ public sealed class GarageTrigger : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var garage = LocalGarage(other);
-        if (garage == null) return;
+        // Nothing is brought to someone sitting in a vehicle, so the panel waits until they walk in.
+        if (garage == null || garage.GetComponent<Player.EnterExit>()?.inVehicle == true) return;
         parkings?.MakeCurrent();
         garage.garageHud?.Show();
     }

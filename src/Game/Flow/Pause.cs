@@ -16,6 +16,11 @@ public sealed class Pause : Component
     public MinimapCamera? mainCamera;
     public GameObject? pauseCanvas, gameCanvas, minimapCanvas;
     public UiNode? restartButton;
+    /// <summary>Flips day and night; offline only, like the restart.</summary>
+    public UiNode? timeButton;
+    public UiNode? settingsPage;
+    /// <summary>Closes the settings screen and brings the pause panel and map back.</summary>
+    public Action? closeSettings;
     public UiNode? fade;
     public UiLabel? nameText;
     public Transform? player;
@@ -58,6 +63,7 @@ public sealed class Pause : Component
         SetPlayerCamera(false);
         Follow(Transform);
         restartButton?.SetActive(!LocalCopy.Online);
+        timeButton?.SetActive(!LocalCopy.Online);
         layoutPanel?.Invoke();
         if (mainCamera != null)
         {
@@ -72,6 +78,7 @@ public sealed class Pause : Component
     public void ClosePause()
     {
         IsOpen = false;
+        if (settingsPage != null && settingsPage.ActiveSelf) closeSettings?.Invoke();
         AdManager.Instance?.ShowBanner();
         SetPlayerCamera(true);
         Follow(mainCamera?.Transform);

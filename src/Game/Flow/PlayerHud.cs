@@ -153,7 +153,7 @@ public static class PlayerHud
         centre.At(1f, 1f, -30, -30, 240, 70);
         pause.centralize = centre;
 
-        var panel = UiKit.Card(root, "PausePanel", 620, 700, 560, 0);
+        var panel = UiKit.Card(root, "PausePanel", 620, 700, 560, -40);
         var title = UiKit.Label(canvas, panel, "Pausa", "Paused", 72f, UiKit.Accent);
         title.Size = new Vector2(560, 100);
         var name = UiKit.Value(panel, "PlayerName", "", 40f, UiKit.TextDim);
@@ -167,22 +167,42 @@ public static class PlayerHud
         pause.restartButton = restart;
         var menu = UiKit.Button(canvas, panel, "Menu", "Voltar ao menu", "Back to menu", logic.LeaveRoom);
         menu.Size = new Vector2(480, 96);
+        // The settings screen over the whole pause screen; the player's own copy applies them.
+        var settings = parent.GameObject.AddComponent<Settings>();
+        settings.mainCamera = minimap.GetComponent<Camera>();
+        var settingsPage = root.Add(new UiImage("SettingsPage") { Color = new Color(0.02f, 0.03f, 0.05f, 0.9f) });
+        settingsPage.Fill();
+        settingsPage.SetActive(false);
+        Action? backFromSettings = null;
+        SettingsScreen.Build(canvas, settingsPage, settings, () => backFromSettings?.Invoke(), inMap: true);
+        var openSettings = UiKit.Button(canvas, panel, "Settings", "Configurações", "Settings", () => settingsPage.SetActive(true));
+        openSettings.Size = new Vector2(480, 96);
+        // Offline the time of day can be flipped at once.
+        var time = UiKit.Button(canvas, panel, "DayNight", "Dia / noite", "Day / night", () => logic.GameObject.Runtime.Find<World.DayNight>()?.ChangeTime());
+        time.Size = new Vector2(480, 96);
+        pause.timeButton = time;
+        pause.settingsPage = settingsPage;
         var hint = UiKit.Label(canvas, panel, "Arraste o mapa para explorar a cidade", "Drag the map to explore the city", 28f, UiKit.TextDim);
         hint.Size = new Vector2(560, 50);
         // The panel shrinks around the buttons shown: online the restart button is hidden and leaves no gap.
         pause.layoutPanel = () =>
         {
-            float bottom = UiKit.Column(40, 26, title, name, resume, restart, menu);
+            float bottom = UiKit.Column(40, 26, title, name, resume, openSettings, time, restart, menu);
             bottom = UiKit.Column(bottom + 40, 0, hint);
             panel.Size = new Vector2(panel.Size.X, bottom + 30);
         };
         pause.layoutPanel();
-        HudOptionsCard(canvas, root);
+        var hudOptions = HudOptionsCard(canvas, root);
+        // The settings screen takes the whole pause screen.
+        var shown = new UiNode[] { panel, mapFrame, hudOptions };
+        openSettings.Clicked += () => { foreach (var n in shown) n.SetActive(false); };
+        backFromSettings = () => { settingsPage.SetActive(false); foreach (var n in shown) n.SetActive(true); };
+        pause.closeSettings = backFromSettings;
         return go;
     }
 
     /// <summary>The HUD's two switches, on their own card under the pause panel.</summary>
-    private static void HudOptionsCard(Canvas canvas, UiNode root)
+    private static UiImage HudOptionsCard(Canvas canvas, UiNode root)
     {
         var card = UiKit.Card(root, "HudOptions", 700, 120, 560, 470);
         var touch = Switch(canvas, card, "KeepTouchControls", "Manter controles de toque", "Keep touch controls",
@@ -190,6 +210,7 @@ public static class PlayerHud
         touch.At(0f, 0.5f, 16, 0, 400, 90);
         var fps = Switch(canvas, card, "ShowFps", "Mostrar FPS", "Show FPS", HudSettings.ShowFps, on => HudSettings.ShowFps = on);
         fps.At(1f, 0.5f, -16, 0, 250, 90);
+        return card;
     }
 
     private static UiToggle Switch(Canvas canvas, UiNode parent, string name, string pt, string en, bool value, Action<bool> changed)

@@ -21,10 +21,13 @@ public sealed class MotoTrigger : Component
         if (garage == null || vehicle == null) return;
         garage.currentMotorcycle = vehicle;
         garage.passagnerMotorcycle = vehicle;
-        if (ee == null) return;
-        if (!LocalCopy.Online || vehicle.IsOwnedLocally) ee.Offer(EnterExit.Seat.Rider, true);
-        else if (!passangerBlocked) ee.Offer(EnterExit.Seat.MotoPassenger, true);
+        if (ee == null || OfferedSeat(LocalCopy.Online, vehicle.IsOwnedLocally, passangerBlocked) is not { } seat) return;
+        ee.Offer(seat, true);
     }
+
+    /// <summary>The rider's seat offline or at one's own motorcycle; at another player's the passenger's, unless it takes none.</summary>
+    public static EnterExit.Seat? OfferedSeat(bool online, bool ownMotorcycle, bool passengerBlocked) =>
+        !online || ownMotorcycle ? EnterExit.Seat.Rider : passengerBlocked ? null : EnterExit.Seat.MotoPassenger;
 
     protected override void OnTriggerExit(Collider other)
     {

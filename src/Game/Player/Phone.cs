@@ -149,6 +149,19 @@ public sealed class Phone : Component
             return;
         }
         if (calculatorPage is { ActiveInHierarchy: true }) CalculatorKeys(inp);
+        else if (casinoPage is { ActiveInHierarchy: true }) StakeKeys(inp);
+    }
+
+    /// <summary>Digits typed on the casino page go into the stake even before the field is clicked; Enter bets.</summary>
+    private void StakeKeys(InputState inp)
+    {
+        var field = Cassino.inputValue;
+        var ui = GameObject.Runtime.Ui;
+        if (field == null || ui.FocusedInput != null || Cassino.inGame) return;
+        foreach (var ch in inp.TypedText)
+            if (ch is >= '0' and <= '9' && field.Text.Length < field.MaxLength) field.Text += ch;
+        if (inp.GetKeyDown(Key.Backspace) && field.Text.Length > 0) field.Text = field.Text[..^1];
+        if (inp.GetKeyDown(Key.Enter) && ui.FocusedButton == null) CasinoPlay();
     }
 
     /// <summary>Typed characters drive the calculator: digits, point, the four operators, percent, equals; Backspace clears.</summary>

@@ -16,20 +16,21 @@ public sealed class PauseTests
         var panel = ui.FindNode<UiNode>("PausePanel")!;
         var restart = ui.FindNode<UiButton>("Restart")!;
         var menu = ui.FindNode<UiButton>("Menu")!;
-        var resume = ui.FindNode<UiButton>("Resume")!;
+        var time = ui.FindNode<UiButton>("DayNight")!;
 
         pause.OpenPause();
-        Assert.True(restart.ActiveSelf);
-        float restartY = restart.Position.Y, offlineHeight = panel.Size.Y;
-        Assert.True(menu.Position.Y > restartY + restart.Size.Y);
+        Assert.True(restart.ActiveSelf && time.ActiveSelf);
+        float timeY = time.Position.Y, offlineHeight = panel.Size.Y;
+        Assert.True(restart.Position.Y > timeY + time.Size.Y);
+        Assert.True(menu.Position.Y > restart.Position.Y + restart.Size.Y);
         pause.ClosePause();
 
+        // Online neither the restart nor the day and night switch is offered.
         rig.Game.Manager!.CurrentMode = GameMode.Online;
         pause.OpenPause();
-        Assert.False(restart.ActiveSelf);
-        // The menu button moves up into the restart button's place and the panel shrinks by as much.
-        Assert.Equal(restartY, menu.Position.Y);
-        Assert.Equal(menu.Position.Y - resume.Position.Y, restart.Position.Y - resume.Position.Y);
-        Assert.True(panel.Size.Y < offlineHeight - restart.Size.Y);
+        Assert.False(restart.ActiveSelf || time.ActiveSelf);
+        // The menu button moves up into the first hidden button's place and the panel shrinks by both.
+        Assert.Equal(timeY, menu.Position.Y);
+        Assert.True(panel.Size.Y < offlineHeight - restart.Size.Y - time.Size.Y);
     }
 }

@@ -148,13 +148,41 @@ public class MotoAnimationTests
     }
 
     [Fact]
-    public void The_hands_ride_on_the_grips_by_inverse_kinematics()
+    public void The_hands_ride_on_the_grips_and_the_feet_on_the_pegs_by_inverse_kinematics()
     {
         using var r = new RiderRig();
         r.Moto.Seconds(0.5f);
-        var hand = r.Animator.GetBone("HandR")!.Position;
-        var grip = r.Targets.motoIks.rightHand!.Position;
-        Assert.True(Vector3.Distance(hand, grip) < 0.12f, $"{Vector3.Distance(hand, grip):F2} m from the grip");
+        var k = r.Targets.motoIks;
+        foreach (var (bone, target) in new[] { ("HandR", k.rightHand!), ("HandL", k.leftHand!), ("FootR", k.rightFoot!), ("FootL", k.leftFoot!) })
+        {
+            float d = Vector3.Distance(r.Animator.GetBone(bone)!.Position, target.Position);
+            Assert.True(d < 0.12f, $"{bone} {d:F2} m from its grip or peg");
+        }
+        // The grips turn with the bar, and the hands go with them.
+        var before = r.Animator.GetBone("HandR")!.Position;
+        r.Moto.Moto.motoGeometry.handles!.LocalRotation = Rotations.AngleAxis(25f, r.Moto.Moto.RotationAxis);
+        r.Moto.Steps(2);
+        Assert.True(Vector3.Distance(r.Animator.GetBone("HandR")!.Position, k.rightHand!.Position) < 0.12f);
+        Assert.True(Vector3.Distance(r.Animator.GetBone("HandR")!.Position, before) > 0.05f);
+    }
+
+    [Fact]
+    public void A_passenger_holds_on_and_rests_the_feet_on_the_passenger_pegs()
+    {
+        using var r = new RiderRig();
+        var refs = r.Targets;
+        r.Anim.Transform.SetParent(refs.points.passengerPoint, false);
+        r.Animator.SetBool("Riding", false);
+        r.Animator.Play(PlayerClips.MotorbikePassenger);
+        r.Anim.ActivePassengerAnimation(r.Moto.Moto);
+        Assert.True(r.Anim.passengerAnim);
+        Assert.Null(r.Anim.motoController);
+        r.Moto.Seconds(0.5f);
+        foreach (var (bone, target) in new[] { ("HandR", refs.passengerIk.rightHand!), ("HandL", refs.passengerIk.leftHand!), ("FootR", refs.passengerIk.rightFoot!), ("FootL", refs.passengerIk.leftFoot!) })
+        {
+            float d = Vector3.Distance(r.Animator.GetBone(bone)!.Position, target.Position);
+            Assert.True(d < 0.15f, $"{bone} {d:F2} m from its target");
+        }
     }
 
     [Fact]

@@ -104,6 +104,36 @@ public class MotoSoundTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 }
 
+public class MotoSoundRideTests
+{
+    [Fact]
+    public void A_rider_thrown_off_silences_the_engine_though_it_was_not_switched_off()
+    {
+        using var rig = new MotoRig();
+        var sound = rig.Object.GetComponent<MotoSound>()!;
+        rig.Steps(2);
+        Assert.True(sound.idle!.ActiveSelf);
+        rig.Moto.motoStatus!.dislodged = true;
+        rig.Steps(2);
+        Assert.False(rig.Moto.states.powerOff);
+        Assert.Equal(MotoSound.Silent, sound.soundState);
+        Assert.All(sound.Loops, l => Assert.False(l!.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_parked_motorcycle_is_silent_and_boarding_starts_the_idle_loop()
+    {
+        using var rig = new MotoRig(ride: false);
+        var sound = rig.Object.GetComponent<MotoSound>()!;
+        rig.Steps(3);
+        Assert.Equal(MotoSound.Silent, sound.soundState);
+        MotoRide.Enter(rig.Moto);
+        rig.Steps(2);
+        Assert.Equal(MotoSound.Idle, sound.soundState);
+        Assert.True(sound.idle!.GetComponent<AudioSource>()!.IsPlaying);
+    }
+}
+
 /// <summary>Finds the fundamental of a periodic sound by autocorrelation.</summary>
 public static class Pitch
 {

@@ -212,3 +212,25 @@ public class MotoInstantiateTests
         Assert.Null(maker.moto);
     }
 }
+
+public class RiderViewTests
+{
+    [Fact]
+    public void InFirstPersonOnTheMotorcycleTheCameraRidesAtTheMountThatFollowsTheRidersHead()
+    {
+        using var r = new PlayerRig();
+        var moto = Boarding.Ride(r);
+        var ee = EnterExit.Instance!;
+        var mount = moto.motoReferences!.firstPersonSettings.firstPersonPoint!;
+        Assert.Same(mount, ee.CurrentFirstPersonPoint!());
+        var camera = r.Camera;
+        camera.ChangeCamera();
+        r.Runtime.Input.SetKey(Key.W, true);
+        r.Game.Step(120, 0.02f);
+        r.Runtime.Input.SetKey(Key.W, false);
+        var head = ee.player!.GetComponent<PlayerReferences>()!.headHip!;
+        Assert.True(Vector3.Distance(mount.Position, head.Position) < 0.4f, $"mount {Vector3.Distance(mount.Position, head.Position):F2} m from the head");
+        Assert.True(Vector3.Distance(camera.Transform.Position, mount.Position) < 0.3f, $"camera {Vector3.Distance(camera.Transform.Position, mount.Position):F2} m from the mount");
+        Assert.True(Vector3.Distance(moto.Transform.Position, moto.motoReferences.points.sitPoint!.Position) < 2f);
+    }
+}

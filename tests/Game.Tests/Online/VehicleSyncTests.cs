@@ -84,13 +84,22 @@ public sealed class VehicleSyncTests
     {
         var moto = side.Own.myMotorcycle!;
         var copy = CopyOf<MotoController>(rig, moto, other.Client);
-        side.Garage.currentMotorcycle = moto;
-        CopyOf<GameGarage>(rig, side.Garage, other.Client).currentMotorcycle = copy;
+        At(rig, side, other, moto, copy, (g, m) => g.currentMotorcycle = m);
         side.Boarding.ActiveEnterMotorbike(true);
         Assert.True(side.Boarding.motorbikeEntered);
         var rider = CharacterOn(rig, side, other.Client);
         rig.WaitUntil(() => rider.Transform.Parent == copy.motoReferences!.points.sitPoint, $"{side.Client.Nickname} seated on the other screen");
         return (moto, copy);
+    }
+
+    /// <summary>
+    /// The side stands at a vehicle: on its own screen the copy it holds (or the vehicle itself), on the other's
+    /// the other copy, as the seat volumes on both screens would say. Sets one of the four references.
+    /// </summary>
+    static void At<T>(TwoClientRig rig, Side side, Side other, T mine, T theirs, Action<GameGarage, T> set) where T : Component
+    {
+        set(side.Garage, mine);
+        set(CopyOf<GameGarage>(rig, side.Garage, other.Client), theirs);
     }
 
     /// <summary>The remote calls of a method a client receives.</summary>
@@ -183,8 +192,7 @@ public sealed class VehicleSyncTests
         var (moto, copy) = RideOwn(rig, ana, bia);
 
         // Bia is at Ana's motorcycle: on her screen it is the copy, on Ana's the motorcycle itself.
-        bia.Garage.passagnerMotorcycle = copy;
-        CopyOf<GameGarage>(rig, bia.Garage, rig.Ana).passagnerMotorcycle = moto;
+        At(rig, bia, ana, copy, moto, (g, m) => g.passagnerMotorcycle = m);
         // Her own motorcycle is not one to ride pillion on; Ana's is.
         bia.Boarding.ActivePassangerMotorbike(true);
         Assert.True(bia.Boarding.motorbikePassangerEntered);
@@ -219,11 +227,9 @@ public sealed class VehicleSyncTests
         var (ana, bia) = Start(rig);
         var car = ana.Own.myCar!;
         var copy = CopyOf<VehicleControl>(rig, car, rig.Bia);
-        ana.Garage.currentCar = car;
-        CopyOf<GameGarage>(rig, ana.Garage, rig.Bia).currentCar = copy;
+        At(rig, ana, bia, car, copy, (g, c) => g.currentCar = c);
         ana.Boarding.ActiveEnterCar(true);
-        bia.Garage.passagnerCar = copy;
-        CopyOf<GameGarage>(rig, bia.Garage, rig.Ana).passagnerCar = car;
+        At(rig, bia, ana, copy, car, (g, c) => g.passagnerCar = c);
         bia.Boarding.ActiveFrontPassangerCar(true);
 
         var anaOnBia = CharacterOn(rig, ana, rig.Bia);
@@ -287,8 +293,7 @@ public sealed class VehicleSyncTests
         var (ana, bia) = Start(rig);
         var car = ana.Own.myCar!;
         var copy = CopyOf<VehicleControl>(rig, car, rig.Bia);
-        bia.Garage.passagnerCar = copy;
-        CopyOf<GameGarage>(rig, bia.Garage, rig.Ana).passagnerCar = car;
+        At(rig, bia, ana, copy, car, (g, c) => g.passagnerCar = c);
         bia.Boarding.ActiveBlPassangerCar(true);
         rig.WaitUntil(() => car.carReferences!.blPassangerOcupied == 1, "the seat taken on the owner's car");
         rig.Bia.LeaveRoom();
@@ -302,8 +307,7 @@ public sealed class VehicleSyncTests
         var (ana, bia) = Start(rig);
         var car = bia.Own.myCar!;
         var copy = CopyOf<VehicleControl>(rig, car, rig.Ana);
-        ana.Garage.passagnerCar = copy;
-        CopyOf<GameGarage>(rig, ana.Garage, rig.Bia).passagnerCar = car;
+        At(rig, ana, bia, copy, car, (g, c) => g.passagnerCar = c);
         ana.Boarding.ActiveBrPassangerCar(true);
         Assert.Same(copy.carReferences!.brPassangerSitPoint, ana.Character.Transform.Parent);
         var exit = copy.carReferences.brPassangerExitPoint!.Position;
@@ -372,14 +376,15 @@ public sealed class VehicleSyncTests
         Assert.Empty(forced);
 
         // Bia behind Ana, while Ana's references name another motorcycle (Bia's): the crashed one's passenger goes.
-        bia.Garage.passagnerMotorcycle = copy;
-        CopyOf<GameGarage>(rig, bia.Garage, rig.Ana).passagnerMotorcycle = moto;
+        At(rig, bia, ana, copy, moto, (g, m) => g.passagnerMotorcycle = m);
         bia.Boarding.ActivePassangerMotorbike(true);
         rig.WaitUntil(() => moto.motoReferences!.passenger.passangerOcupied == 1, "Bia seated on Ana's screen");
         ana.Garage.currentMotorcycle = CopyOf<MotoController>(rig, bia.Own.myMotorcycle!, rig.Ana);
         jumps.Clear();
         var clock = rig.Game.Runtime.Clock;
-        float crashAt = clock.Time;
+        float crashAt = clock.Time, sentAt = -1f;
+        // A call to all runs on the sender's own client at once: the moment it was sent.
+        rig.Ana.RpcReceived += c => { if (c.Method == "RpcJumpMoto" && c.Args.Length > 0 && c.Args[0] is false && sentAt < 0f) sentAt = clock.Time - crashAt; };
         moto.rb!.Velocity = Vector3.Zero;
         moto.motoStatus.Hit(-moto.Transform.Forward * 20f);
         rig.WaitUntil(() => !bia.Boarding.motorbikePassangerEntered, "Bia put off");
@@ -388,8 +393,7 @@ public sealed class VehicleSyncTests
         Assert.All(forced, c => Assert.True(c.ViewId == bia.Player.GetComponent<NetworkView>()!.ViewId && c.SenderActor == rig.Ana.LocalActor));
         // At rest at once: the routine seats Ana again at 3 s and says so, before the 4 s timer would.
         rig.WaitUntil(() => !copy.motoStatus!.dislodged, "seated again on Bia's screen", 20000);
-        float after = clock.Time - crashAt;
-        Assert.InRange(after, 2.9f, 3.9f);
+        Assert.InRange(sentAt, 2.98f, 3.1f);
         Assert.Contains(jumps, c => c.Args.Length > 0 && c.Args[0] is false && c.SenderActor == rig.Ana.LocalActor);
     }
 }

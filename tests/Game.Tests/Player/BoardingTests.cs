@@ -159,6 +159,15 @@ public class BoardingTests
         Assert.True(CarTrigger.Offered(seat, online: false, ownCar));
     }
 
+    [Theory]
+    [InlineData(false, false, false, Seat.Rider)]
+    [InlineData(false, false, true, Seat.Rider)]
+    [InlineData(true, true, false, Seat.Rider)]
+    [InlineData(true, false, false, Seat.MotoPassenger)]
+    [InlineData(true, false, true, null)]
+    public void AMotorcyclesVolumeOffersTheRidersSeatOrThePassengers(bool online, bool own, bool blocked, Seat? offered) =>
+        Assert.Equal(offered, MotoTrigger.OfferedSeat(online, own, blocked));
+
     [Fact]
     public void AnEnterWithNoVehicleReferencedDoesNothing()
     {

@@ -140,6 +140,24 @@ public sealed class PhoneTests
         Assert.Equal("42", phone.displayText!.Text);
     }
 
+    [Fact]
+    public void On_the_casino_page_typed_digits_make_the_stake_and_enter_bets()
+    {
+        using var rig = new PlayerRig();
+        var phone = PhoneOf(rig);
+        MoneyManager.Instance!.coin = 100;
+        phone.OpenPhone();
+        phone.ShowPage(phone.casinoPage);
+        rig.Runtime.Input.TypeText("3x5");
+        rig.Game.Step(1, 1f / 60f);
+        Assert.Equal("35", phone.Cassino.inputValue!.Text);
+        rig.Runtime.Input.SetKey(Key.Enter, true);
+        rig.Game.Step(1, 1f / 60f);
+        rig.Runtime.Input.SetKey(Key.Enter, false);
+        Assert.True(phone.Cassino.inGame);
+        Assert.Equal(65, MoneyManager.Instance.coin);
+    }
+
     private static (PlayerRig rig, Phone phone, MoneyManager wallet) Casino(int coins, int draw)
     {
         var rig = new PlayerRig();

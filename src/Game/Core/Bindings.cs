@@ -1,0 +1,165 @@
+using RuaLivre.Engine;
+
+namespace RuaLivre.Game.Core;
+
+/// <summary>
+/// The actions a player can rebind, each named by the key or gamepad button the game reads for it; the
+/// player's choice of physical key is kept in the settings store and applied to all device input.
+/// </summary>
+public static class Bindings
+{
+    public static readonly (Key key, string pt, string en)[] KeyActions =
+    [
+        (Key.W, "Frente / acelerar", "Forward / throttle"),
+        (Key.S, "Trás / frear", "Back / brake"),
+        (Key.A, "Esquerda", "Left"),
+        (Key.D, "Direita", "Right"),
+        (Key.LeftShift, "Correr / empinar", "Run / wheelie"),
+        (Key.Space, "Pular / empinar", "Jump / wheelie"),
+        (Key.R, "Limitador de giro", "Rev limiter"),
+        (Key.F, "Entrar na moto", "Get on a motorcycle"),
+        (Key.G, "Entrar no carro", "Get in a car"),
+        (Key.L, "Faróis", "Lights"),
+        (Key.Backspace, "Levantar a moto", "Reset the motorcycle"),
+        (Key.C, "Câmera", "Camera"),
+        (Key.T, "Vista de cima", "Top view"),
+        (Key.Q, "Girar câmera à esquerda", "Turn camera left"),
+        (Key.E, "Girar câmera à direita", "Turn camera right"),
+        (Key.B, "Emotes", "Emotes"),
+        (Key.H, "Celular", "Phone"),
+        (Key.V, "Foto", "Photo"),
+        (Key.P, "Pausa", "Pause"),
+    ];
+
+    public static readonly (PadButton button, string pt, string en)[] PadActions =
+    [
+        (PadButton.South, "Acelerar / pular", "Throttle / jump"),
+        (PadButton.West, "Empinar / entrar no carro", "Wheelie / get in a car"),
+        (PadButton.North, "Entrar na moto", "Get on a motorcycle"),
+        (PadButton.East, "Voltar", "Back"),
+        (PadButton.LeftBumper, "Botão esquerdo", "Left bumper"),
+        (PadButton.RightBumper, "Limitador / botão direito", "Rev limiter / right bumper"),
+        (PadButton.RightStick, "Levantar a moto / foto", "Reset motorcycle / photo"),
+        (PadButton.Start, "Pausa", "Pause"),
+        (PadButton.Back, "Voltar (select)", "Back (select)"),
+        (PadButton.DPadLeft, "Esquerda (cruz)", "D-pad left"),
+        (PadButton.DPadRight, "Direita (cruz)", "D-pad right"),
+        (PadButton.DPadUp, "Cima (cruz)", "D-pad up"),
+        (PadButton.DPadDown, "Baixo (cruz)", "D-pad down"),
+    ];
+
+    private static IEnumerable<Key> Keys => KeyActions.Select(a => a.key);
+    private static IEnumerable<PadButton> Pads => PadActions.Select(a => a.button);
+
+    public static void Load(Runtime rt)
+    {
+        if (rt.Settings != null) rt.Input.Bindings.Load(rt.Settings, Keys, Pads);
+    }
+
+    public static void Save(Runtime rt)
+    {
+        if (rt.Settings != null) rt.Input.Bindings.Save(rt.Settings, Keys, Pads);
+    }
+
+    public static void Bind(Runtime rt, Key action, Key physical) { rt.Input.Bindings.Bind(action, physical); Save(rt); }
+    public static void Bind(Runtime rt, PadButton action, PadButton physical) { rt.Input.Bindings.Bind(action, physical); Save(rt); }
+    public static void Reset(Runtime rt) { rt.Input.Bindings.ResetAll(); Save(rt); }
+}
+
+/// <summary>
+/// A page of bindings: each action with the key (or button) that does it; clicking one waits for the next
+/// key or button, which becomes its binding (Escape keeps the old one). A reset puts every default back.
+/// </summary>
+public sealed class BindingsPage : Component
+{
+    public bool pad;
+    public readonly List<(UiButton button, Key key, PadButton button2)> rows = new();
+    public UiLabel? prompt;
+    private int waiting = -1;
+    private int armedFrame;
+
+    public static BindingsPage Build(Canvas canvas, UiNode parent, bool pad)
+    {
+        var go = new GameObject(pad ? "PadBindings" : "KeyBindings", true, canvas.Transform);
+        var page = go.AddComponent<BindingsPage>();
+        page.pad = pad;
+        var list = parent.Add(new UiScrollList("Bindings") { Spacing = 6f, Padding = 0f });
+        list.Fill(0, 0, 0, 70);
+        int n = pad ? Bindings.PadActions.Length : Bindings.KeyActions.Length;
+        for (int i = 0; i < n; i++)
+        {
+            var (pt, en) = pad ? (Bindings.PadActions[i].pt, Bindings.PadActions[i].en) : (Bindings.KeyActions[i].pt, Bindings.KeyActions[i].en);
+            var rowNode = list.Add(new UiNode("Row" + i));
+            rowNode.Size = new System.Numerics.Vector2(1400, 60);
+            UiKit.Label(canvas, rowNode, pt, en, 30f, UiKit.Text, TextAlign.Left).At(0f, 0f, 0, 0, 700, 60);
+            int index = i;
+            var b = rowNode.Add(new UiButton(pad ? "PadBind:" + Bindings.PadActions[i].button : "KeyBind:" + Bindings.KeyActions[i].key));
+            b.Caption.FontSize = 30f;
+            b.At(0f, 0f, 720, 2, 360, 56);
+            b.Clicked += () => page.Wait(index);
+            page.rows.Add((b, pad ? Key.None : Bindings.KeyActions[i].key, pad ? Bindings.PadActions[i].button : default));
+        }
+        var reset = UiKit.Button(canvas, parent, pad ? "ResetPadBindings" : "ResetKeyBindings", "Restaurar padrões", "Reset to defaults", page.ResetAll);
+        reset.Caption.FontSize = 30f;
+        reset.At(0f, 1f, 0, 0, 420, 60);
+        page.prompt = UiKit.Label(canvas, parent, pad ? "Aperte um botão do controle (Esc cancela)" : "Aperte uma tecla (Esc cancela)",
+            pad ? "Press a gamepad button (Esc cancels)" : "Press a key (Esc cancels)", 30f, UiKit.Accent, TextAlign.Left);
+        page.prompt.At(0f, 1f, 450, 0, 900, 60);
+        page.prompt.SetActive(false);
+        page.Refresh();
+        return page;
+    }
+
+    /// <summary>The next key or button pressed becomes the binding of row <paramref name="index"/>.</summary>
+    public void Wait(int index)
+    {
+        waiting = index;
+        armedFrame = Time.FrameCount;
+        prompt?.SetActive(true);
+    }
+
+    public void ResetAll()
+    {
+        Bindings.Reset(GameObject.Runtime);
+        waiting = -1;
+        prompt?.SetActive(false);
+        Refresh();
+    }
+
+    protected override void Update()
+    {
+        // Another page's change shows here too.
+        Refresh();
+        if (waiting < 0 || Time.FrameCount == armedFrame) return;
+        var inp = GameObject.Runtime.Input;
+        var row = rows[waiting];
+        if (inp.DeviceKeyPressed == Key.Escape) { waiting = -1; prompt?.SetActive(false); return; }
+        if (!pad && inp.DeviceKeyPressed != Key.None) Done(() => Bindings.Bind(GameObject.Runtime, row.key, inp.DeviceKeyPressed));
+        else if (pad && inp.DevicePadPressed is PadButton b) Done(() => Bindings.Bind(GameObject.Runtime, row.button2, b));
+    }
+
+    private void Done(Action bind)
+    {
+        bind();
+        waiting = -1;
+        prompt?.SetActive(false);
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        var bindings = GameObject.Runtime.Input.Bindings;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var (button, key, pb) = rows[i];
+            string text = i == waiting ? "..." : pad ? bindings.PhysicalFor(pb).ToString() : KeyName(bindings.PhysicalFor(key));
+            if (button.Text != text) button.Text = text;
+        }
+    }
+
+    private static string KeyName(Key k) => k switch
+    {
+        >= Key.D0 and <= Key.D9 => ((int)(k - Key.D0)).ToString(),
+        _ => k.ToString(),
+    };
+}
