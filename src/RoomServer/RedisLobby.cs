@@ -33,10 +33,12 @@ sealed class RedisLobby : ISharedLobby
     readonly object _gate = new();
     // What the server thread handed over, applied by the background thread.
     readonly Dictionary<string, byte[]?> _pending = new(StringComparer.Ordinal);
+    // Everything this node lists, to write again when Redis has lost it (a restarted Redis keeps nothing).
+    readonly Dictionary<string, byte[]> _mine = new(StringComparer.Ordinal);
     int _players, _rooms;
     volatile bool _run = true;
     volatile LobbySnapshot _snapshot = LobbySnapshot.Empty;
-    bool _failing;
+    bool _failing, _rewrite;
 
     public LobbyNode Self { get; }
     public LobbySnapshot Snapshot => _snapshot;
@@ -101,6 +103,7 @@ sealed class RedisLobby : ISharedLobby
                 // The node goes on serving its own rooms; the others drop them once its heartbeat lapses.
                 if (!_failing) _log.Warn($"shared lobby: {e.GetType().Name}: {e.Message}");
                 _failing = true;
+                _rewrite = true;
             }
         }
     }
@@ -115,6 +118,8 @@ sealed class RedisLobby : ISharedLobby
             work = _pending.ToArray();
             _pending.Clear();
         }
+        foreach (var (name, listing) in work)
+            if (listing != null) _mine[name] = listing; else _mine.Remove(name);
         var set = work.Where(kv => kv.Value != null).Select(kv => new HashEntry(kv.Key, kv.Value)).ToArray();
         var gone = work.Where(kv => kv.Value == null).Select(kv => (RedisValue)kv.Key).ToArray();
         var batch = _db.CreateBatch();
@@ -141,6 +146,16 @@ sealed class RedisLobby : ISharedLobby
         };
         batch.Execute();
         Task.WaitAll([.. tasks], TimeSpan.FromSeconds(3));
+        if (_rewrite || (_mine.Count > 0 && !_db.KeyExists(_roomsKey)))
+        {
+            // After a failed write, or when Redis lost everything (restarted without saving), the whole list again.
+            _log.Info($"shared lobby: listing this node's {_mine.Count} rooms again");
+            _db.KeyDelete(_roomsKey);
+            if (_mine.Count > 0) _db.HashSet(_roomsKey, _mine.Select(kv => new HashEntry(kv.Key, kv.Value)).ToArray());
+            _db.KeyExpire(_roomsKey, Lapse);
+            _redis.GetSubscriber().Publish(Channel, Self.Id, CommandFlags.FireAndForget);
+            _rewrite = false;
+        }
     }
 
     void Read()

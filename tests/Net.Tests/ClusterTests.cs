@@ -24,7 +24,7 @@ sealed partial class Cluster : IDisposable
     public static readonly string? RedisServer = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists)
         ?? (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "redis-server")).FirstOrDefault(File.Exists);
 
-    readonly Process _redis;
+    Process _redis;
     readonly List<Node> _nodes = new();
     readonly List<TestClient> _clients = new();
     public readonly int RedisPort;
@@ -32,19 +32,34 @@ sealed partial class Cluster : IDisposable
     public Cluster()
     {
         RedisPort = FreeTcpPort();
-        _redis = Process.Start(new ProcessStartInfo(RedisServer!, ["--port", RedisPort.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no"])
+        _redis = StartRedis();
+    }
+
+    /// <summary>Redis dies and comes back empty on the same port, as one that keeps nothing on disk.</summary>
+    public void RestartRedis()
+    {
+        _redis.Kill();
+        _redis.WaitForExit(10_000);
+        _redis.Dispose();
+        _redis = StartRedis();
+    }
+
+    Process StartRedis()
+    {
+        var redis = Process.Start(new ProcessStartInfo(RedisServer!, ["--port", RedisPort.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no"])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         })!;
-        _redis.OutputDataReceived += (_, _) => { };
-        _redis.BeginOutputReadLine();
-        _redis.BeginErrorReadLine();
+        redis.OutputDataReceived += (_, _) => { };
+        redis.BeginOutputReadLine();
+        redis.BeginErrorReadLine();
         Wait.Until(() =>
         {
             try { using var c = new TcpClient(); c.Connect(IPAddress.Loopback, RedisPort); return true; }
             catch (SocketException) { return false; }
         }, "redis-server accepting connections", 20_000);
+        return redis;
     }
 
     static int FreeTcpPort()
@@ -260,6 +275,22 @@ public sealed class ClusterTests : IDisposable
         host2.C.CreateRoom("Volta", Options());
         Cl.WaitUntil(() => host2.C.InRoom && watcher.C.RoomList.ContainsKey("Volta"), "the restarted node's room is listed on B");
         Assert.False(watcher.C.RoomList.ContainsKey("Morro"));
+    }
+
+    [RedisFact]
+    public void After_redis_restarts_empty_every_node_lists_its_rooms_again()
+    {
+        var a = Cl.Start("A");
+        var b = Cl.Start("B");
+        var watcher = Cl.Client("bia", b);
+        Sees(a, b, 1);
+        var host = Cl.Client("ana", a, lobby: false);
+        host.C.CreateRoom("Ilha", Options());
+        Cl.WaitUntil(() => host.C.InRoom && watcher.C.RoomList.ContainsKey("Ilha"), "listed on B");
+        Cl.RestartRedis();
+        Cl.WaitUntil(() => a.Logged("listing this node's 1 rooms again"), "A lists its room again");
+        Cl.WaitUntil(() => Cl.Dump().TryGetValue("rualivre:rooms:A", out var rooms) && rooms.Contains("Ilha"), "the room back in Redis");
+        Cl.WaitUntil(() => watcher.C.RoomList.ContainsKey("Ilha") && host.C.InRoom, "still listed on B, ana still in her room");
     }
 
     [RedisFact]

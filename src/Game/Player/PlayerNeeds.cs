@@ -153,6 +153,14 @@ public sealed class PlayerNeeds : Component
         var ee = EnterExit.Instance;
         if (ee != null && ee.inVehicle) return;
         isDied = true;
+        // Whatever the player was doing ends first: photo mode, the phone, an emote.
+        PhotoMode.Instance?.ExitPhotoMode();
+        Phone.Instance?.ClosePhone();
+        if (Emotes.Instance is { } emotes)
+        {
+            emotes.CloseEmotePanel();
+            if (emotes.isEmoting) emotes.CancelEmote();
+        }
         var cam = mainCamera ?? PlayerCamera.Instace;
         if (cam != null)
         {

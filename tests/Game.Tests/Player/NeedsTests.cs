@@ -160,6 +160,24 @@ public sealed class NeedsTests
     }
 
     [Fact]
+    public void Dying_puts_the_phone_away_and_ends_the_emote()
+    {
+        using var rig = new PlayerRig();
+        var n = Needs(rig);
+        var phone = rig.Root.GetComponent<Phone>()!;
+        phone.OpenPhone();
+        n.thirst = 0f;
+        n.life = 0.01f;
+        rig.Game.Step(2, 1f / 60f);
+        Assert.True(n.isDied);
+        Assert.False(phone.phoneOpen);
+        Assert.Equal(0, HandItens.Instance!.phoneActive);
+        rig.Game.Step(30, 1f / 60f);
+        Assert.Equal(EmoteClips.Died, rig.Walker.GetComponent<Animator>()!.GetCurrentStateName());
+        Assert.False(rig.Walker.Enabled);
+    }
+
+    [Fact]
     public void Closing_the_pause_does_not_bring_the_hud_back_to_a_dead_player()
     {
         using var rig = new PlayerRig();
