@@ -89,7 +89,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var rs = rt.Render;
         var cam = rs.MainCamera;
         // The sun's shadow map first, before anything is drawn to the screen.
-        bool? shadowFrame = cam != null && rs.Shadows && cam.OrthographicSize <= 0f ? DrawShadows(rt, cam) : null;
+        float sunStrength = MathF.Max(rs.SunColor.R, MathF.Max(rs.SunColor.G, rs.SunColor.B)) * rs.SunIntensity;
+        bool? shadowFrame = cam != null && rs.Shadows && cam.OrthographicSize <= 0f && sunStrength >= ShadowSunMinimum ? DrawShadows(rt, cam) : null;
         // The gradient only down to the horizon: below it the ground covers the screen, and a
         // full-screen quad costs a software renderer a few milliseconds.
         int skyBottom = height;
@@ -334,7 +335,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public static float DetailScale(int quality) => quality <= 0 ? 0.6f : quality >= 2 ? 1.6f : 1f;
 
     /// <summary>Shadow-map side and the half side of the square it covers, by quality level.</summary>
-    public static (int size, float halfSize) ShadowQuality(int quality) => quality <= 0 ? (1024, 45f) : quality >= 2 ? (4096, 90f) : (2048, 65f);
+    public static (int size, float halfSize) ShadowQuality(int quality) => quality <= 0 ? (512, 40f) : quality >= 2 ? (2048, 75f) : (1024, 55f);
+
+    /// <summary>Below this strength (night) the sun's shadows would hardly show, and the shadow pass is left out.</summary>
+    public const float ShadowSunMinimum = 0.3f;
 
     /// <summary>Draws the casters' depth from the sun over the ground ahead of the camera; true when drawn.</summary>
     private bool DrawShadows(Runtime rt, Camera cam)
