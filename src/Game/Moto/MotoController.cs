@@ -58,8 +58,10 @@ public sealed class MotoController : Component, INetObserved
     public MotoFuel? motoFuel;
     public MotoStatus? motoStatus;
     public MotoReferences? motoReferences;
-    // Siblings that other parts of the motorcycle add; looked up by name so this file does not wait for them.
-    public Component? motoLights, motoCustomization, motoSound;
+    public MotoLights? motoLights;
+    public MotoSound? motoSound;
+    // The paint and parts come later; looked up by name so this file does not wait for them.
+    public Component? motoCustomization;
 
     public float AngleZ;
     public float LateralZ;
@@ -126,9 +128,9 @@ public sealed class MotoController : Component, INetObserved
         PV = GetComponent<NetworkView>();
         motoStatus = GetComponent<MotoStatus>();
         motoReferences = GetComponent<MotoReferences>();
-        motoLights = Sibling("MotoLights");
+        motoLights = GetComponent<MotoLights>();
         motoCustomization = Sibling("MotoCustomization");
-        motoSound = Sibling("MotoSound");
+        motoSound = GetComponent<MotoSound>();
         rb = GetComponent<Rigidbody>();
         if (IsOwnedLocally)
         {
