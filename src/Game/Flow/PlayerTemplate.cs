@@ -156,7 +156,9 @@ public static class PlayerTemplate
 
         // The jobs, on the local copy only.
         var taxi = root.AddComponent<Jobs.TaxiJob>();
-        Jobs.JobsHud.Build(hud.Transform, taxi, minimap, ch.Transform);
+        var delivery = root.AddComponent<Jobs.DeliveryJob>();
+        delivery.bag = Jobs.JobsHud.Bag(rig.Spine);
+        Jobs.JobsHud.Build(hud.Transform, taxi, delivery, minimap, ch.Transform);
 
         logic.myPlayer = local;
         enterExit.riderControls = () => logic.motorbikeControls;
