@@ -115,7 +115,7 @@ public class EndToEndTests : GameRunTest
     [Fact]
     public void BadOptionsAreRefusedWithAClearMessage()
     {
-        foreach (var args in new[] { new[] { "--frames", "zero" }, ["--window", "big"], ["--nope"] })
+        foreach (var args in new[] { new[] { "--frames", "zero" }, ["--window", "big"], ["--nope"], ["--needs-speed", "0"], ["--needs-speed", "fast"] })
         {
             var (exit, _, stderr) = GameProcess.Run(args, TimeSpan.FromMinutes(1));
             Assert.Equal(2, exit);

@@ -95,7 +95,8 @@ public sealed class GameGarage : Component
         var car = SpawnVehicle(Pick(cars, GarageManager._selectedCar), slot.SpawnPosition + new Vector3(0, 0.05f, 0), slot.SpawnRotation)?.GetComponent<VehicleControl>();
         if (car == null) { garageHud?.Hide(); return; }
         currentCar = car;
-        car.GetComponent<CarReferences>()?.youCar?.SetActive(true);
+        var carRefs = car.GetComponent<CarReferences>();
+        if (carRefs != null) (carRefs.youCar ??= OwnVehicleMarker.On(car.GameObject, 2.4f)).SetActive(true);
         Announce("ReferenceCurrentCar", car);
         Spawned();
     }
@@ -113,7 +114,8 @@ public sealed class GameGarage : Component
         var moto = SpawnVehicle(Pick(motorcycles, GarageManager._selectedMotorbike), slot.SpawnPosition + new Vector3(0, 0.02f, 0), slot.SpawnRotation)?.GetComponent<MotoController>();
         if (moto == null) { garageHud?.Hide(); return; }
         currentMotorcycle = moto;
-        moto.GetComponent<MotoReferences>()?.youMotorcycle?.SetActive(true);
+        var motoRefs = moto.GetComponent<MotoReferences>();
+        if (motoRefs != null) (motoRefs.youMotorcycle ??= OwnVehicleMarker.On(moto.GameObject, 1.9f)).SetActive(true);
         Announce("ReferenceCurrentMotorbike", moto);
         SetMotorbikeButtons();
         Spawned();

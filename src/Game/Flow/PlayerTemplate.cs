@@ -156,6 +156,10 @@ public static class PlayerTemplate
         var radar = root.AddComponent<Police.SpeedRadar>();
         Police.PoliceHud.Build(root.Transform, police, radar);
 
+        // The jobs, on the local copy only.
+        var taxi = root.AddComponent<Jobs.TaxiJob>();
+        Jobs.JobsHud.Build(hud.Transform, taxi, minimap, ch.Transform);
+
         logic.myPlayer = local;
         enterExit.riderControls = () => logic.motorbikeControls;
         logic.myCanvas = hud;

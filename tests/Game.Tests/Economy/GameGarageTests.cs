@@ -2,6 +2,7 @@ using System.Numerics;
 using RuaLivre.Engine;
 using RuaLivre.Game.Cars;
 using RuaLivre.Game.Content;
+using RuaLivre.Game.Core;
 using RuaLivre.Game.Economy;
 using RuaLivre.Game.Moto;
 using RuaLivre.Game.Player;
@@ -91,7 +92,13 @@ public class GameGarageTests
         Ads.AdKit.Seconds(rig.Game, 3.5f);
         Assert.False(garage.vehicleInstantiated.ActiveSelf);
 
+        // Marked as the player's own, over it and on the minimap, until they get on.
+        var mark = moto.motoReferences!.youMotorcycle!;
+        Assert.True(mark.ActiveInHierarchy);
+        Assert.True(mark.GetComponentInChildren<MeshRenderer>()!.Transform.Position.Y > moto.Transform.Position.Y + 1.5f);
+        Assert.Contains(mark.GetComponent<MinimapIcon>(), MinimapIcon.All);
         Boarding.Ride(rig, moto);
+        Assert.False(mark.ActiveInHierarchy);
         var from = moto.Transform.Position;
         rig.Runtime.Input.SetKey(Key.W, true);
         rig.Game.Step(150, 0.02f);
@@ -113,6 +120,7 @@ public class GameGarageTests
         Press(rig, "SpawnCar");
         var first = garage.currentCar!;
         Assert.True(AtSlot(first, slots[1]));
+        Assert.True(first.GetComponent<CarReferences>()!.youCar!.ActiveInHierarchy);
         Assert.Equal(GarageStock.Cars[0].Template, first.GameObject.Name);
         rig.Game.Step(10, 0.02f);
         Assert.True(slots[1].isBlocked);
