@@ -79,9 +79,20 @@ public sealed class ClothesManager : Component, INetObserved
     /// <summary>How many values index <paramref name="i"/> (stream order) can take; anything at or above is not a look this character has.</summary>
     public int CountOf(int i) => i switch
     {
-        0 => hats.Length, 1 => hatsTexture.Count, 2 => glasses.Length, 3 => glassesTexture.Count, 4 => 2,
-        5 => shirts.Length, 6 => shirtsTexture.Count, 7 => pants.Length, 8 => pantsTexture.Count, 9 => foots.Length,
-        10 => slipperTexture.Count, 11 => shoesTexture.Count, 12 => 2, _ => 0,
+        0 => hats.Length,
+        1 => hatsTexture.Count,
+        2 => glasses.Length,
+        3 => glassesTexture.Count,
+        4 => 2,
+        5 => shirts.Length,
+        6 => shirtsTexture.Count,
+        7 => pants.Length,
+        8 => pantsTexture.Count,
+        9 => foots.Length,
+        10 => slipperTexture.Count,
+        11 => shoesTexture.Count,
+        12 => 2,
+        _ => 0,
     };
 
     private void Set(int i, byte v)
