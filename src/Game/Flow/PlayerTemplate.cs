@@ -159,8 +159,9 @@ public static class PlayerTemplate
         // The jobs, on the local copy only.
         var taxi = root.AddComponent<Jobs.TaxiJob>();
         var delivery = root.AddComponent<Jobs.DeliveryJob>();
-        delivery.bag = Jobs.JobsHud.Bag(rig.Spine);
+        delivery.clothes = ch.GetComponent<Customization.ClothesManager>();
         Jobs.JobsHud.Build(hud.Transform, taxi, delivery, minimap, ch.Transform);
+        if (root.GetComponent<Phone>() is { } phoneApp) Jobs.JobsHud.BuildApp(phoneApp, delivery);
 
         logic.myPlayer = local;
         enterExit.riderControls = () => logic.motorbikeControls;

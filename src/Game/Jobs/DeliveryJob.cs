@@ -1,6 +1,8 @@
+using System.Collections;
 using RuaLivre.Engine;
 using RuaLivre.Game.Ads;
 using RuaLivre.Game.Core;
+using RuaLivre.Game.Customization;
 using RuaLivre.Game.Economy;
 using RuaLivre.Game.Online;
 using RuaLivre.Game.Player;
@@ -12,6 +14,8 @@ namespace RuaLivre.Game.Jobs;
 /// motorcycle to houses across the city, each adding a fee and a tip; at the end the player collects the
 /// total once, or three times by watching a rewarded advert.
 /// </summary>
+public enum AppStage { Idle, Searching, Offer, ToRestaurant, ToHouse }
+
 public sealed class DeliveryJob : Component
 {
     private static readonly Singleton<DeliveryJob> single = new();
@@ -28,8 +32,16 @@ public sealed class DeliveryJob : Component
     public GameObject? minimapTarget;
     public GameObject? casualDeliverButton;
     public GameObject? appDeliverButton, appRestaurantButton;
-    /// <summary>The bag on the rider's back while a shift runs.</summary>
-    public GameObject? bag;
+    /// <summary>The delivery app's pages on the phone: start, waiting for an order, the offer, to the restaurant, to the house.</summary>
+    public UiNode? appDeliveryStart, appDeliverySearch, appDeliveryAccept, appDeliveryRestaurant, appDeliveryHouse;
+    /// <summary>An order arrived while the phone was away; opening the phone hides it.</summary>
+    public GameObject? appNotification;
+    /// <summary>Shown in the app after an order was paid.</summary>
+    public UiNode? moreDeliveryOneTime;
+    public UiLabel? appDeliveryValue;
+    public AppStage appStage;
+    /// <summary>Puts the bag on the rider's back while a shift runs; its stream shows it to the others.</summary>
+    public ClothesManager? clothes;
     public Transform? character;
     public NetworkView? PV;
 
@@ -64,7 +76,10 @@ public sealed class DeliveryJob : Component
         deliveryFinished?.SetActive(false);
         startDeliveryButton?.SetActive(false);
         casualDeliverButton?.SetActive(false);
-        bag?.SetActive(false);
+        appDeliverButton?.SetActive(false);
+        appRestaurantButton?.SetActive(false);
+        appNotification?.SetActive(false);
+        ShowAppPage(appDeliveryStart);
         if (DeliveryPoints.Instance is { } points && minimapTarget != null) points.minimapTarget = minimapTarget;
     }
 
@@ -88,6 +103,130 @@ public sealed class DeliveryJob : Component
     protected override void Update()
     {
         if (casualDelivery && deliveryStepText != null) deliveryStepText.Text = StepText(Riding);
+        if (appDelivery)
+        {
+            if (deliveryHud != null && !deliveryHud.ActiveSelf) deliveryHud.SetActive(true);
+            if (deliveryStepText != null) deliveryStepText.Text = AppStepText(appStage, Riding);
+        }
+        if (appNotification != null && appNotification.ActiveSelf && (Phone.Instance?.phoneOpen ?? false)) appNotification.SetActive(false);
+    }
+
+    public static string AppStepText(AppStage stage, bool riding) => stage switch
+    {
+        AppStage.Searching => GameManager.Text("Aguardando um pedido no app...", "Waiting for an order in the app..."),
+        AppStage.Offer => GameManager.Text("Novo pedido! Aceite no celular (H)", "New order! Accept it on the phone (H)"),
+        AppStage.ToRestaurant => GameManager.Text("Pegue o pedido no restaurante marcado", "Pick the order up at the marked restaurant"),
+        AppStage.ToHouse => StepText(riding),
+        _ => "",
+    };
+
+    // The app job. Each order is fetched at a restaurant and taken to a house; its fee is paid at once.
+
+    /// <summary>Seconds of game time the app waits for the next order: a draw in [10, 20).</summary>
+    public Func<float> orderWait;
+    private Coroutine? search;
+
+    public DeliveryJob() => orderWait = () => random.Next(10, 20);
+
+    public void AppStartDelivery()
+    {
+        var gm = Gm;
+        if (gm == null || gm.isWorking || payoutPending) return;
+        gm.isWorking = true;
+        DeliveryPoints.Instance?.DesactiveJob(false);
+        clothes?.ActiveBag();
+        ShowAppPage(appDeliverySearch);
+        appDelivery = true;
+        StartSearch();
+    }
+
+    private void StartSearch()
+    {
+        StopSearch();
+        appStage = AppStage.Searching;
+        search = StartCoroutine(SearchOrder());
+    }
+
+    private void StopSearch()
+    {
+        if (search != null) StopCoroutine(search);
+        search = null;
+    }
+
+    private IEnumerator SearchOrder()
+    {
+        yield return new WaitForSeconds(orderWait());
+        search = null;
+        RandomDeliveryValue();
+        UpdateHud();
+        if (!(Phone.Instance?.phoneOpen ?? false)) appNotification?.SetActive(true);
+        ShowAppPage(appDeliveryAccept);
+        appStage = AppStage.Offer;
+    }
+
+    public void AppDeclineDelivery()
+    {
+        if (appStage != AppStage.Offer) return;
+        appNotification?.SetActive(false);
+        ShowAppPage(appDeliverySearch);
+        StartSearch();
+    }
+
+    public void AppAcceptDelivery()
+    {
+        if (appStage != AppStage.Offer) return;
+        appNotification?.SetActive(false);
+        ShowAppPage(appDeliveryRestaurant);
+        DeliveryPoints.Instance?.RandomRestaurantPoint();
+        appStage = AppStage.ToRestaurant;
+    }
+
+    public void AppTakeDelivery()
+    {
+        if (appStage != AppStage.ToRestaurant) return;
+        var points = DeliveryPoints.Instance;
+        points?.DesactiveAll();
+        points?.RandomHousePoint();
+        appRestaurantButton?.SetActive(false);
+        ShowAppPage(appDeliveryHouse);
+        appStage = AppStage.ToHouse;
+    }
+
+    public void AppDeliver()
+    {
+        if (appStage != AppStage.ToHouse) return;
+        DeliveryPoints.Instance?.DesactiveAll();
+        // The app pays the fee only; tips are for the casual shifts.
+        MoneyManager.Instance?.AddCoin(deliveryValue);
+        appDeliverButton?.SetActive(false);
+        ShowAppPage(appDeliverySearch);
+        moreDeliveryOneTime?.SetActive(true);
+        StartSearch();
+    }
+
+    /// <summary>Ends the app job; from the app while waiting or on an offer, and from the job panel at any step.</summary>
+    public void AppCancelSearch()
+    {
+        if (!appDelivery) return;
+        StopSearch();
+        var points = DeliveryPoints.Instance;
+        points?.DesactiveAll();
+        points?.DesactiveJob(true);
+        clothes?.DesactiveBag();
+        appRestaurantButton?.SetActive(false);
+        appDeliverButton?.SetActive(false);
+        appNotification?.SetActive(false);
+        ShowAppPage(appDeliveryStart);
+        deliveryHud?.SetActive(false);
+        appDelivery = false;
+        appStage = AppStage.Idle;
+        if (Gm != null) Gm.isWorking = false;
+    }
+
+    private void ShowAppPage(UiNode? page)
+    {
+        foreach (var p in new[] { appDeliveryStart, appDeliverySearch, appDeliveryAccept, appDeliveryRestaurant, appDeliveryHouse }) p?.SetActive(p == page);
+        if (page != appDeliverySearch) moreDeliveryOneTime?.SetActive(false);
     }
 
     public static string StepText(bool riding) => riding
@@ -101,7 +240,7 @@ public sealed class DeliveryJob : Component
         startDeliveryButton?.SetActive(false);
         gm.isWorking = true;
         RandomDeliveryTarget();
-        bag?.SetActive(true);
+        clothes?.ActiveBag();
         DeliveryPoints.Instance?.RandomHousePoint();
         deliveryHud?.SetActive(true);
         allDeliveryEarn = 0;
@@ -136,6 +275,7 @@ public sealed class DeliveryJob : Component
     /// <summary>Gives the shift up from its HUD: the deliveries made so far are not paid.</summary>
     public void CancelDelivery()
     {
+        if (appDelivery) { AppCancelSearch(); return; }
         if (!casualDelivery) return;
         DeliveryPoints.Instance?.DesactiveAll();
         EndShift();
@@ -148,7 +288,7 @@ public sealed class DeliveryJob : Component
     {
         DeliveryPoints.Instance?.DesactiveJob(true);
         if (Gm != null) Gm.isWorking = false;
-        bag?.SetActive(false);
+        clothes?.DesactiveBag();
         deliveryHud?.SetActive(false);
         casualDelivery = false;
     }
@@ -224,5 +364,6 @@ public sealed class DeliveryJob : Component
         if (deliveredText != null) deliveredText.Text = $"{delivered}/{deliveryTarget}";
         if (allDeliveryEarnsText != null) allDeliveryEarnsText.Text = allDeliveryEarn.ToString();
         if (deliveryStepText != null) deliveryStepText.Text = StepText(Riding);
+        if (appDeliveryValue != null) appDeliveryValue.Text = "$" + deliveryValue;
     }
 }

@@ -98,13 +98,13 @@ public sealed class CasualDeliveryTrigger : JobTrigger
 /// <summary>At a delivery house: offers the delivery of the running shift.</summary>
 public sealed class DeliveryTrigger : JobTrigger
 {
-    protected override GameObject? Button(DeliveryJob job) => job.casualDeliverButton;
-    protected override bool Serves(DeliveryJob job) => job.casualDelivery && DeliveryJob.Riding;
+    protected override GameObject? Button(DeliveryJob job) => job.appDelivery ? job.appDeliverButton : job.casualDeliverButton;
+    protected override bool Serves(DeliveryJob job) => (job.casualDelivery || job.appStage == AppStage.ToHouse) && DeliveryJob.Riding;
 }
 
 /// <summary>At a restaurant: offers to take an order of the app job.</summary>
 public sealed class RestaurantTrigger : JobTrigger
 {
     protected override GameObject? Button(DeliveryJob job) => job.appRestaurantButton;
-    protected override bool Serves(DeliveryJob job) => job.appDelivery;
+    protected override bool Serves(DeliveryJob job) => job.appStage == AppStage.ToRestaurant;
 }

@@ -47,6 +47,12 @@ public static class JobsHud
         job.minimapTarget = JobPoints.Marker(go.Transform, "DeliveryTarget", DeliveryColor);
         job.startDeliveryButton = StartButton(canvas, go.Transform, "StartDeliveryButton", "Iniciar entregas (N)", "Start deliveries (N)", job.CasualStartDelivery);
         job.casualDeliverButton = StartButton(canvas, go.Transform, "CasualDeliverButton", "Entregar pedido (N)", "Deliver the order (N)", job.CasualDeliver);
+        job.appDeliverButton = StartButton(canvas, go.Transform, "AppDeliverButton", "Entregar pedido do app (N)", "Deliver the app order (N)", job.AppDeliver);
+        job.appRestaurantButton = StartButton(canvas, go.Transform, "AppRestaurantButton", "Pegar pedido (N)", "Pick up the order (N)", job.AppTakeDelivery);
+        var note = root.Add(new UiImage("AppNotification") { Color = UiKit.Panel, CornerRadius = 16, Transition = TransitionKind.SlideFromTop, TransitionSeconds = 0.25f });
+        note.At(0.5f, 0f, 0, 300, 720, 70);
+        UiKit.Label(canvas, note, "Novo pedido no app de entregas! (H)", "New order in the delivery app! (H)", 32f, UiKit.Accent).Fill(12, 0, 12, 0);
+        job.appNotification = Wrap(go.Transform, "AppNotificationObject", note);
 
         var panel = Panel(canvas, root, "DeliveryHud", "ENTREGA", "DELIVERY", DeliveryColor);
         job.deliveryStepText = Step(panel);
@@ -156,25 +162,56 @@ public static class JobsHud
         return ok;
     }
 
-    private static Mesh? bagMesh;
-    private static readonly Material BagMaterial = new() { Name = "delivery-bag" };
-
-    /// <summary>The delivery bag on the rider's back, hidden until a shift starts.</summary>
-    public static GameObject Bag(Transform spine)
+    /// <summary>The delivery app's pages inside the phone's delivery page.</summary>
+    public static void BuildApp(Player.Phone phone, DeliveryJob job)
     {
-        var go = new GameObject("DeliveryBag", false, spine);
-        if (bagMesh == null)
+        var page = phone.deliveryPage;
+        var canvas = phone.phoneCanvas?.GetComponent<Canvas>();
+        if (page == null || canvas == null) return;
+        var back = UiKit.Button(canvas, page, "Back", "‹ Voltar", "‹ Back", () => phone.ShowPage(phone.homePage));
+        back.Caption.FontSize = 28f;
+        back.At(0f, 0f, 20, 0, 170, 64);
+        UiKit.Label(canvas, page, "Entregas", "Deliveries", 40f, DeliveryColor).At(1f, 0f, -24, 6, 260, 56);
+
+        UiNode AppPage(string name, string pt, string en)
         {
-            var b = new MeshBuilder();
-            b.AddBox(new System.Numerics.Vector3(0, 0.3f, -0.3f), new System.Numerics.Vector3(0.46f, 0.46f, 0.34f), DeliveryColor);
-            b.AddBox(new System.Numerics.Vector3(0, 0.3f, -0.475f), new System.Numerics.Vector3(0.3f, 0.12f, 0.02f), Color.White);
-            b.AddBox(new System.Numerics.Vector3(0, 0.54f, -0.3f), new System.Numerics.Vector3(0.48f, 0.03f, 0.36f), new Color(0.7f, 0.12f, 0.1f));
-            bagMesh = b.Build("delivery-bag");
+            var p = page.Add(new UiNode(name));
+            p.Fill(0, 80, 0, 0);
+            var text = UiKit.Label(canvas, p, pt, en, 32f, UiKit.Text);
+            text.At(0.5f, 0f, 0, 10, 460, 110);
+            text.Wrap = true;
+            p.SetActive(false);
+            return p;
         }
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = bagMesh;
-        r.Material = BagMaterial;
-        r.CastShadows = true;
-        return go;
+        UiButton AppButton(UiNode p, string name, string pt, string en, Action click, float y, bool primary = true)
+        {
+            var b = UiKit.Button(canvas, p, name, pt, en, click, primary);
+            b.Caption.FontSize = 34f;
+            b.At(0.5f, 0f, 0, y, 436, 96);
+            return b;
+        }
+
+        job.appDeliveryStart = AppPage("AppDeliveryStart", "Ganhe por pedido: pegue no restaurante e entregue na casa.", "Earn per order: pick it up at the restaurant, deliver it to the house.");
+        AppButton(job.appDeliveryStart, "AppStartButton", "Começar a trabalhar", "Start working", job.AppStartDelivery, 200);
+
+        job.appDeliverySearch = AppPage("AppDeliverySearch", "Procurando pedidos...", "Looking for orders...");
+        AppButton(job.appDeliverySearch, "AppCancelButton", "Parar de trabalhar", "Stop working", job.AppCancelSearch, 420, primary: false);
+        var more = job.appDeliverySearch.Add(new UiImage("MoreDelivery") { Color = new Color(0.15f, 0.45f, 0.22f, 0.9f), CornerRadius = 14 });
+        more.At(0.5f, 0f, 0, 200, 436, 110);
+        var paid = UiKit.Label(canvas, more, "Pedido pago! Aguarde o próximo.", "Order paid! Wait for the next one.", 28f, UiKit.Text);
+        paid.Fill(10, 0, 10, 0);
+        paid.Wrap = true;
+        more.SetActive(false);
+        job.moreDeliveryOneTime = more;
+
+        job.appDeliveryAccept = AppPage("AppDeliveryAccept", "Novo pedido!", "New order!");
+        job.appDeliveryValue = UiKit.Value(job.appDeliveryAccept, "AppDeliveryValue", "$0", 72f, UiKit.Accent);
+        job.appDeliveryValue.At(0.5f, 0f, 0, 130, 436, 100);
+        AppButton(job.appDeliveryAccept, "AppAcceptButton", "Aceitar", "Accept", job.AppAcceptDelivery, 260);
+        AppButton(job.appDeliveryAccept, "AppDeclineButton", "Recusar", "Decline", job.AppDeclineDelivery, 372, primary: false);
+        AppButton(job.appDeliveryAccept, "AppStopButton", "Parar de trabalhar", "Stop working", job.AppCancelSearch, 484, primary: false);
+
+        job.appDeliveryRestaurant = AppPage("AppDeliveryRestaurant", "Vá ao restaurante marcado no mapa e pegue o pedido.", "Go to the restaurant marked on the map and pick the order up.");
+        job.appDeliveryHouse = AppPage("AppDeliveryHouse", "Leve o pedido à casa marcada no mapa.", "Take the order to the house marked on the map.");
     }
 }

@@ -57,7 +57,8 @@ public class DeliveryJobTests
         Assert.True(Gm.isWorking);
         Assert.True(Job.casualDelivery);
         Assert.InRange(Job.deliveryTarget, 3, 5);
-        Assert.True(Job.bag!.ActiveSelf, "the bag is on the rider's back");
+        Assert.Equal(1, Job.clothes!.bagActived);
+        Assert.True(Job.clothes.DeliveryBag!.ActiveSelf, "the bag is on the rider's back");
         Assert.True(Job.deliveryHud!.ActiveSelf);
         Assert.DoesNotContain(Points.jobs, j => j.GameObject.ActiveSelf);
         Assert.Equal($"0/{Job.deliveryTarget}", Job.deliveredText!.Text);
@@ -85,7 +86,8 @@ public class DeliveryJobTests
         }
         Assert.False(Job.casualDelivery);
         Assert.False(Gm.isWorking);
-        Assert.False(Job.bag.ActiveSelf);
+        Assert.Equal(0, Job.clothes.bagActived);
+        Assert.False(Job.clothes.DeliveryBag.ActiveSelf);
         Assert.False(Job.minimapTarget!.ActiveSelf);
         Assert.True(Job.deliveryFinished!.ActiveSelf);
         Assert.All(Points.jobs, j => Assert.True(j.GameObject.ActiveSelf));
@@ -111,7 +113,7 @@ public class DeliveryJobTests
         AdKit.Press(rig.Game, "CancelDeliveryButton");
         Assert.False(Gm.isWorking);
         Assert.False(Job.casualDelivery);
-        Assert.False(Job.bag!.ActiveSelf);
+        Assert.Equal(0, Job.clothes!.bagActived);
         Assert.False(Job.deliveryHud!.ActiveSelf);
         Assert.False(Job.deliveryFinished!.ActiveSelf);
         Assert.DoesNotContain(Points.housePoints, h => h.GameObject.ActiveSelf);
@@ -209,5 +211,96 @@ public class DeliveryJobTests
         Assert.True(Job.casualDeliverButton!.ActiveSelf);
         RideTo(rig, moto, house.Position + new Vector3(15f, 0, 0));
         Assert.False(Job.casualDeliverButton.ActiveSelf);
+    }
+}
+
+public class DeliveryAppTests
+{
+    private static DeliveryJob Job => DeliveryJob.Instance!;
+    private static DeliveryPoints Points => DeliveryPoints.Instance!;
+
+    [Fact]
+    public void AnAppOrderIsOfferedFetchedDeliveredAndPaidItsFeeThenTheAppWaitsAgain()
+    {
+        using var rig = new PlayerRig();
+        rig.Game.Step(30, 0.02f);
+        var phone = RuaLivre.Game.Player.Phone.Instance!;
+        Boarding.Press(rig, Key.H);
+        Assert.True(phone.phoneOpen);
+        rig.Game.Step(30);
+        AdKit.Press(rig.Game, "DeliveryApp");
+        Assert.True(Job.appDeliveryStart!.ActiveInHierarchy);
+        AdKit.Press(rig.Game, "AppStartButton");
+        Assert.True(GameManager.Instance!.isWorking);
+        Assert.Equal(AppStage.Searching, Job.appStage);
+        Assert.Equal(1, Job.clothes!.bagActived);
+        Boarding.Press(rig, Key.H);
+        Assert.False(phone.phoneOpen);
+
+        // The order arrives after 10 to 19 seconds, with a notice as the phone is away.
+        rig.Game.RunUntil(() => Job.appStage == AppStage.Offer, 25f);
+        Assert.True(Job.appNotification!.ActiveSelf);
+        Assert.InRange(Job.deliveryValue, 100, 299);
+        Assert.Equal("$" + Job.deliveryValue, Job.appDeliveryValue!.Text);
+        Boarding.Press(rig, Key.H);
+        rig.Game.Step(30);
+        Assert.False(Job.appNotification.ActiveSelf);
+        AdKit.Press(rig.Game, "DeliveryApp");
+        AdKit.Press(rig.Game, "AppAcceptButton");
+        Assert.Equal(AppStage.ToRestaurant, Job.appStage);
+        var restaurant = Points.restaurantPoints[Points.lastRestaurantPoint];
+        Assert.True(restaurant.GameObject.ActiveSelf);
+        Assert.Equal(restaurant.Position, Job.minimapTarget!.Transform.Position);
+        Boarding.Press(rig, Key.H);
+
+        var moto = Boarding.Ride(rig);
+        void RideTo(System.Numerics.Vector3 at)
+        {
+            if (moto.rb != null) { moto.rb.Velocity = default; moto.rb.AngularVelocity = default; }
+            moto.Transform.Position = at + new System.Numerics.Vector3(0, 0.5f, 0);
+            rig.Game.Step(5, 0.02f);
+        }
+        RideTo(restaurant.Position);
+        Assert.True(Job.appRestaurantButton!.ActiveSelf);
+        Boarding.Press(rig, Key.N);
+        Assert.Equal(AppStage.ToHouse, Job.appStage);
+        Assert.False(restaurant.GameObject.ActiveSelf);
+        var house = Points.CurrentHouse!;
+        RideTo(house.Position);
+        Assert.True(Job.appDeliverButton!.ActiveSelf);
+        int coins = MoneyManager.Instance!.coin, fee = Job.deliveryValue;
+        Boarding.Press(rig, Key.N);
+        Assert.Equal(coins + fee, MoneyManager.Instance!.coin);
+        Assert.Equal(AppStage.Searching, Job.appStage);
+        Assert.True(Job.moreDeliveryOneTime!.ActiveSelf);
+        Assert.True(GameManager.Instance!.isWorking);
+
+        // Cancelling from the job panel ends the app job and frees the flag.
+        rig.Game.Step(30);
+        AdKit.Press(rig.Game, "CancelDeliveryButton");
+        Assert.False(Job.appDelivery);
+        Assert.False(GameManager.Instance!.isWorking);
+        Assert.Equal(0, Job.clothes.bagActived);
+        rig.Game.Step(1500);
+        Assert.Equal(AppStage.Idle, Job.appStage);
+    }
+
+    [Fact]
+    public void DecliningAnOfferWaitsForAnotherAndAnOrderWhileThePhoneIsOpenShowsNoNotice()
+    {
+        using var rig = new PlayerRig();
+        rig.Game.Step(10, 0.02f);
+        Job.orderWait = () => 1f;
+        Boarding.Press(rig, Key.H);
+        Job.AppStartDelivery();
+        rig.Game.RunUntil(() => Job.appStage == AppStage.Offer, 5f);
+        Assert.False(Job.appNotification!.ActiveSelf);
+        Job.AppDeclineDelivery();
+        Assert.Equal(AppStage.Searching, Job.appStage);
+        Assert.True(Job.appDeliverySearch!.ActiveSelf);
+        rig.Game.RunUntil(() => Job.appStage == AppStage.Offer, 5f);
+        Job.AppCancelSearch();
+        Assert.False(GameManager.Instance!.isWorking);
+        Assert.True(Job.appDeliveryStart!.ActiveSelf);
     }
 }
