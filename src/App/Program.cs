@@ -26,6 +26,9 @@ public static class Program
                                press, each time they change
           --night              with --start-map: the city by night
           --ride               with --start-map: start seated on the player's own motorcycle
+          --at PLACE@FRAME     with --start-map: at that frame move the player (or the car they
+                               drive) to a named place of the city, or to "target", the running
+                               job's marker; may be given more than once
           --ads-fail           every advert load fails (to see the failure notices)
           --ads-delay SECONDS  adverts take this long to load (to see the countdown)
           --needs-speed N      hunger, thirst and the bathroom need change N times faster
@@ -43,6 +46,28 @@ public static class Program
         if (own?.myMotorcycle == null || ee == null || garage == null) { Console.Error.WriteLine("rua-livre: --ride: no motorcycle to ride"); return; }
         garage.currentMotorcycle = own.myMotorcycle;
         ee.ActiveEnterMotorbike(true);
+    }
+
+    /// <summary>Moves the local player, or the car they drive, to a place of the city or the running job's marker.</summary>
+    private static void MovePlayer(string place)
+    {
+        var to = place == "target" ? RuaLivre.Game.Jobs.JobPlayer.ActiveTarget()?.Position : CityPlaces.Find(place)?.Position;
+        if (to == null) { Console.Error.WriteLine($"rua-livre: --at: nowhere to go for '{place}'"); return; }
+        if (RuaLivre.Game.Cars.VehicleUI.Instance?.DrivenCar is { } driven)
+        {
+            driven.myRigidbody.Velocity = System.Numerics.Vector3.Zero;
+            driven.myRigidbody.AngularVelocity = System.Numerics.Vector3.Zero;
+            driven.Transform.Position = to.Value + new System.Numerics.Vector3(0, 0.3f, 0);
+            return;
+        }
+        if (RuaLivre.Game.Cars.VehicleUI.Instance?.DrivenMotorcycle is { } ridden)
+        {
+            if (ridden.rb != null) { ridden.rb.Velocity = System.Numerics.Vector3.Zero; ridden.rb.AngularVelocity = System.Numerics.Vector3.Zero; }
+            ridden.Transform.Position = to.Value + new System.Numerics.Vector3(0, 0.5f, 0);
+            return;
+        }
+        var body = Runtime.Current.Find<RuaLivre.Game.Flow.InstantiateManager>()?.Created?.GetComponentInChildren<RuaLivre.Game.Player.ThirdPersonController>()?.Transform;
+        if (body != null) body.Position = to.Value + new System.Numerics.Vector3(0, 0.1f, 0);
     }
 
     public static int Main(string[] args)
@@ -138,6 +163,7 @@ public static class Program
                 rt.Tick(dt);
                 if (o.ListButtons) ListButtons(rt, frame, ref buttonsShown);
                 if (o.Ride && o.StartMap && frame == 20) RideOwnMotorcycle();
+                foreach (var (place, at) in o.Moves) if (o.StartMap && frame == at) MovePlayer(place);
                 frame++;
                 bool last = scriptQuit || rt.QuitRequested || host.ShouldClose || (o.Frames > 0 && frame >= o.Frames);
                 string? shot = shots is { Count: > 0 } ? shots[^1] : null;
@@ -178,6 +204,7 @@ public static class Program
         public string? SettingsDir, Screenshot, InputScript;
         public bool AdsFail;
         public bool Night, Ride;
+        public List<(string place, int frame)> Moves = new();
         public float? AdsDelay;
         public float? NeedsSpeed;
         public float? Fuel;
@@ -204,6 +231,16 @@ public static class Program
                     case "--ads-fail": o.AdsFail = true; break;
                     case "--night": o.Night = true; break;
                     case "--ride": o.Ride = true; break;
+                    case "--at":
+                    {
+                        var v = Next().Split('@');
+                        if (v.Length != 2 || !int.TryParse(v[1], out int at) || at < 0)
+                            throw new ArgumentException("--at takes PLACE@FRAME, e.g. TaxiStand@20");
+                        if (v[0] != "target" && CityPlaces.Find(v[0]) == null)
+                            throw new ArgumentException($"--at: no place '{v[0]}' in the city (e.g. TaxiStand, Restaurant1, Customer3, target)");
+                        o.Moves.Add((v[0], at));
+                        break;
+                    }
                     case "--ads-delay":
                         if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || secs < 0 || secs > 120)
                             throw new ArgumentException("--ads-delay takes seconds from 0 to 120");

@@ -17,6 +17,8 @@ public sealed class NavAgent : Component
     public float stoppingDistance = 4f;
     /// <summary>Top speed (m/s), the braking it plans with (m/s²) and the sideways grip corners are taken at (m/s²).</summary>
     public float speed = 20f, acceleration = 6f, deceleration = 7f, cornerGrip = 5.5f;
+    /// <summary>The pace (m/s) the agent slows to while it points far off its way.</summary>
+    public float turnSpeed = 4f;
     /// <summary>Look-ahead on the path: a minimum and seconds of travel.</summary>
     public float lookahead = 5f, lookaheadTime = 0.45f;
     /// <summary>Half the agent's width: how far from the road's edge its middle stays.</summary>
@@ -128,6 +130,16 @@ public sealed class NavAgent : Component
         want = MathF.Min(want, MathF.Sqrt(2f * deceleration * MathF.Max(0f, toStop)));
         if (toStop <= 0f) want = 0f;
 
+        // Pointing well away from where it must go (a way that turned off behind a bend, a new way after a
+        // change of mind): slow to a turning pace first, so the turn stays on the road.
+        var fwd = Transform.Forward;
+        var toTarget = target - pos;
+        float fl = NavGraph.Flat(fwd), tl = NavGraph.Flat(toTarget);
+        if (fl > 1e-3f && tl > 1e-3f)
+        {
+            float off = MathF.Acos(Math.Clamp((fwd.X * toTarget.X + fwd.Z * toTarget.Z) / (fl * tl), -1f, 1f)) * Mathf.Rad2Deg;
+            if (off > 20f) want = MathF.Min(want, Mathf.Lerp(speed, turnSpeed, (off - 20f) / 30f));
+        }
         if (avoidance) want = Avoid(pos, target, targetLeg, want, ref target, dt);
         else AvoidOffset = 0f;
         SteeringTarget = target;

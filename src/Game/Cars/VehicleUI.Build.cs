@@ -132,8 +132,9 @@ public sealed partial class VehicleUI
         var b = parent.Add(new UiButton(name) { Color = new Color(1f, 1f, 1f, 0.16f), CornerRadius = 40f });
         b.Clicked += click;
         b.Hotkey = key;
-        // On the left under the needs bars: the right side below the minimap holds the seat buttons.
-        b.At(0f, 0f, 24 + slot * 112, 640, 100, 80);
+        // On the left above the needs bars: the right side below the minimap holds the seat buttons, and the
+        // motorcycle's panel tab sits under the bars.
+        b.At(0f, 0f, 24 + slot * 112, 336, 100, 80);
         var art = b.Add(new UiNode(name + "Icon"));
         art.At(0.5f, 0.5f, 0, 0, 76, 36);
         icon(art);

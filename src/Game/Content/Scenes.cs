@@ -117,5 +117,6 @@ public static class GameContent
         Police.PoliceMap.Place();
         Player.NeedsPlaces.Place();
         GasStations.Place();
+        Jobs.JobsMap.Place();
     }
 }

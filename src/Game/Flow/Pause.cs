@@ -54,6 +54,7 @@ public sealed class Pause : Component
     public void OpenPause()
     {
         IsOpen = true;
+        Customization.ClothesManager.Instance?.Flush();
         AdManager.Instance?.HideBanner();
         fade?.SetActive(true);
         fade?.Show();

@@ -31,7 +31,7 @@ public static class PlayerTemplate
         // Character.
         var ch = new GameObject("Character", true, root.Transform) { Layer = GameLayers.Player, Tag = "Player" };
         ch.AddComponent<NetworkView>();
-        var rig = CharacterModel.Build(ch.Transform, Outfit.Player);
+        var rig = CharacterModel.Build(ch.Transform, Customization.ClothesModels.Body(Outfit.Player));
         var animator = ch.AddComponent<Animator>();
         animator.Root = rig.Root;
         PlayerClips.Configure(animator);
@@ -52,6 +52,8 @@ public static class PlayerTemplate
         // Rides with the motorcycle while seated on one, idle until then. Left enabled here: a component switched
         // off while its object is being made would never wake, and its values would be missing from the stream.
         ch.AddComponent<Moto.MotoAnimation>();
+        // The outfit goes last in the character's stream.
+        Customization.ClothesModels.Dress(ch, rig);
         local.PlayerTps = tpc;
         enterExit.player = ch;
         var third = new GameObject("ThirdPersonTarget", true, ch.Transform).Transform;
@@ -153,6 +155,13 @@ public static class PlayerTemplate
         police.fade = startFade;
         var radar = root.AddComponent<Police.SpeedRadar>();
         Police.PoliceHud.Build(root.Transform, police, radar);
+
+        // The jobs, on the local copy only.
+        var taxi = root.AddComponent<Jobs.TaxiJob>();
+        var delivery = root.AddComponent<Jobs.DeliveryJob>();
+        delivery.clothes = ch.GetComponent<Customization.ClothesManager>();
+        Jobs.JobsHud.Build(hud.Transform, taxi, delivery, minimap, ch.Transform);
+        if (root.GetComponent<Phone>() is { } phoneApp) Jobs.JobsHud.BuildApp(phoneApp, delivery);
 
         logic.myPlayer = local;
         enterExit.riderControls = () => logic.motorbikeControls;

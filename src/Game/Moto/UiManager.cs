@@ -106,8 +106,8 @@ public sealed class UiManager : Component
     private void BuildPanel(Canvas c, UiNode root)
     {
         var tab = root.Add(new UiButton("PanelIndicator") { Color = UiKit.Panel, CornerRadius = 18f });
-        // Below the needs panel on the left.
-        tab.At(0f, 0.5f, 0, 175, 230, 76);
+        // Below the needs panel and the vehicle buttons on the left.
+        tab.At(0f, 0.5f, 0, 262, 230, 70);
         tab.Caption.FontSize = 30f;
         tab.Caption.Color = UiKit.Text;
         LanguageText.Bind(c.GameObject, tab.Caption, "Funções (Tab)", "Functions (Tab)");

@@ -19,6 +19,8 @@ public static class CityStreets
     private static readonly Vector3[] Dirs = [Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitZ, -Vector3.UnitX];
     /// <summary>Turns through a crossing cost a little more than going straight on, so routes keep few corners.</summary>
     private const float TurnPenalty = 6f;
+    /// <summary>Straight pieces a turn's curve is made of.</summary>
+    private const int TurnPieces = 4;
 
     private static Vector3 Right(int dir) => Dirs[(dir + 1) % 4];
     /// <summary>Width of the street that runs along a direction from crossing (k, l).</summary>
@@ -72,7 +74,20 @@ public static class CityStreets
                     {
                         if (to == (d + 2) % 4 || exit[k, l, to] < 0) continue;
                         float half = MathF.Min(Crossing(k, l, d), Width(k, l, d)) * 0.5f;
-                        g.AddEdge(entry[k, l, d], exit[k, l, to], half, half, to == d ? 0f : TurnPenalty);
+                        if (to == d) { g.AddEdge(entry[k, l, d], exit[k, l, to], half, half); continue; }
+                        // A turn follows a curve from lane to lane, bowed out toward where the two lanes meet,
+                        // so a car following it does not cut the kerb's corner.
+                        var p0 = g.Node(entry[k, l, d]);
+                        var p2 = g.Node(exit[k, l, to]);
+                        var p1 = p0 + Dirs[d] * Vector3.Dot(p2 - p0, Dirs[d]);
+                        int from = entry[k, l, d];
+                        for (int i = 1; i <= TurnPieces; i++)
+                        {
+                            float t = i / (float)TurnPieces, u = 1f - t;
+                            int next = i == TurnPieces ? exit[k, l, to] : g.AddNode(u * u * p0 + 2f * u * t * p1 + t * t * p2);
+                            g.AddEdge(from, next, half, half, i == 1 ? TurnPenalty : 0f);
+                            from = next;
+                        }
                     }
                 }
         return g;

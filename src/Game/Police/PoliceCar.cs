@@ -80,8 +80,8 @@ public sealed class PoliceCar : Component
         agent.stoppingDistance = 4f;
         agent.speed = 21f;
         agent.acceleration = 5f;
-        agent.deceleration = 6f;
-        agent.cornerGrip = 5f;
+        agent.deceleration = 3.5f;
+        agent.cornerGrip = 4.5f;
         agent.radius = 1.05f;
         agent.avoidanceMask = Physics.LayerMask(GameLayers.Default, GameLayers.Vehicle, GameLayers.Traffic, GameLayers.Player);
         go.AddComponent<NavCarDriver>();

@@ -20,9 +20,9 @@ public static class PoliceHud
         canvas.SortOrder = 12;
         var root = canvas.Root;
 
-        // Wanted: a badge at the top with the siren's colours blinking either side.
+        // Wanted: a badge near the top (below the banner and the riding hints) with the siren's colours blinking either side.
         var wanted = root.Add(new UiImage("WantedIndicator") { Color = UiKit.Panel, CornerRadius = 18, Transition = TransitionKind.SlideFromTop, TransitionSeconds = 0.25f });
-        wanted.At(0.5f, 0f, 0, 128, 460, 74);
+        wanted.At(0.5f, 0f, 0, 176, 460, 74);
         var left = wanted.Add(new UiImage("SirenLeft") { Color = Red, CornerRadius = 10 });
         left.At(0f, 0.5f, 16, 0, 44, 44);
         var right = wanted.Add(new UiImage("SirenRight") { Color = Blue, CornerRadius = 10 });
@@ -39,7 +39,7 @@ public static class PoliceHud
 
         // The arrest bar under it, filling while a police car stands beside the player.
         var bar = root.Add(new UiImage("PrisioningBar") { Color = UiKit.Panel, CornerRadius = 14 });
-        bar.At(0.5f, 0f, 0, 212, 460, 66);
+        bar.At(0.5f, 0f, 0, 260, 460, 66);
         var barText = UiKit.Label(canvas, bar, "Sendo preso...", "Being arrested...", 28f, UiKit.Text);
         barText.At(0.5f, 0f, 0, 4, 440, 34);
         var track = bar.Add(new UiImage("track") { Color = new Color(1, 1, 1, 0.15f), CornerRadius = 7 });
@@ -55,7 +55,7 @@ public static class PoliceHud
 
         // Got away: a notice that shows for a moment.
         var escaped = root.Add(new UiImage("WarningEscaped") { Color = UiKit.Panel, CornerRadius = 18, Transition = TransitionKind.Scale, TransitionSeconds = 0.25f });
-        escaped.At(0.5f, 0f, 0, 300, 760, 84);
+        escaped.At(0.5f, 0f, 0, 346, 760, 84);
         var escapedText = UiKit.Label(canvas, escaped, $"Você escapou da polícia! +{PoliceManager.EscapeBonus} moedas",
             $"You got away from the police! +{PoliceManager.EscapeBonus} coins", 38f, UiKit.Ok);
         escapedText.Fill(16, 0, 16, 0);
@@ -64,7 +64,7 @@ public static class PoliceHud
 
         // The speed camera's panel, under the pursuit's marks and clear of the vehicle's dashboard below.
         var panel = root.Add(new UiImage("RadarUI") { Color = UiKit.Panel, CornerRadius = 18, Transition = TransitionKind.SlideFromTop, TransitionSeconds = 0.25f });
-        panel.At(0.5f, 0f, 0, 400, 1100, 84);
+        panel.At(0.5f, 0f, 0, 440, 1100, 84);
         var radarText = UiKit.Value(panel, "RadarText", "", 36f, UiKit.Accent);
         radarText.Fill(20, 0, 20, 0);
         radarText.Ellipsis = true;

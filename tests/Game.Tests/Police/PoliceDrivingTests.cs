@@ -49,4 +49,42 @@ public sealed class PoliceDrivingTests(ITestOutputHelper output)
         Assert.True(Vector3.Dot(car.Transform.Up, Vector3.UnitY) > 0.95f);
         Assert.InRange(car.Transform.Position.Y, -0.1f, 0.5f);
     }
+
+    [Fact]
+    public void Two_police_cars_chasing_a_runner_round_the_blocks_keep_to_the_road()
+    {
+        using var rig = new PlayerRig();
+        var pm = PoliceManager.Instance!;
+        PoliceCar.Register(rig.Runtime);
+        // The runner goes round a ring of blocks on the sidewalk; the police follow along the streets beside.
+        float x0 = CityMap.StreetX(2) + 6.5f, x1 = CityMap.StreetX(5) - 6.5f, z0 = CityMap.StreetZ(2) + 6.5f, z1 = CityMap.StreetZ(5) - 6.5f;
+        Vector3 Runner(float t)
+        {
+            float w = x1 - x0, h = z1 - z0, s = Mathf.Repeat(t * 6f, 2f * (w + h)), y = CityMap.SidewalkHeight + 0.02f;
+            if (s < w) return new Vector3(x0 + s, y, z0);
+            s -= w;
+            if (s < h) return new Vector3(x1, y, z0 + s);
+            s -= h;
+            return s < w ? new Vector3(x1 - s, y, z1) : new Vector3(x0, y, z1 - (s - w));
+        }
+        var cars = new[] { (3, 3), (4, 4) }.Select(kl => rig.Runtime.Templates.Instantiate(PoliceCar.Template,
+            new Vector3(CityMap.StreetX(kl.Item1) - 1.2f, 0.05f, CityMap.StreetZ(kl.Item2) + 15f), Rotations.Euler(0, 180f, 0))).ToList();
+        var off = new List<string>();
+        const float dt = 0.02f;
+        for (int s = 0; s < 2000; s++)
+        {
+            rig.Walker.Transform.Position = Runner(s * dt);
+            // Kept from the arrest, so the chase goes on.
+            pm.timerToPrision = 0f;
+            rig.Game.Step(1, dt);
+            foreach (var c in cars)
+            {
+                if (!c.Alive()) continue;
+                var p = c.Transform.Position;
+                if (!CityStreets.OnStreet(p, 0.3f) || p.Y > 0.1f) off.Add($"{s * dt:F1} s at {p}");
+            }
+        }
+        Assert.All(cars, c => Assert.True(c.Alive()));
+        Assert.True(off.Count == 0, $"{off.Count} steps off the road, first {string.Join("; ", off.Take(5))}");
+    }
 }
