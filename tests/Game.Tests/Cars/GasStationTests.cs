@@ -15,15 +15,17 @@ public class GasStationTests
     /// <summary>The player in the city with the wallet and the fuel set, on their own motorcycle or in their car.</summary>
     sealed class Station : IDisposable
     {
-        public readonly PlayerRig Rig = new();
+        public readonly PlayerRig Rig;
+
+        public Station(string? motorcycle = null) => Rig = new PlayerRig(motorcycle: motorcycle);
         public VehicleUI Ui => VehicleUI.Instance!;
         public MoneyManager Wallet => MoneyManager.Instance!;
         public MotoController? Moto;
         public VehicleControl? Car;
 
-        public static Station Riding(float fuel, int coins = 2000, bool ads = false)
+        public static Station Riding(float fuel, int coins = 2000, bool ads = false, string? motorcycle = null)
         {
-            var s = new Station();
+            var s = new Station(motorcycle);
             if (ads) AdKit.Configure(s.Rig.Game, fail: false, delay: 0.5f);
             s.Moto = Boarding.Ride(s.Rig);
             s.Moto.motoFuel!.fuel = fuel;
@@ -175,10 +177,13 @@ public class GasStationTests
         Assert.Equal(20f, s.Fuel, 3);
     }
 
-    [Fact]
-    public void TheStationScreenHoldsTheVehiclesAndLetsThemGoOnClose()
+    [Theory]
+    [InlineData("MotoStreet")]
+    [InlineData("MotoCommuter")]
+    [InlineData("MotoSport")]
+    public void TheStationScreenHoldsTheVehiclesAndLetsThemGoOnClose(string motorcycle)
     {
-        using var s = Station.Riding(50f);
+        using var s = Station.Riding(50f, motorcycle: motorcycle);
         var car = Boarding.Own(s.Rig).myCar!;
         // The player walked past their car on the way: it is their current car too.
         EnterExit.Instance!.vehicle!.currentCar = car;
