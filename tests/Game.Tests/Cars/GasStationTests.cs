@@ -212,10 +212,13 @@ public class GasStationTests
         Assert.True(s.Fuel < 50f);
     }
 
-    [Fact]
-    public void TheButtonComesWithTheOwnVehicleInTheVolumeForItsRiderAndComesBackOnClose()
+    [Theory]
+    [InlineData("MotoStreet")]
+    [InlineData("MotoCommuter")]
+    [InlineData("MotoSport")]
+    public void TheButtonComesWithTheOwnVehicleInTheVolumeForItsRiderAndComesBackOnClose(string motorcycle)
     {
-        using var s = new Station();
+        using var s = new Station(motorcycle);
         var g = s.Rig.Game;
         g.Step(60, 0.02f);
         var moto = Boarding.Own(s.Rig).myMotorcycle!;
