@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace RuaLivre.Engine.RaylibHost;
@@ -5,11 +7,21 @@ namespace RuaLivre.Engine.RaylibHost;
 /// <summary>
 /// Sound through Raylib's miniaudio device. Each clip becomes one Sound (kept in the clip's HostData);
 /// each playing source gets its own alias of it, so the same clip can sound from several sources.
+/// A looping source streams its clip instead: a Sound restarted when it ends leaves a frame's gap, a click
+/// at every turn of an engine loop, while a looping stream carries on from the last sample to the first.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
     private sealed class ClipSound { public Sound Sound; }
-    private sealed class Voice { public AudioClip Clip = null!; public Sound Alias; }
+    private sealed class Voice
+    {
+        public AudioClip Clip = null!;
+        public Sound Alias;
+        public bool Streamed;
+        public Music Music;
+        /// <summary>The clip as a WAV file the stream reads from; it must outlive the stream.</summary>
+        public byte* File;
+    }
 
     private readonly Dictionary<AudioSource, Voice> voices = new();
     private readonly List<ClipSound> sounds = new();
@@ -68,26 +80,86 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     public void Play(AudioSource source)
     {
         if (disposed || source.Clip == null) return;
-        if (voices.TryGetValue(source, out var v) && v.Clip != source.Clip)
+        if (voices.TryGetValue(source, out var v) && (v.Clip != source.Clip || v.Streamed != source.Loop))
         {
-            Raylib.StopSound(v.Alias);
-            Raylib.UnloadSoundAlias(v.Alias);
+            Unload(v);
             voices.Remove(source);
             v = null;
         }
         if (v == null)
         {
-            v = new Voice { Clip = source.Clip, Alias = Raylib.LoadSoundAlias(SoundFor(source.Clip)) };
+            v = source.Loop ? StreamFor(source.Clip) : null;
+            v ??= new Voice { Clip = source.Clip, Alias = Raylib.LoadSoundAlias(SoundFor(source.Clip)) };
             voices[source] = v;
         }
-        Raylib.SetSoundVolume(v.Alias, Math.Clamp(source.Volume, 0f, 1f));
-        Raylib.SetSoundPitch(v.Alias, Math.Max(0.01f, source.Pitch));
+        float volume = Math.Clamp(source.Volume, 0f, 1f), pitch = Math.Max(0.01f, source.Pitch);
+        if (v.Streamed)
+        {
+            Raylib.SetMusicVolume(v.Music, volume);
+            Raylib.SetMusicPitch(v.Music, pitch);
+            Raylib.PlayMusicStream(v.Music);
+            return;
+        }
+        Raylib.SetSoundVolume(v.Alias, volume);
+        Raylib.SetSoundPitch(v.Alias, pitch);
         Raylib.PlaySound(v.Alias);
+    }
+
+    /// <summary>A looping stream of the clip, or null when Raylib cannot open one (the source then plays as a Sound).</summary>
+    private static Voice? StreamFor(AudioClip clip)
+    {
+        var samples = clip.Samples;
+        if (samples.Length == 0) return null;
+        int rate = Math.Max(1, clip.SampleRate), dataBytes = samples.Length * 2, size = 44 + dataBytes;
+        var file = (byte*)NativeMemory.Alloc((nuint)size);
+        var span = new Span<byte>(file, size);
+        // 16-bit mono PCM, the plainest WAV there is.
+        "RIFF"u8.CopyTo(span);
+        BinaryPrimitives.WriteInt32LittleEndian(span[4..], size - 8);
+        "WAVEfmt "u8.CopyTo(span[8..]);
+        BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(span[20..], 1);
+        BinaryPrimitives.WriteInt16LittleEndian(span[22..], 1);
+        BinaryPrimitives.WriteInt32LittleEndian(span[24..], rate);
+        BinaryPrimitives.WriteInt32LittleEndian(span[28..], rate * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(span[32..], 2);
+        BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
+        "data"u8.CopyTo(span[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataBytes);
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float x = float.IsFinite(samples[i]) ? Math.Clamp(samples[i], -1f, 1f) : 0f;
+            BinaryPrimitives.WriteInt16LittleEndian(span[(44 + i * 2)..], (short)MathF.Round(x * short.MaxValue));
+        }
+        Music music;
+        fixed (byte* type = ".wav\0"u8) music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, file, size);
+        if (!Raylib.IsMusicValid(music))
+        {
+            NativeMemory.Free(file);
+            return null;
+        }
+        music.Looping = true;
+        return new Voice { Clip = clip, Streamed = true, Music = music, File = file };
+    }
+
+    private static void Unload(Voice v)
+    {
+        if (v.Streamed)
+        {
+            Raylib.StopMusicStream(v.Music);
+            Raylib.UnloadMusicStream(v.Music);
+            NativeMemory.Free(v.File);
+            return;
+        }
+        Raylib.StopSound(v.Alias);
+        Raylib.UnloadSoundAlias(v.Alias);
     }
 
     public void Stop(AudioSource source)
     {
-        if (!disposed && voices.TryGetValue(source, out var v)) Raylib.StopSound(v.Alias);
+        if (disposed || !voices.TryGetValue(source, out var v)) return;
+        if (v.Streamed) Raylib.StopMusicStream(v.Music);
+        else Raylib.StopSound(v.Alias);
     }
 
     public bool Update(AudioSource source, float masterVolume)
@@ -96,6 +168,14 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         // The master volume goes to the device (SetMasterVolume), so only the music or effects share of it is set here.
         float device = Raylib.GetMasterVolume();
         float share = device > 0.001f ? Math.Clamp(masterVolume / device, 0f, 1f) : 1f;
+        if (v.Streamed)
+        {
+            Raylib.SetMusicVolume(v.Music, Math.Clamp(source.Volume * share, 0f, 1f));
+            Raylib.SetMusicPitch(v.Music, Math.Max(0.01f, source.Pitch));
+            // Refills the stream's buffers, wrapping from the clip's end to its start.
+            Raylib.UpdateMusicStream(v.Music);
+            return true;
+        }
         Raylib.SetSoundVolume(v.Alias, Math.Clamp(source.Volume * share, 0f, 1f));
         Raylib.SetSoundPitch(v.Alias, Math.Max(0.01f, source.Pitch));
         if (Raylib.IsSoundPlaying(v.Alias)) return true;
@@ -107,14 +187,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     public void Release(AudioSource source)
     {
         if (disposed || !voices.Remove(source, out var v)) return;
-        Raylib.StopSound(v.Alias);
-        Raylib.UnloadSoundAlias(v.Alias);
+        Unload(v);
     }
 
     public void Dispose()
     {
         if (disposed) return;
-        foreach (var v in voices.Values) { Raylib.StopSound(v.Alias); Raylib.UnloadSoundAlias(v.Alias); }
+        foreach (var v in voices.Values) Unload(v);
         voices.Clear();
         foreach (var cs in sounds) Raylib.UnloadSound(cs.Sound);
         sounds.Clear();
