@@ -60,6 +60,12 @@ public static class Program
             driven.Transform.Position = to.Value + new System.Numerics.Vector3(0, 0.3f, 0);
             return;
         }
+        if (RuaLivre.Game.Cars.VehicleUI.Instance?.DrivenMotorcycle is { } ridden)
+        {
+            if (ridden.rb != null) { ridden.rb.Velocity = System.Numerics.Vector3.Zero; ridden.rb.AngularVelocity = System.Numerics.Vector3.Zero; }
+            ridden.Transform.Position = to.Value + new System.Numerics.Vector3(0, 0.5f, 0);
+            return;
+        }
         var body = Runtime.Current.Find<RuaLivre.Game.Flow.InstantiateManager>()?.Created?.GetComponentInChildren<RuaLivre.Game.Player.ThirdPersonController>()?.Transform;
         if (body != null) body.Position = to.Value + new System.Numerics.Vector3(0, 0.1f, 0);
     }

@@ -169,7 +169,10 @@ public static class PlayerTemplate
         Customization.ClothStoreHud.Build(root.Transform, hud.GetComponent<Canvas>()!, clothStore);
 
         var taxi = root.AddComponent<Jobs.TaxiJob>();
-        Jobs.JobsHud.Build(hud.Transform, taxi, minimap, ch.Transform);
+        var delivery = root.AddComponent<Jobs.DeliveryJob>();
+        delivery.clothes = ch.GetComponent<Customization.ClothesManager>();
+        Jobs.JobsHud.Build(hud.Transform, taxi, delivery, minimap, ch.Transform);
+        if (root.GetComponent<Phone>() is { } phoneApp) Jobs.JobsHud.BuildApp(phoneApp, delivery);
 
         logic.myPlayer = local;
         enterExit.riderControls = () => logic.motorbikeControls;

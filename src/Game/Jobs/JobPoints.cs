@@ -93,8 +93,9 @@ public static class JobPlayer
     /// <summary>The marker of the local player's running job, if one shows.</summary>
     public static Transform? ActiveTarget()
     {
-        var taxi = TaxiJob.Instance?.minimapTarget;
-        return taxi != null && taxi.ActiveSelf ? taxi.Transform : null;
+        foreach (var marker in new[] { TaxiJob.Instance?.minimapTarget, DeliveryJob.Instance?.minimapTarget })
+            if (marker != null && marker.ActiveSelf) return marker.Transform;
+        return null;
     }
 }
 

@@ -5,7 +5,7 @@ using RuaLivre.Game.Core;
 
 namespace RuaLivre.Game.Jobs;
 
-/// <summary>The jobs' points in the city: the taxi stand with its taxi and the taxi points at the customers' doors.</summary>
+/// <summary>The jobs' points in the city: the taxi stand with its taxi, the taxi points and delivery houses at the customers' doors, the restaurants.</summary>
 public static class JobsMap
 {
     public static void Place()
@@ -14,6 +14,28 @@ public static class JobsMap
         if (GameManager.Instance != null) GameManager.Instance.isWorking = false;
         var root = new GameObject("Jobs");
         Taxi(root.Transform);
+        Delivery(root.Transform);
+    }
+
+    private static void Delivery(Transform parent)
+    {
+        var go = new GameObject("DeliveryPoints", false, parent);
+        var points = go.AddComponent<DeliveryPoints>();
+        points.housePoints = CityPlaces.Of(PlaceKind.Customer)
+            .Select(c => Trigger<DeliveryTrigger>(go.Transform, "House" + c.Name, c.Position))
+            .ToArray();
+        var restaurants = CityPlaces.Of(PlaceKind.Restaurant).ToList();
+        points.restaurantPoints = restaurants.Select(r => Trigger<RestaurantTrigger>(go.Transform, "Order" + r.Name, r.Position)).ToArray();
+        // The casual shifts start at the restaurants' doors, where the orders are picked up.
+        points.jobs = restaurants.Select(r => Trigger<CasualDeliveryTrigger>(go.Transform, "Job" + r.Name, r.Position, UiKit.Ok)).ToArray();
+        go.SetActive(true);
+    }
+
+    private static Transform Trigger<T>(Transform parent, string name, Vector3 at, Color? color = null) where T : JobTrigger, new()
+    {
+        var p = JobPoints.Point(parent, name, at, 2.2f, color ?? JobsHud.DeliveryColor);
+        p.AddComponent<T>();
+        return p.Transform;
     }
 
     private static void Taxi(Transform parent)

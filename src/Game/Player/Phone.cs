@@ -67,7 +67,7 @@ public sealed class Phone : Component
     public NetworkView? PV;
     public ThirdPersonController? tpc;
     /// <summary>The app pages; one shows at a time, the home page first.</summary>
-    public UiNode? homePage, calculatorPage, casinoPage, browserPage;
+    public UiNode? homePage, calculatorPage, casinoPage, browserPage, deliveryPage;
     public UiLabel? browserStatus;
 
     private int escapeFrame = -1;
@@ -132,7 +132,7 @@ public sealed class Phone : Component
 
     public void ShowPage(UiNode? page)
     {
-        foreach (var p in new[] { homePage, calculatorPage, casinoPage, browserPage }) p?.SetActive(p == page);
+        foreach (var p in new[] { homePage, calculatorPage, casinoPage, browserPage, deliveryPage }) p?.SetActive(p == page);
         if (page == browserPage && browserStatus != null) browserStatus.Text = WebLink.Address(GameObject.Runtime);
     }
 

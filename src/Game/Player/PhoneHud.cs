@@ -89,6 +89,7 @@ public static class PhoneHud
         phone.calculatorPage = Page(screen, "Calculator");
         phone.casinoPage = Page(screen, "Casino");
         phone.browserPage = Page(screen, "Browser");
+        phone.deliveryPage = Page(screen, "Delivery"); // filled by the delivery job
         BuildHome(canvas, phone);
         BuildCalculator(canvas, phone);
         BuildCasino(canvas, phone);
@@ -117,9 +118,10 @@ public static class PhoneHud
     {
         var home = phone.homePage!;
         UiKit.Label(c, home, "Celular", "Phone", 52f, UiKit.Text).At(0.5f, 0f, 0, 20, 480, 70);
-        Btn(c, home, "CalculatorApp", "Calculadora", "Calculator", () => phone.ShowPage(phone.calculatorPage), 40, 130, 436, 120);
-        Btn(c, home, "CasinoApp", "Cassino", "Casino", () => phone.ShowPage(phone.casinoPage), 40, 280, 436, 120);
-        Btn(c, home, "BrowserApp", "Navegador", "Browser", () => phone.ShowPage(phone.browserPage), 40, 430, 436, 120);
+        Btn(c, home, "CalculatorApp", "Calculadora", "Calculator", () => phone.ShowPage(phone.calculatorPage), 40, 120, 436, 100);
+        Btn(c, home, "CasinoApp", "Cassino", "Casino", () => phone.ShowPage(phone.casinoPage), 40, 236, 436, 100);
+        Btn(c, home, "BrowserApp", "Navegador", "Browser", () => phone.ShowPage(phone.browserPage), 40, 352, 436, 100);
+        Btn(c, home, "DeliveryApp", "Entregas", "Deliveries", () => phone.ShowPage(phone.deliveryPage), 40, 468, 436, 100);
         var close = Btn(c, home, "ClosePhone", "Guardar celular", "Put phone away", phone.ClosePhone, 40, 590, 436, 96, primary: true);
         close.Caption.FontSize = 34f;
         UiKit.Label(c, home, "Esc volta · H guarda", "Esc goes back · H puts it away", 24f, UiKit.TextDim).At(0.5f, 1f, 0, -14, 480, 40);

@@ -32,7 +32,7 @@ public class TaxiJobTests
         Assert.False(Job.startTaxiButton!.ActiveSelf);
         Boarding.StandAt(rig, Points.taxiStand!.Position);
         Assert.True(Job.startTaxiButton!.ActiveSelf, "the stand offers the taxi job");
-        Boarding.Press(rig, Key.K);
+        Boarding.Press(rig, Key.N);
         Assert.True(Gm.isWorking);
         Assert.Equal(TaxiStage.ToFare, Job.stage);
         var fare = Points.Current!;
