@@ -157,6 +157,17 @@ public static class PlayerTemplate
         Police.PoliceHud.Build(root.Transform, police, radar);
 
         // The jobs, on the local copy only.
+        var clothStore = root.AddComponent<Customization.ClothStore>();
+        clothStore.player = ch.GetComponent<Customization.ClothesManager>();
+        clothStore.cc = cc;
+        clothStore.body = ch.GetComponent<CapsuleCollider>();
+        clothStore.tpc = tpc;
+        clothStore.canvasGame = hud;
+        clothStore.minimapCanvas = map;
+        clothStore.mainCamera = camGo;
+        clothStore.gameFade = clothStore.shopFade = startFade;
+        Customization.ClothStoreHud.Build(root.Transform, hud.GetComponent<Canvas>()!, clothStore);
+
         var taxi = root.AddComponent<Jobs.TaxiJob>();
         var delivery = root.AddComponent<Jobs.DeliveryJob>();
         delivery.clothes = ch.GetComponent<Customization.ClothesManager>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using RuaLivre.Engine;
+using RuaLivre.Game.Content;
 using RuaLivre.Game.Core;
 using RuaLivre.Game.Flow;
 using RuaLivre.Game.Online;
@@ -16,7 +17,11 @@ public sealed class PlayerSyncTests
     {
         rig.Create(rig.Ana);
         rig.Join(rig.Bia);
-        var id = RoomService.Current.Instantiate(PlayerTemplate.Name, Vector3.Zero, Quaternion.Identity).GetComponent<NetworkView>()!.ViewId;
+        var made = RoomService.Current.Instantiate(PlayerTemplate.Name, Vector3.Zero, Quaternion.Identity);
+        // No start vehicles: here both clients' copies share one world, so the owner's parked motorcycle and
+        // car would sit inside their own kinematic copies and be thrown about, now and then into the walker.
+        made.GetComponentInChildren<StartVehicles>()!.Enabled = false;
+        var id = made.GetComponent<NetworkView>()!.ViewId;
         rig.WaitUntil(() => rig.CopyOn(rig.Ana, id) != null && rig.CopyOn(rig.Bia, id) != null, "both copies built");
         var mine = rig.CopyOn(rig.Ana, id)!.GetComponentInChildren<PlayerSynchronization>()!;
         var theirs = rig.CopyOn(rig.Bia, id)!.GetComponentInChildren<PlayerSynchronization>()!;

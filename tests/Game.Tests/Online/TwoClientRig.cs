@@ -75,6 +75,9 @@ sealed class TwoClientRig : IDisposable
     public GameObject? CopyOn(RoomClient c, int viewId) =>
         c.Views.TryGetValue(viewId, out var v) && v.Tag is NetworkView nv && !nv.IsDestroyed ? nv.GameObject : null;
 
+    /// <summary>Runs after each poll, before anything is stepped again: e.g. to quiet copies the moment they are built.</summary>
+    public Action? AfterPoll;
+
     /// <summary>Steps the game (which polls the session) and the second client until the condition holds; fails after a few seconds.</summary>
     public void WaitUntil(Func<bool> condition, string what, int timeoutMs = Wait.DefaultMs) =>
         Wait.Until(condition, what, timeoutMs, () =>
@@ -83,6 +86,7 @@ sealed class TwoClientRig : IDisposable
             Game.Step(1, 0.02f);
             Bia.Poll();
             foreach (var p in plain) p.Poll();
+            AfterPoll?.Invoke();
         }, () => "server log:\n" + string.Join("\n", ServerLog.TakeLast(15)));
 
     public void Dispose()

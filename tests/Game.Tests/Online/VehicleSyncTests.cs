@@ -34,6 +34,9 @@ public sealed class VehicleSyncTests
     internal static (Side ana, Side bia) Start(TwoClientRig rig, bool biaLater = false)
     {
         Motorcycles.Register(rig.Game.Runtime);
+        // Both clients' copies share one world here: a kinematic copy built on its owner's parked vehicle would
+        // throw that vehicle about, so copies lose their colliders before the next step.
+        rig.AfterPoll = () => Ghost(rig);
         rig.Create(rig.Ana);
         int anaId = RoomService.Current.Instantiate(PlayerTemplate.Name, Vector3.Zero, Quaternion.Identity).GetComponent<NetworkView>()!.ViewId;
         rig.WaitUntil(() => rig.CopyOn(rig.Ana, anaId)?.GetComponent<StartVehicles>()?.myCar != null, "Ana's start vehicles");
@@ -54,6 +57,8 @@ public sealed class VehicleSyncTests
         rig.WaitUntil(() => Views(rig.Ana).Count(IsVehicle) == 4 && Views(rig.Bia).Count(IsVehicle) == 4, "four vehicles on each client");
         int frames = 0;
         rig.WaitUntil(() => { Ghost(rig); return ++frames > 5; }, "the copies settle");
+        // From here a test may turn a copy's colliders back on for its purpose.
+        rig.AfterPoll = null;
         return bia;
     }
 
