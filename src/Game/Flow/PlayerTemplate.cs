@@ -171,7 +171,8 @@ public static class PlayerTemplate
         var taxi = root.AddComponent<Jobs.TaxiJob>();
         var delivery = root.AddComponent<Jobs.DeliveryJob>();
         delivery.clothes = ch.GetComponent<Customization.ClothesManager>();
-        Jobs.JobsHud.Build(hud.Transform, taxi, delivery, minimap, ch.Transform);
+        var tow = root.AddComponent<Jobs.MechanicJob>();
+        Jobs.JobsHud.Build(hud.Transform, taxi, delivery, tow, minimap, ch.Transform);
         if (root.GetComponent<Phone>() is { } phoneApp) Jobs.JobsHud.BuildApp(phoneApp, delivery);
 
         logic.myPlayer = local;
