@@ -88,9 +88,11 @@ public sealed class ClothStore : Component
         }
         bool offer = CanEnter;
         if (shopButton != null && shopButton.ActiveSelf != offer) shopButton.SetActive(offer);
+        var input = GameObject.Runtime.Input;
+        // On foot at the door the d-pad's up goes in, as the Enter key does.
+        if (offer && input.GetButtonDown(PadButton.DPadUp)) { EnterStore(); return; }
         if (!inStore) return;
 
-        var input = GameObject.Runtime.Input;
         // The key that opened the store does not also press a picker in the same frame.
         if (GameObject.Runtime.Clock.FrameCount == openedFrame) return;
         if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.W) || input.GetButtonDown(PadButton.DPadUp)) Select(-1);

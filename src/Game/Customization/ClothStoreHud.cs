@@ -9,8 +9,8 @@ public static class ClothStoreHud
 {
     public static void Build(Transform parent, Canvas hud, ClothStore store)
     {
-        var enter = UiKit.Button(hud, hud.Root, "ClothStoreButton", "Loja de roupas (Enter)", "Cloth store (Enter)", store.EnterStore, primary: true);
-        enter.At(0.5f, 1f, 0, -170, 520, 96);
+        var enter = UiKit.Button(hud, hud.Root, "ClothStoreButton", "Loja de roupas (Enter / cruz cima)", "Cloth store (Enter / d-pad up)", store.EnterStore, primary: true);
+        enter.At(0.5f, 1f, 0, -170, 680, 96);
         enter.Hotkey = Key.Enter;
         enter.SetActive(false);
         store.shopButton = enter;

@@ -97,7 +97,10 @@ public sealed class ClothStoreTests
         cam.ChangeCamera();
         Assert.True(cam.isFirstPerson);
         Assert.False(hat.Enabled); // nothing on the head hangs in front of the first-person view
-        store.EnterStore();
+        // In by the gamepad this time.
+        rig.Runtime.Input.SetPadButton(PadButton.DPadUp, true);
+        rig.Step();
+        rig.Runtime.Input.SetPadButton(PadButton.DPadUp, false);
         Assert.True(store.inStore);
         Assert.False(cam.isFirstPerson);
         Assert.True(hat.Enabled);
