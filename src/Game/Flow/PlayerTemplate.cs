@@ -53,7 +53,7 @@ public static class PlayerTemplate
         // off while its object is being made would never wake, and its values would be missing from the stream.
         ch.AddComponent<Moto.MotoAnimation>();
         // The outfit goes last in the character's stream.
-        Customization.ClothesModels.Dress(ch, rig);
+        var clothes = Customization.ClothesModels.Dress(ch, rig);
         local.PlayerTps = tpc;
         enterExit.player = ch;
         var third = new GameObject("ThirdPersonTarget", true, ch.Transform).Transform;
@@ -65,7 +65,7 @@ public static class PlayerTemplate
         refs.thirdPersonTarget = third;
         refs.FirstPersonTarget = first;
         refs.headHip = rig.Head;
-        refs.headObjects = rig.HeadRenderers;
+        refs.headObjects = [.. rig.HeadRenderers, .. Customization.ClothesModels.HeadRenderers(clothes)]; // hat and glasses would block the first-person view
         var recover = ch.AddComponent<PlayerRecoverAnimation>();
         recover.Controller = root;
         recover.animator = animator;

@@ -93,11 +93,14 @@ public sealed class ClothStoreTests
         using var rig = new PlayerRig();
         var store = AtTheDoor(rig);
         var cam = rig.Camera;
+        var hat = store.player!.hats[1].parts[0].GetComponent<MeshRenderer>()!;
         cam.ChangeCamera();
         Assert.True(cam.isFirstPerson);
+        Assert.False(hat.Enabled); // nothing on the head hangs in front of the first-person view
         store.EnterStore();
         Assert.True(store.inStore);
         Assert.False(cam.isFirstPerson);
+        Assert.True(hat.Enabled);
         Assert.True(store.enteredInFirstPerson);
         store.ExitStore();
         Assert.True(cam.isFirstPerson);
