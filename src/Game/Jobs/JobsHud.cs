@@ -18,9 +18,11 @@ public static class JobsHud
         var canvas = go.AddComponent<Canvas>();
         canvas.SortOrder = 11;
         var root = canvas.Root;
+        // The markers live beside the HUD, not in it: the pause map shows them while the HUD is away.
+        var markers = new GameObject("JobMarkers", true, hud.Parent ?? hud).Transform;
 
         taxi.character = character;
-        taxi.minimapTarget = JobPoints.Marker(go.Transform, "TaxiTarget", TaxiColor);
+        taxi.minimapTarget = JobPoints.Marker(markers, "TaxiTarget", TaxiColor);
         taxi.startTaxiButton = StartButton(canvas, go.Transform, "StartTaxiButton", "Iniciar corrida de táxi (N)", "Start taxi job (N)", taxi.StartTaxi);
 
         var panel = Panel(canvas, root, "TaxiHud", "TÁXI", "TAXI", TaxiColor);
@@ -38,14 +40,14 @@ public static class JobsHud
         taxi.taxiFinishedText = amount;
         taxi.taxiFinished = Wrap(go.Transform, "TaxiFinishedObject", page);
 
-        BuildDelivery(canvas, go, delivery, minimap, character);
-        BuildTow(canvas, go, tow, minimap, character);
+        BuildDelivery(canvas, go, delivery, minimap, character, markers);
+        BuildTow(canvas, go, tow, minimap, character, markers);
     }
 
-    private static void BuildTow(Canvas canvas, GameObject go, MechanicJob job, MinimapCamera minimap, Transform character)
+    private static void BuildTow(Canvas canvas, GameObject go, MechanicJob job, MinimapCamera minimap, Transform character, Transform markers)
     {
         job.character = character;
-        job.minimapTarget = JobPoints.Marker(go.Transform, "TowTarget", TowColor);
+        job.minimapTarget = JobPoints.Marker(markers, "TowTarget", TowColor);
         job.startMechanicButton = StartButton(canvas, go.Transform, "StartMechanicButton", "Iniciar reboque (N)", "Start towing (N)", job.StartMechanicWork);
         job.upVehicle = StartButton(canvas, go.Transform, "UpVehicleButton", "Carregar o carro (N)", "Load the car (N)", job.UpVehicleToTruck);
         job.deliverVehicle = StartButton(canvas, go.Transform, "DeliverVehicleButton", "Entregar o carro (N)", "Hand the car over (N)", job.FinishMechanicWork);
@@ -61,11 +63,11 @@ public static class JobsHud
         job.finishedWork = Wrap(go.Transform, "MechanicFinishedObject", page);
     }
 
-    private static void BuildDelivery(Canvas canvas, GameObject go, DeliveryJob job, MinimapCamera minimap, Transform character)
+    private static void BuildDelivery(Canvas canvas, GameObject go, DeliveryJob job, MinimapCamera minimap, Transform character, Transform markers)
     {
         var root = canvas.Root;
         job.character = character;
-        job.minimapTarget = JobPoints.Marker(go.Transform, "DeliveryTarget", DeliveryColor);
+        job.minimapTarget = JobPoints.Marker(markers, "DeliveryTarget", DeliveryColor);
         job.startDeliveryButton = StartButton(canvas, go.Transform, "StartDeliveryButton", "Iniciar entregas (N)", "Start deliveries (N)", job.CasualStartDelivery);
         job.casualDeliverButton = StartButton(canvas, go.Transform, "CasualDeliverButton", "Entregar pedido (N)", "Deliver the order (N)", job.CasualDeliver);
         job.appDeliverButton = StartButton(canvas, go.Transform, "AppDeliverButton", "Entregar pedido do app (N)", "Deliver the app order (N)", job.AppDeliver);
