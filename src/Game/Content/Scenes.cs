@@ -117,6 +117,7 @@ public static class GameContent
         Police.PoliceMap.Place();
         Player.NeedsPlaces.Place();
         GasStations.Place();
+        Customization.ClothStoreMap.Place();
         Jobs.JobsMap.Place();
     }
 }

@@ -175,12 +175,15 @@ public sealed class ClothesManager : Component, INetObserved
 
     private void OnPlayerEntered(Net.NetPlayer _) => ReSync();
 
+    public const float ReSyncSeconds = 1f;
+
     /// <summary>The next sends carry the whole outfit, changed or not.</summary>
     public void ReSync()
     {
         if (!LocalCopy.Online || PV == null || !PV.IsMine) return;
         lastSyncState = 255;
-        fullSendTime = 0.15f;
+        // Long enough for a joiner to have built this player's copy before the outfit stops coming.
+        fullSendTime = ReSyncSeconds;
     }
 
     // Pickers: bounded at both ends, and the outfit is stored whether or not it changed.

@@ -151,6 +151,10 @@ public static class ClothesModels
         return c;
     }
 
+    /// <summary>What the character wears on its head, hidden with the head in first person.</summary>
+    public static MeshRenderer[] HeadRenderers(ClothesManager c) =>
+        [.. c.hats.Concat(c.glasses).SelectMany(m => m.parts).Append(c.rings).OfType<GameObject>().Select(g => g.GetComponent<MeshRenderer>()).OfType<MeshRenderer>()];
+
     private static void Sleeve(MeshBuilder b) => b.AddBox(new Vector3(0, -0.07f, 0), new Vector3(0.13f, 0.16f, 0.14f), White);
     private static void LongSleeve(MeshBuilder b) => b.AddBox(new Vector3(0, -0.14f, 0), new Vector3(0.13f, 0.32f, 0.14f), White);
     private static void Cuff(MeshBuilder b) => b.AddBox(new Vector3(0, -0.11f, 0), new Vector3(0.11f, 0.24f, 0.12f), White);

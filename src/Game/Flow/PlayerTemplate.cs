@@ -53,7 +53,7 @@ public static class PlayerTemplate
         // off while its object is being made would never wake, and its values would be missing from the stream.
         ch.AddComponent<Moto.MotoAnimation>();
         // The outfit goes last in the character's stream.
-        Customization.ClothesModels.Dress(ch, rig);
+        var clothes = Customization.ClothesModels.Dress(ch, rig);
         local.PlayerTps = tpc;
         enterExit.player = ch;
         var third = new GameObject("ThirdPersonTarget", true, ch.Transform).Transform;
@@ -65,7 +65,7 @@ public static class PlayerTemplate
         refs.thirdPersonTarget = third;
         refs.FirstPersonTarget = first;
         refs.headHip = rig.Head;
-        refs.headObjects = rig.HeadRenderers;
+        refs.headObjects = [.. rig.HeadRenderers, .. Customization.ClothesModels.HeadRenderers(clothes)]; // hat and glasses would block the first-person view
         var recover = ch.AddComponent<PlayerRecoverAnimation>();
         recover.Controller = root;
         recover.animator = animator;
@@ -157,10 +157,22 @@ public static class PlayerTemplate
         Police.PoliceHud.Build(root.Transform, police, radar);
 
         // The jobs, on the local copy only.
+        var clothStore = root.AddComponent<Customization.ClothStore>();
+        clothStore.player = ch.GetComponent<Customization.ClothesManager>();
+        clothStore.cc = cc;
+        clothStore.body = ch.GetComponent<CapsuleCollider>();
+        clothStore.tpc = tpc;
+        clothStore.canvasGame = hud;
+        clothStore.minimapCanvas = map;
+        clothStore.mainCamera = camGo;
+        clothStore.gameFade = clothStore.shopFade = startFade;
+        Customization.ClothStoreHud.Build(root.Transform, hud.GetComponent<Canvas>()!, clothStore);
+
         var taxi = root.AddComponent<Jobs.TaxiJob>();
         var delivery = root.AddComponent<Jobs.DeliveryJob>();
         delivery.clothes = ch.GetComponent<Customization.ClothesManager>();
-        Jobs.JobsHud.Build(hud.Transform, taxi, delivery, minimap, ch.Transform);
+        var tow = root.AddComponent<Jobs.MechanicJob>();
+        Jobs.JobsHud.Build(hud.Transform, taxi, delivery, tow, minimap, ch.Transform);
         if (root.GetComponent<Phone>() is { } phoneApp) Jobs.JobsHud.BuildApp(phoneApp, delivery);
 
         logic.myPlayer = local;

@@ -138,6 +138,7 @@ public sealed class DeliveryJob : Component
         ShowAppPage(appDeliverySearch);
         appDelivery = true;
         StartSearch();
+        UpdateHud();
     }
 
     private void StartSearch()
@@ -162,6 +163,7 @@ public sealed class DeliveryJob : Component
         if (!(Phone.Instance?.phoneOpen ?? false)) appNotification?.SetActive(true);
         ShowAppPage(appDeliveryAccept);
         appStage = AppStage.Offer;
+        UpdateHud();
     }
 
     public void AppDeclineDelivery()
@@ -202,6 +204,7 @@ public sealed class DeliveryJob : Component
         ShowAppPage(appDeliverySearch);
         moreDeliveryOneTime?.SetActive(true);
         StartSearch();
+        UpdateHud();
     }
 
     /// <summary>Ends the app job; from the app while waiting or on an offer, and from the job panel at any step.</summary>
@@ -363,6 +366,9 @@ public sealed class DeliveryJob : Component
     {
         if (deliveredText != null) deliveredText.Text = $"{delivered}/{deliveryTarget}";
         if (allDeliveryEarnsText != null) allDeliveryEarnsText.Text = allDeliveryEarn.ToString();
+        // The app pays order by order: the panel shows the order's fee instead of a shift's count.
+        if (appDelivery && deliveredText != null) deliveredText.Text = "app";
+        if (appDelivery && allDeliveryEarnsText != null) allDeliveryEarnsText.Text = appStage is AppStage.Searching or AppStage.Idle ? "-" : deliveryValue.ToString();
         if (deliveryStepText != null) deliveryStepText.Text = StepText(Riding);
         if (appDeliveryValue != null) appDeliveryValue.Text = "$" + deliveryValue;
     }

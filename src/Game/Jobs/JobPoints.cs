@@ -93,7 +93,7 @@ public static class JobPlayer
     /// <summary>The marker of the local player's running job, if one shows.</summary>
     public static Transform? ActiveTarget()
     {
-        foreach (var marker in new[] { TaxiJob.Instance?.minimapTarget, DeliveryJob.Instance?.minimapTarget })
+        foreach (var marker in new[] { TaxiJob.Instance?.minimapTarget, DeliveryJob.Instance?.minimapTarget, MechanicJob.Instance?.minimapTarget })
             if (marker != null && marker.ActiveSelf) return marker.Transform;
         return null;
     }

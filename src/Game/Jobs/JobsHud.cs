@@ -9,17 +9,20 @@ public static class JobsHud
 {
     public static readonly Color TaxiColor = new(1f, 0.8f, 0.1f);
     public static readonly Color DeliveryColor = new(0.95f, 0.25f, 0.2f);
+    public static readonly Color TowColor = new(0.95f, 0.55f, 0.1f);
 
     /// <summary>Built under the game canvas's object, so it shows and hides with the HUD.</summary>
-    public static void Build(Transform hud, TaxiJob taxi, DeliveryJob delivery, MinimapCamera minimap, Transform character)
+    public static void Build(Transform hud, TaxiJob taxi, DeliveryJob delivery, MechanicJob tow, MinimapCamera minimap, Transform character)
     {
         var go = new GameObject("JobsCanvas", true, hud);
         var canvas = go.AddComponent<Canvas>();
         canvas.SortOrder = 11;
         var root = canvas.Root;
+        // The markers live beside the HUD, not in it: the pause map shows them while the HUD is away.
+        var markers = new GameObject("JobMarkers", true, hud.Parent ?? hud).Transform;
 
         taxi.character = character;
-        taxi.minimapTarget = JobPoints.Marker(go.Transform, "TaxiTarget", TaxiColor);
+        taxi.minimapTarget = JobPoints.Marker(markers, "TaxiTarget", TaxiColor);
         taxi.startTaxiButton = StartButton(canvas, go.Transform, "StartTaxiButton", "Iniciar corrida de táxi (N)", "Start taxi job (N)", taxi.StartTaxi);
 
         var panel = Panel(canvas, root, "TaxiHud", "TÁXI", "TAXI", TaxiColor);
@@ -37,14 +40,34 @@ public static class JobsHud
         taxi.taxiFinishedText = amount;
         taxi.taxiFinished = Wrap(go.Transform, "TaxiFinishedObject", page);
 
-        BuildDelivery(canvas, go, delivery, minimap, character);
+        BuildDelivery(canvas, go, delivery, minimap, character, markers);
+        BuildTow(canvas, go, tow, minimap, character, markers);
     }
 
-    private static void BuildDelivery(Canvas canvas, GameObject go, DeliveryJob job, MinimapCamera minimap, Transform character)
+    private static void BuildTow(Canvas canvas, GameObject go, MechanicJob job, MinimapCamera minimap, Transform character, Transform markers)
+    {
+        job.character = character;
+        job.minimapTarget = JobPoints.Marker(markers, "TowTarget", TowColor);
+        job.startMechanicButton = StartButton(canvas, go.Transform, "StartMechanicButton", "Iniciar reboque (N)", "Start towing (N)", job.StartMechanicWork);
+        job.upVehicle = StartButton(canvas, go.Transform, "UpVehicleButton", "Carregar o carro (N)", "Load the car (N)", job.UpVehicleToTruck);
+        job.deliverVehicle = StartButton(canvas, go.Transform, "DeliverVehicleButton", "Entregar o carro (N)", "Hand the car over (N)", job.FinishMechanicWork);
+        var panel = Panel(canvas, canvas.Root, "MechanicHud", "GUINCHO", "TOW TRUCK", TowColor);
+        job.mechanicStepText = Step(panel);
+        UiKit.Label(canvas, panel, $"Pagamento: {MechanicJob.TowPay}", $"Pay: {MechanicJob.TowPay}", 32f, UiKit.Accent, TextAlign.Left).At(0f, 0f, 24, 50, 340, 40);
+        Arrow(go, panel, minimap, character, () => job.minimapTarget);
+        Cancel(canvas, panel, "CancelMechanicButton", job.CancelMechanicWork);
+        job.mechanicHud = Wrap(go.Transform, "MechanicHudObject", panel);
+        var (page, amount) = Finished(canvas, canvas.Root, "MechanicFinished", "Reboque concluído!", "Tow complete!");
+        amount.Text = "+" + MechanicJob.TowPay;
+        OkButton(canvas, page, "MechanicFinishedClose", "OK", "OK", job.CloseFinished, 0);
+        job.finishedWork = Wrap(go.Transform, "MechanicFinishedObject", page);
+    }
+
+    private static void BuildDelivery(Canvas canvas, GameObject go, DeliveryJob job, MinimapCamera minimap, Transform character, Transform markers)
     {
         var root = canvas.Root;
         job.character = character;
-        job.minimapTarget = JobPoints.Marker(go.Transform, "DeliveryTarget", DeliveryColor);
+        job.minimapTarget = JobPoints.Marker(markers, "DeliveryTarget", DeliveryColor);
         job.startDeliveryButton = StartButton(canvas, go.Transform, "StartDeliveryButton", "Iniciar entregas (N)", "Start deliveries (N)", job.CasualStartDelivery);
         job.casualDeliverButton = StartButton(canvas, go.Transform, "CasualDeliverButton", "Entregar pedido (N)", "Deliver the order (N)", job.CasualDeliver);
         job.appDeliverButton = StartButton(canvas, go.Transform, "AppDeliverButton", "Entregar pedido do app (N)", "Deliver the app order (N)", job.AppDeliver);

@@ -15,6 +15,30 @@ public static class JobsMap
         var root = new GameObject("Jobs");
         Taxi(root.Transform);
         Delivery(root.Transform);
+        Mechanic(root.Transform);
+    }
+
+    private static void Mechanic(Transform parent)
+    {
+        var go = new GameObject("MechanicPoints", false, parent);
+        var points = go.AddComponent<MechanicPoints>();
+        var yard = CityPlaces.Get("TowYard");
+        var front = new Vector3(MathF.Sin(yard.Yaw * Mathf.Deg2Rad), 0, MathF.Cos(yard.Yaw * Mathf.Deg2Rad));
+        points.mechanic = JobPoints.Point(go.Transform, "TowYardPoint", yard.Position with { Y = 0.05f }, 4f, JobsHud.TowColor);
+        points.mechanic.SetActive(true);
+        var spawn = new GameObject("TowTruckSpawn", true, go.Transform);
+        spawn.Transform.SetPositionAndRotation(yard.Position with { Y = 0.1f } + front * 6f, Rotations.Euler(0, yard.Yaw, 0));
+        points.truckSpawn = spawn.Transform;
+        // Broken-down cars wait at the kerb in front of every other customer's door, along the street.
+        points.carPoints = CityPlaces.Of(PlaceKind.Customer).Where((_, i) => i % 2 == 0).Select(c =>
+        {
+            var out_ = new Vector3(MathF.Sin(c.Yaw * Mathf.Deg2Rad), 0, MathF.Cos(c.Yaw * Mathf.Deg2Rad));
+            var t = new GameObject("BrokenCarPoint" + c.Name, true, go.Transform).Transform;
+            t.SetPositionAndRotation(c.Position with { Y = 0.1f } + out_ * 4f, Rotations.Euler(0, c.Yaw + 90f, 0));
+            return t;
+        }).ToArray();
+        go.SetActive(true);
+        Content.Cars.Register(Runtime.Current);
     }
 
     private static void Delivery(Transform parent)

@@ -10,7 +10,8 @@ namespace RuaLivre.Game.Player;
 public static class PlayerClips
 {
     public const string Locomotion = "Locomotion", Jump = "Jump", InAir = "InAir", Motorbike = "Motorbike", Driving = "Driving",
-        KnockedDown = "KnockedDown", Tras = "Tras", MotorbikePassenger = "MotorbikePassenger", Dislodged = "Dislodged";
+        KnockedDown = "KnockedDown", Tras = "Tras", MotorbikePassenger = "MotorbikePassenger", Dislodged = "Dislodged",
+        ClothIdle = "ClothIdle";
 
     public static AnimationClip Idle()
     {
@@ -164,6 +165,8 @@ public static class PlayerClips
 
         var l = a.AddLayer("Base");
         l.AddState(new AnimatorState(Locomotion, "Speed", (0f, Idle()), (2f, Walk()), (5.3f, Run())));
+        // Standing still in the cloth store; left only by playing the locomotion again.
+        l.AddState(new AnimatorState(ClothIdle, Idle()));
         l.AddState(new AnimatorState(Jump, JumpClip()));
         l.AddState(new AnimatorState(InAir, Fall()));
         l.AddState(new AnimatorState(Motorbike, SitMotorcycle()));

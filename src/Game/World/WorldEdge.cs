@@ -222,7 +222,8 @@ public sealed class WorldEdge : Component
         if (notice == null) return;
         var cam = Camera.Main;
         bool turnedBack = clock.UnscaledTime < backUntil;
-        bool past = cam != null && shape.Beyond(cam.Transform.Position, out _) > -4f;
+        // The cloth store's set stands far out of town; its camera is not at the edge of anything.
+        bool past = cam != null && shape.Beyond(cam.Transform.Position, out _) > -4f && Customization.ClothStore.Instance is not { inStore: true };
         if (turnedBack) notice.Text = GameManager.Text("De volta para a cidade", "Back into the city");
         else if (past) notice.Text = GameManager.Text("Fim da cidade: dê a volta", "Edge of the city: turn back");
         notice.SetActive(past || turnedBack);

@@ -242,6 +242,7 @@ public class DeliveryAppTests
         Assert.True(Job.appNotification!.ActiveSelf);
         Assert.InRange(Job.deliveryValue, 100, 299);
         Assert.Equal("$" + Job.deliveryValue, Job.appDeliveryValue!.Text);
+        Assert.Equal(Job.deliveryValue.ToString(), Job.allDeliveryEarnsText!.Text);
         Boarding.Press(rig, Key.H);
         rig.Game.Step(30);
         Assert.False(Job.appNotification.ActiveSelf);
