@@ -43,10 +43,13 @@ public sealed partial class VehicleUI : Component
     public UiButton? refuelButton, adRefuelButton, fullAdRefuelButton;
     public Color alertColor = CarDashboard.IndicatorLamp, lightColor = CarDashboard.HeadlightLamp, offSparkColor = new(0.45f, 0.45f, 0.5f, 1f);
     /// <summary>An advert refuel is pending: it pays only for the advert request it made, once.</summary>
-    public bool waitingAd;
-    public int adRequest;
+    private readonly RewardedAdRequest refuelAd;
+    public bool waitingAd => refuelAd.Waiting;
+    public int adRequest => refuelAd.Request;
     /// <summary>What the pending advert puts in the tank.</summary>
     public float adAmount;
+
+    public VehicleUI() => refuelAd = new RewardedAdRequest(RefuelByAdvert, () => adAmount = 0f);
     public NetworkView? PV;
 
     public bool StationOpen { get; private set; }
@@ -72,18 +75,11 @@ public sealed partial class VehicleUI : Component
 
     protected override void OnDestroy() => single.Clear(this);
 
-    protected override void OnEnable()
-    {
-        AdManager.AdRewarned += AdUnlockLogic;
-        AdManager.AdFailed += AdEndedWithoutReward;
-        AdManager.AdClosed += AdEndedWithoutReward;
-    }
+    protected override void OnEnable() => refuelAd.Attach();
 
     protected override void OnDisable()
     {
-        AdManager.AdRewarned -= AdUnlockLogic;
-        AdManager.AdFailed -= AdEndedWithoutReward;
-        AdManager.AdClosed -= AdEndedWithoutReward;
+        refuelAd.Detach();
         ForgetAd();
     }
 
@@ -279,32 +275,23 @@ public sealed partial class VehicleUI : Component
 
     private void AskAdvert(float amount)
     {
-        var ads = AdManager.Instance;
-        if (ads == null || !IsActiveAndEnabled || !CanTakeFuel) { UpdateUI(); return; }
-        waitingAd = true;
+        if (AdManager.Instance == null || !IsActiveAndEnabled || !CanTakeFuel) { UpdateUI(); return; }
         adAmount = amount;
-        adRequest = ads.ShowRewardAd();
+        if (!refuelAd.Ask()) adAmount = 0f;
     }
 
-    public void AdUnlockLogic(int request)
+    public void AdUnlockLogic(int request) => refuelAd.OnRewarded(request);
+
+    private void RefuelByAdvert()
     {
-        // Another screen's advert, or one of ours that a newer press replaced: not paid here.
-        if (!waitingAd || request != adRequest) return;
         float amount = adAmount;
-        ForgetAd();
+        adAmount = 0f;
         if (amount >= FullRefuelAmount) FullRefuelAd(); else RefuelAd();
-    }
-
-    // A failed load or an advert closed before its end: forget the request so nothing can pay it later.
-    private void AdEndedWithoutReward(int request)
-    {
-        if (request == adRequest) ForgetAd();
     }
 
     private void ForgetAd()
     {
-        waitingAd = false;
-        adRequest = 0;
+        refuelAd.Forget();
         adAmount = 0f;
     }
 

@@ -119,9 +119,13 @@ public sealed class GarageManager : Component
     public GameObject? menuPlayer, menuCars, menuMotorbikes;
     public Func<(GameObject? player, GameObject? cars, GameObject? motorbikes)>? showroomObjects;
 
-    public bool waitingReward, waitingCar, waitingMotorbike;
-    /// <summary>The advert request the flags belong to; a reward for any other request is not ours.</summary>
-    public int rewardRequest;
+    /// <summary>Which garage the asked advert unlocks for.</summary>
+    public bool waitingCar, waitingMotorbike;
+    private readonly RewardedAdRequest unlockAd;
+    public bool waitingReward => unlockAd.Waiting;
+    public int rewardRequest => unlockAd.Request;
+
+    public GarageManager() => unlockAd = new RewardedAdRequest(Unlock, () => waitingCar = waitingMotorbike = false);
 
     /// <summary>Which garage is open: the car one, the motorcycle one, or none.</summary>
     public GarageColumn? Open { get; private set; }
@@ -137,19 +141,9 @@ public sealed class GarageManager : Component
         }
     }
 
-    protected override void OnEnable()
-    {
-        AdManager.AdRewarned += AdUnlockLogic;
-        AdManager.AdFailed += AdEndedWithoutReward;
-        AdManager.AdClosed += AdEndedWithoutReward;
-    }
+    protected override void OnEnable() => unlockAd.Attach();
 
-    protected override void OnDisable()
-    {
-        AdManager.AdRewarned -= AdUnlockLogic;
-        AdManager.AdFailed -= AdEndedWithoutReward;
-        AdManager.AdClosed -= AdEndedWithoutReward;
-    }
+    protected override void OnDisable() => unlockAd.Detach();
 
     protected override void Start()
     {
@@ -288,12 +282,10 @@ public sealed class GarageManager : Component
 
     private void AskAd(bool car)
     {
-        var ads = AdManager.Instance;
-        if (ads == null || !IsActiveAndEnabled) return;
-        waitingReward = true;
+        if (AdManager.Instance == null || !IsActiveAndEnabled) return;
         waitingCar = car;
         waitingMotorbike = !car;
-        rewardRequest = ads.ShowRewardAd();
+        unlockAd.Ask();
     }
 
     public void UnlockCarByAd() => UnlockByAd(car);
@@ -308,25 +300,13 @@ public sealed class GarageManager : Component
         c.UpdateUI();
     }
 
-    public void AdUnlockLogic(int request)
+    public void AdUnlockLogic(int request) => unlockAd.OnRewarded(request);
+
+    private void Unlock()
     {
-        // Another screen's advert, or one of ours that a newer press replaced: not granted here.
-        if (!waitingReward || request != rewardRequest) return;
         bool forCar = waitingCar, forMotorbike = waitingMotorbike;
-        ClearFlags();
+        waitingCar = waitingMotorbike = false;
         if (forCar) UnlockCarByAd();
         if (forMotorbike) UnlockMotorbikeByAd();
-    }
-
-    // A failed load or an advert closed before its end: forget the request so nothing can grant it later.
-    private void AdEndedWithoutReward(int request)
-    {
-        if (request == rewardRequest) ClearFlags();
-    }
-
-    private void ClearFlags()
-    {
-        waitingReward = waitingCar = waitingMotorbike = false;
-        rewardRequest = 0;
     }
 }

@@ -52,12 +52,14 @@ public sealed class DeliveryJob : Component
     public int allDeliveryEarn;
     public bool casualDelivery;
     public bool appDelivery;
+    /// <summary>The advert of a triple payout, asked for and not ended yet.</summary>
+    private readonly RewardedAdRequest tripleAd;
     /// <summary>A triple payout was asked for and its advert has not ended yet.</summary>
-    public bool waitingAd;
+    public bool waitingAd => tripleAd.Waiting;
     /// <summary>The finished shift's money is still to be collected (1× or 3×), exactly once.</summary>
     public bool payoutPending;
     /// <summary>The number of the advert request the triple payout waits for; 0 when none.</summary>
-    public int adRequest;
+    public int adRequest => tripleAd.Request;
     public Random random = new();
 
     public static bool Riding => EnterExit.Instance?.motorbikeEntered ?? false;
@@ -85,19 +87,12 @@ public sealed class DeliveryJob : Component
 
     protected override void OnDestroy() => single.Clear(this);
 
-    protected override void OnEnable()
-    {
-        AdManager.AdRewarned += AdUnlockLogic;
-        AdManager.AdFailed += AdEndedWithoutReward;
-        AdManager.AdClosed += AdEndedWithoutReward;
-    }
+    protected override void OnEnable() => tripleAd.Attach();
 
     protected override void OnDisable()
     {
-        AdManager.AdRewarned -= AdUnlockLogic;
-        AdManager.AdFailed -= AdEndedWithoutReward;
-        AdManager.AdClosed -= AdEndedWithoutReward;
-        ForgetAd();
+        tripleAd.Detach();
+        tripleAd.Forget();
     }
 
     protected override void Update()
@@ -126,7 +121,11 @@ public sealed class DeliveryJob : Component
     public Func<float> orderWait;
     private Coroutine? search;
 
-    public DeliveryJob() => orderWait = () => random.Next(10, 20);
+    public DeliveryJob()
+    {
+        orderWait = () => random.Next(10, 20);
+        tripleAd = new RewardedAdRequest(PayTriple, AdEndedWithoutReward);
+    }
 
     public void AppStartDelivery()
     {
@@ -307,11 +306,7 @@ public sealed class DeliveryJob : Component
     public void Recive3x()
     {
         if (!payoutPending || waitingAd) return;
-        var ads = AdManager.Instance;
-        if (ads == null) return;
-        waitingAd = true;
-        adRequest = ads.ShowRewardAd();
-        if (adRequest == 0) { ForgetAd(); return; }
+        if (!tripleAd.Ask()) return;
         if (finishedNotice != null)
         {
             finishedNotice.Text = GameManager.Text("Carregando anúncio...", "Loading advert...");
@@ -319,20 +314,20 @@ public sealed class DeliveryJob : Component
         }
     }
 
-    /// <summary>The reward of an advert: pays the triple only for our own request while the shift's money is still due.</summary>
-    public void AdUnlockLogic(int request)
+    public void AdUnlockLogic(int request) => tripleAd.OnRewarded(request);
+
+    /// <summary>The reward of our own advert: the triple, only while the shift's money is still due.</summary>
+    private void PayTriple()
     {
-        if (!waitingAd || request != adRequest || !payoutPending) return;
+        if (!payoutPending) return;
         int amount = allDeliveryEarn * 3;
         Collected();
         MoneyManager.Instance?.AddCoin(amount);
     }
 
     // A failed load or an advert closed before its end: nothing stays pending for a later advert to pay.
-    private void AdEndedWithoutReward(int request)
+    private void AdEndedWithoutReward()
     {
-        if (request != adRequest || !waitingAd) return;
-        ForgetAd();
         if (finishedNotice != null && payoutPending)
         {
             finishedNotice.Text = GameManager.Text("Anúncio indisponível. Receba 1x ou tente de novo.", "Advert unavailable. Collect 1x or try again.");
@@ -340,16 +335,10 @@ public sealed class DeliveryJob : Component
         }
     }
 
-    private void ForgetAd()
-    {
-        waitingAd = false;
-        adRequest = 0;
-    }
-
     private void Collected()
     {
         payoutPending = false;
-        ForgetAd();
+        tripleAd.Forget();
         allDeliveryEarn = 0;
         deliveryFinished?.SetActive(false);
     }
