@@ -16,12 +16,7 @@ public class DeliveryJobTests
     private static GameManager Gm => GameManager.Instance!;
     private static int Coins => MoneyManager.Instance!.coin;
 
-    private static void RideTo(PlayerRig rig, MotoController moto, Vector3 at)
-    {
-        if (moto.rb != null) { moto.rb.Velocity = Vector3.Zero; moto.rb.AngularVelocity = Vector3.Zero; }
-        moto.Transform.Position = at + new Vector3(0, 0.5f, 0);
-        rig.Game.Step(5, 0.02f);
-    }
+    private static void RideTo(PlayerRig rig, MotoController moto, Vector3 at) => Boarding.PlaceAt(rig, moto.rb, moto.Transform, at, 0.5f);
 
     /// <summary>A city whose adverts load as asked.</summary>
     private static PlayerRig City(bool adsFail = false)

@@ -16,13 +16,7 @@ public class MechanicJobTests
     private static MechanicPoints Points => MechanicPoints.Instance!;
     private static GameManager Gm => GameManager.Instance!;
 
-    private static void DriveTo(PlayerRig rig, VehicleControl car, Vector3 at)
-    {
-        car.myRigidbody.Velocity = Vector3.Zero;
-        car.myRigidbody.AngularVelocity = Vector3.Zero;
-        car.Transform.SetPositionAndRotation(at + new Vector3(0, 0.4f, 0), car.Transform.Rotation);
-        rig.Game.Step(5, 0.02f);
-    }
+    private static void DriveTo(PlayerRig rig, VehicleControl car, Vector3 at) => Boarding.PlaceAt(rig, car.myRigidbody, car.Transform, at, 0.4f);
 
     /// <summary>Starts a tow at the yard and takes the truck's driver seat.</summary>
     private static VehicleControl StartAndBoard(PlayerRig rig)

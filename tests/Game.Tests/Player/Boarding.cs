@@ -47,4 +47,12 @@ static class Boarding
         Assert.True(EnterExit.Instance!.carEntered, "in the driver's seat");
         return car;
     }
+
+    /// <summary>Sets a driven vehicle down at rest a little above a point and lets the volumes see it there.</summary>
+    public static void PlaceAt(PlayerRig r, Rigidbody? body, Transform vehicle, Vector3 at, float lift)
+    {
+        if (body != null) { body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero; }
+        vehicle.SetPositionAndRotation(at + new Vector3(0, lift, 0), vehicle.Rotation);
+        r.Game.Step(5, 0.02f);
+    }
 }
