@@ -195,7 +195,15 @@ public sealed class EnterExit : Component, INetObserved
         if (motorbikePassangerEntered) motorbikePassangerEntered = false;
     }
 
-    public void FastExit() { }
+    /// <summary>
+    /// Out of whatever seat the local player has, at once and whatever the speed: the same exit as the buttons
+    /// (controls, camera and HUD handed back), for a vehicle that is about to be taken away.
+    /// </summary>
+    public void FastExit()
+    {
+        if (!IsLocal) return;
+        for (int i = 0; i < 6; i++) if (seated[i] || pending[i]) SetSeat((Seat)i, false);
+    }
 
     /// <summary>The vehicle this character sits in is about to go (its owner left): out at the seat's exit, on this copy.</summary>
     public void PutOutOf(Component vehicleRoot)
