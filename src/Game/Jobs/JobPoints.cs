@@ -129,6 +129,20 @@ public static class JobPlayer
         if (go.Alive()) Component.Destroy(go);
     }
 
+    /// <summary>
+    /// Where a vehicle moved to a job's point can be set down: the point itself, or, where a broken-down car
+    /// stands on it, a few metres behind that car along the kerb (never on top of it).
+    /// </summary>
+    public static Vector3 SetDownNear(Vector3 to)
+    {
+        foreach (var car in Runtime.Current.FindAll<BreakedCar>())
+        {
+            var d = car.Transform.Position - to;
+            if (d.X * d.X + d.Z * d.Z < 9f) return car.Transform.Position - Vector3.Transform(Vector3.UnitZ, car.Transform.Rotation) * 7.5f;
+        }
+        return to;
+    }
+
     /// <summary>The marker of the local player's running job, if one shows.</summary>
     public static Transform? ActiveTarget()
     {

@@ -240,12 +240,13 @@ public sealed class EnterExit : Component, INetObserved
         // Another player's copy has no buttons on this screen.
         if (!IsLocal) return;
         bool foot = !inVehicle;
-        Show(enterCarButton, foot && offered[0]);
-        Show(enterFrontPassangerCarButton, foot && offered[1]);
-        Show(enterBlPassangerCarButton, foot && offered[2]);
-        Show(enterBrPassangerCarButton, foot && offered[3]);
-        Show(enterMotorbikeButton, foot && offered[4]);
-        Show(enterPassangerMotorbikeButton, foot && offered[5]);
+        // A vehicle taken away while the player stood at its door leaves no seat to offer.
+        Show(enterCarButton, foot && offered[0] && CarFor(Seat.Driver) != null);
+        Show(enterFrontPassangerCarButton, foot && offered[1] && CarFor(Seat.FrontPassenger) != null);
+        Show(enterBlPassangerCarButton, foot && offered[2] && CarFor(Seat.BlPassenger) != null);
+        Show(enterBrPassangerCarButton, foot && offered[3] && CarFor(Seat.BrPassenger) != null);
+        Show(enterMotorbikeButton, foot && offered[4] && MotoFor(Seat.Rider) != null);
+        Show(enterPassangerMotorbikeButton, foot && offered[5] && MotoFor(Seat.MotoPassenger) != null);
         var car = SeatedCar;
         var moto = SeatedMotorcycle;
         Show(exitCarButton, carEntered && car != null && car.speed < ExitSpeed);

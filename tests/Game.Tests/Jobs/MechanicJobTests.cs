@@ -60,6 +60,7 @@ public class MechanicJobTests
         Assert.Equal(coins + MechanicJob.TowPay, MoneyManager.Instance!.coin);
         Assert.False(Gm.isWorking);
         Assert.False(EnterExit.Instance!.carEntered, "out of the truck before it goes");
+        Assert.False(EnterExit.Instance.enterCarButton!.ActiveSelf, "no seat offered in the truck that went");
         Assert.True(truck.IsDestroyed || truck.GameObject.IsDestroyed);
         Assert.True(car.IsDestroyed || car.GameObject.IsDestroyed);
         Assert.Null(Job.mechanicTruck);
