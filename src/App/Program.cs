@@ -35,6 +35,8 @@ public static class Program
                                (to see them run down and the player die of neglect)
           --fuel PERCENT       every car and motorcycle starts with this much in its tank
                                (to ride to a gas station on a nearly empty one)
+          --write-music DIR    write the menu's and the city's music loops there as WAV files,
+                               then quit (needs no display)
         """;
 
     /// <summary>Seats the local player on their own start motorcycle, as taking the rider's seat does.</summary>
@@ -81,6 +83,7 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.WriteLine(Help); return 0; }
+        if (o.MusicDir != null) return WriteMusic(o.MusicDir);
 
         InputScript? script = null;
         if (o.InputScript != null)
@@ -190,6 +193,27 @@ public static class Program
         return 0;
     }
 
+    private static int WriteMusic(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            foreach (var track in new[] { GameMusic.Menu, GameMusic.City })
+            {
+                var clip = track.Clip;
+                string path = Path.Combine(dir, track.Name + ".wav");
+                AudioMixdown.WriteWav(path, clip.Samples, clip.SampleRate);
+                Console.WriteLine($"{path}: {clip.Length:0.0} s at {track.Bpm:0} bpm, {clip.SampleRate} Hz mono");
+            }
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"rua-livre: --write-music {dir}: {e.Message}");
+            return 2;
+        }
+    }
+
     private static void ListButtons(Runtime rt, int frame, ref string? shown)
     {
         var names = string.Join(", ", InputScript.PressableButtons(rt).Select(b => b.Name).Distinct());
@@ -202,7 +226,7 @@ public static class Program
     {
         public bool Help, StartMap, FixedStep, ListButtons;
         public int Width = 1280, Height = 720, Frames;
-        public string? SettingsDir, Screenshot, InputScript;
+        public string? SettingsDir, Screenshot, InputScript, MusicDir;
         public bool AdsFail;
         public bool Night, Ride;
         public List<(string place, int frame)> Moves = new();
@@ -232,6 +256,7 @@ public static class Program
                     case "--ads-fail": o.AdsFail = true; break;
                     case "--night": o.Night = true; break;
                     case "--ride": o.Ride = true; break;
+                    case "--write-music": o.MusicDir = Next(); break;
                     case "--at":
                     {
                         var v = Next().Split('@');

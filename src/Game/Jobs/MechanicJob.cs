@@ -236,7 +236,7 @@ public sealed class MechanicJob : Component, INetObserved
 
     public static string StepText(MechanicStage stage, bool inTruck) => stage switch
     {
-        MechanicStage.ToCar when !inTruck => GameManager.Text("Entre no guincho (G) e vá até o carro quebrado", "Get in the tow truck (G) and drive to the broken-down car"),
+        MechanicStage.ToCar when !inTruck => KeyHint.Text("Entre no guincho ({G|West}) e vá até o carro quebrado", "Get in the tow truck ({G|West}) and drive to the broken-down car"),
         MechanicStage.ToCar => GameManager.Text("Vá até o carro quebrado no marcador", "Drive to the broken-down car at the marker"),
         MechanicStage.ToMechanic => GameManager.Text("Leve o carro ao pátio do guincho", "Bring the car back to the tow yard"),
         _ => "",
