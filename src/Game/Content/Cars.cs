@@ -189,9 +189,10 @@ public static partial class Cars
         float hx = m.Width * 0.5f - m.WheelWidth * 0.5f + 0.03f, hz = m.Wheelbase * 0.5f;
         foreach (var (x, z) in new[] { (hx, hz), (-hx, hz), (hx, -hz), (-hx, -hz) })
         {
-            var w = Renderer(root, "Wheel", meshes.Wheel, TrimMat);
+            var w = Renderer(root, "Wheel", meshes.Wheels[0].rim, RimMat);
             w.Transform.LocalPosition = new Vector3(x, m.WheelRadius, z);
             if (x < 0) w.Transform.LocalRotation = Rotations.Euler(0, 180f, 0);
+            Renderer(w.GameObject, "Tyre", meshes.Wheels[0].tyre, TrimMat);
         }
         return root;
     }
