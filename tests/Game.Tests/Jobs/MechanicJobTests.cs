@@ -50,6 +50,7 @@ public class MechanicJobTests
         Boarding.Press(rig, Key.N);
         Assert.Equal(MechanicStage.ToMechanic, Job.stage);
         Assert.Same(Job.carTruckPoint, car.Transform.Parent);
+        Assert.False(car.hazard!.ActiveSelf);
         Assert.Equal(Points.mechanic!.Transform.Position, Job.minimapTarget.Transform.Position);
 
         int coins = MoneyManager.Instance!.coin;
