@@ -133,4 +133,24 @@ public class MechanicJobTests
         Assert.Single(car.cars, c => c.ActiveSelf);
         Assert.True(car.cars[shown].ActiveSelf);
     }
+
+    [Theory]
+    [InlineData("delivery")]
+    [InlineData("app")]
+    [InlineData("taxi")]
+    public void ATowStartWhileAnotherJobRunsIsIgnored(string other)
+    {
+        using var rig = new PlayerRig();
+        rig.Game.Step(10, 0.02f);
+        if (other == "delivery") DeliveryJob.Instance!.CasualStartDelivery();
+        else if (other == "app") DeliveryJob.Instance!.AppStartDelivery();
+        else TaxiJob.Instance!.StartTaxi();
+        Assert.True(Gm.isWorking);
+        Job.StartMechanicWork();
+        Assert.Equal(MechanicStage.Idle, Job.stage);
+        Assert.Null(Job.mechanicTruck);
+        Assert.Null(Job.breakedVehicle);
+        Assert.False(Job.mechanicHud!.ActiveSelf);
+        Assert.Empty(rig.Runtime.FindAll<BreakedCar>());
+    }
 }
