@@ -30,6 +30,8 @@ public sealed partial class VehicleWorkshop : Component
     public UiNode? workshopCar, workshopMotorbike;
     public GameObject? gameFade, workshopFade;
     public UiNode? workshopButton;
+    /// <summary>The notice that the workshop is marked on the map, after its advert was followed.</summary>
+    public UiNode? workshopMarked;
     public UiDragArea? workshopTouch;
     public GameObject? mainCamera;
     public NetworkView? PV;
@@ -69,6 +71,9 @@ public sealed partial class VehicleWorkshop : Component
         canvasWorkshop?.SetActive(false);
         workshopButton?.SetActive(false);
         if (!LocalCopy.Is(this)) return;
+        HouseAdLeads.Followed += OnAdvertFollowed;
+        // An advert followed before this map was there (in the menu) is shown here.
+        if (HouseAdLeads.Take(HouseAdLeads.Workshop)) MarkOnMap();
         var points = VehicleWorkshopPoints.Instance;
         if (points?.workshopCamera != null)
         {
@@ -80,6 +85,7 @@ public sealed partial class VehicleWorkshop : Component
     protected override void OnDestroy()
     {
         single.Clear(this);
+        HouseAdLeads.Followed -= OnAdvertFollowed;
         if (client != null) client.PlayerEntered -= OnPlayerEntered;
         if (Inside != null) PerRuntime<InWorkshop>.Of(GameObject.Runtime).Remove(Inside.GameObject);
     }
@@ -131,6 +137,35 @@ public sealed partial class VehicleWorkshop : Component
         if (!inWhorkshop || PV == null || !PV.IsMine || enterExit == null) return;
         if (enterExit.carEntered) PV.RpcTo("ActiveCar", joined.ActorNumber, false);
         if (enterExit.motorbikeEntered) PV.RpcTo("ActiveMoto", joined.ActorNumber, false);
+    }
+
+    // ---- the workshop's advert ----
+
+    /// <summary>The workshop stands out on the map after its advert was followed, until a vehicle goes in.</summary>
+    public bool Marked { get; private set; }
+
+    private void OnAdvertFollowed(string lead)
+    {
+        if (single.Is(this) && lead == HouseAdLeads.Workshop && HouseAdLeads.Take(lead)) MarkOnMap();
+    }
+
+    public void MarkOnMap()
+    {
+        var icon = VehicleWorkshopPoints.Instance?.mapIcon;
+        if (icon == null) return;
+        Marked = true;
+        icon.pinToEdge = true;
+        icon.size = 58f;
+        UiKit.Replay(workshopMarked);
+    }
+
+    private void Unmark()
+    {
+        var icon = VehicleWorkshopPoints.Instance?.mapIcon;
+        if (!Marked || icon == null) return;
+        Marked = false;
+        icon.pinToEdge = false;
+        icon.size = 34f;
     }
 
     // ---- rows for keys and gamepad ----
@@ -199,6 +234,7 @@ public sealed partial class VehicleWorkshop : Component
         bool isCar = v is VehicleControl;
         inWhorkshop = true;
         Inside = v;
+        Unmark();
         PerRuntime<InWorkshop>.Of(GameObject.Runtime).Add(v.GameObject);
         openedFrame = GameObject.Runtime.Clock.FrameCount;
         if (GameManager.Instance is { } gm) gm.godMode = true;

@@ -15,6 +15,9 @@ public static class VehicleWorkshopHud
         enter.Hotkey = Key.O;
         enter.SetActive(false);
         w.workshopButton = enter;
+        w.workshopMarked = Content.GarageHud.Notice(hud, hud.Root, hud.GameObject, "WorkshopMarked",
+            "Oficina marcada no mapa: pinte e troque peças de graça", "Workshop marked on the map: paint and parts for free", VehicleWorkshopMap.MapColor);
+        w.workshopMarked.Size = w.workshopMarked.Size with { X = 1100 };
 
         var go = new GameObject("WorkshopCanvas", true, parent);
         var canvas = go.AddComponent<Canvas>();

@@ -6,6 +6,9 @@ using RuaLivre.Game.Core;
 using RuaLivre.Game.Customization;
 using RuaLivre.Game.Moto;
 using RuaLivre.Game.Player;
+using RuaLivre.Game.Ads;
+using RuaLivre.Game.Flow;
+using RuaLivre.Game.Tests.Ads;
 
 namespace RuaLivre.Game.Tests.Player;
 
@@ -129,5 +132,75 @@ public sealed class WorkshopTests
         Assert.False(shop.inWhorkshop);
         Assert.False(VehicleWorkshopPoints.Instance!.workshopScenario!.ActiveSelf);
         Assert.True(shop.mainCamera!.ActiveSelf);
+    }
+}
+
+public sealed class WorkshopAdvertTests
+{
+    /// <summary>Interstitials shown and closed until the workshop's card is the one on screen.</summary>
+    static HouseAd ShowWorkshopCard(GameWorld g)
+    {
+        var p = AdKit.Provider(g);
+        for (int i = 0; i < HouseAdCards.All.Count + 1; i++)
+        {
+            HouseAd? ad = null;
+            p.LoadFullScreen(AdFormat.Interstitial, AdSettings.UnitId(AdFormat.Interstitial), (a, _) => ad = (HouseAd?)a);
+            g.RunUntil(() => ad != null, 5f);
+            if (ad!.Card.Lead == HouseAdLeads.Workshop) { ad.Show(); return ad; }
+            ad.Destroy();
+        }
+        throw new InvalidOperationException("no workshop card among the house adverts");
+    }
+
+    [Fact]
+    public void Following_the_workshop_advert_in_the_city_marks_the_workshop_on_the_map_until_a_vehicle_goes_in()
+    {
+        using var rig = new PlayerRig();
+        AdKit.Configure(rig.Game, fail: false, delay: 0.2f);
+        var shop = rig.Root.GetComponent<VehicleWorkshop>()!;
+        var icon = VehicleWorkshopPoints.Instance!.mapIcon!;
+        Assert.False(icon.pinToEdge);
+        ShowWorkshopCard(rig.Game);
+        AdKit.Press(rig.Game, "AdFollow");
+        Assert.True(shop.Marked);
+        Assert.True(icon.pinToEdge, "the workshop's mark stays on the minimap's edge, pointing the way");
+        Assert.True(shop.workshopMarked!.ActiveSelf);
+        Assert.Equal("Marcada no mapa!", rig.Runtime.Ui.Canvases.SelectMany(c => c.Root.DescendantsAndSelf()).OfType<UiButton>().Single(b => b.Name == "AdFollow").Text);
+
+        var moto = Boarding.Own(rig).myMotorcycle!;
+        moto.Transform.SetPositionAndRotation(CityPlaces.Of(PlaceKind.Workshop).Single().Position with { Y = 0.2f }, moto.Transform.Rotation);
+        rig.Game.Step(5, 0.02f);
+        AdKit.Provider(rig.Game).Showing!.Destroy();
+        Boarding.Ride(rig, moto);
+        rig.Game.RunUntil(() => shop.workshopButton!.ActiveSelf, 5f);
+        shop.EnterWorkshop();
+        Assert.False(shop.Marked || icon.pinToEdge);
+    }
+
+    [Fact]
+    public void A_workshop_advert_followed_in_the_menu_marks_the_workshop_in_the_next_city()
+    {
+        using var g = AdKit.Menu(delay: 0.2f);
+        ShowWorkshopCard(g);
+        AdKit.Press(g, "AdFollow");
+        g.Runtime.Scenes.LoadSceneNow(GameScenes.CityMap);
+        g.RunUntil(() => VehicleWorkshop.Instance != null, 5f);
+        g.Step(2);
+        Assert.True(VehicleWorkshop.Instance!.Marked);
+        Assert.True(VehicleWorkshopPoints.Instance!.mapIcon!.pinToEdge);
+    }
+
+    [Fact]
+    public void Cards_that_lead_nowhere_offer_no_way_there()
+    {
+        using var g = AdKit.Menu(delay: 0.2f);
+        var p = AdKit.Provider(g);
+        HouseAd? ad = null;
+        p.LoadFullScreen(AdFormat.Interstitial, AdSettings.UnitId(AdFormat.Interstitial), (a, _) => ad = (HouseAd?)a);
+        g.RunUntil(() => ad != null, 5f);
+        Assert.Null(ad!.Card.Lead);
+        ad.Show();
+        g.Step(2);
+        Assert.Null(AdKit.Hittable(g, "AdFollow"));
     }
 }
