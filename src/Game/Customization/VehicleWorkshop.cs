@@ -105,12 +105,12 @@ public sealed partial class VehicleWorkshop : Component
 
     protected override void Update()
     {
-        if (!single.Is(this)) return;
         if (client == null && PV?.Client is { } c && PV.IsMine)
         {
             client = c;
             client.PlayerEntered += OnPlayerEntered;
         }
+        if (!single.Is(this)) return;
         bool offer = Offered != null;
         if (workshopButton != null && workshopButton.ActiveSelf != offer) workshopButton.SetActive(offer);
         var input = GameObject.Runtime.Input;
@@ -354,8 +354,9 @@ public sealed partial class VehicleWorkshop : Component
 
     private static void ForceOut(Transform? seat)
     {
-        var view = seat?.GameObject.GetComponentInChildren<PlayerReferences>()?.controller?.GetComponent<NetworkView>();
-        view?.Rpc("ForcePassengerExit", RpcTarget.All);
+        // Sent as the vehicle's owner on the passenger's object: its boarding takes it from the owner of the seat's vehicle.
+        var view = seat?.GameObject.GetComponentInChildren<PlayerReferences>(true)?.controller?.GetComponent<NetworkView>();
+        view?.RpcAsNonOwner("ForcePassengerExit", RpcTarget.All);
     }
 
     /// <summary>The driving and riding displays and the seat buttons go with the game HUD.</summary>
