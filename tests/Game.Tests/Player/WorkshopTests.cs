@@ -1,13 +1,13 @@
 using System.Numerics;
 using RuaLivre.Engine;
+using RuaLivre.Game.Ads;
 using RuaLivre.Game.Cars;
 using RuaLivre.Game.Content;
 using RuaLivre.Game.Core;
 using RuaLivre.Game.Customization;
+using RuaLivre.Game.Flow;
 using RuaLivre.Game.Moto;
 using RuaLivre.Game.Player;
-using RuaLivre.Game.Ads;
-using RuaLivre.Game.Flow;
 using RuaLivre.Game.Tests.Ads;
 
 namespace RuaLivre.Game.Tests.Player;
