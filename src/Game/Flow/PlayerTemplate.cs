@@ -202,6 +202,8 @@ public static class PlayerTemplate
         city.Loop = true;
         city.Volume = 0.18f;
         logic.citySound = city;
+        // Under the effects canvas, which only the local copy shows: a remote player's copy stays silent.
+        GameMusic.City.AddTo(effects);
 
         var traffic = new GameObject("Traffic", false, root.Transform);
         traffic.AddComponent<TrafficSystem>().player = ch.Transform;
