@@ -26,7 +26,7 @@ public static class Program
                                press, each time they change
           --night              with --start-map: the city by night
           --ride               with --start-map: start seated on the player's own motorcycle
-          --at PLACE@FRAME     with --start-map: at that frame move the player (or the car they
+          --at PLACE@FRAME     in the city (offline or online): at that frame move the player (or the car they
                                drive) to a named place of the city, or to "target", the running
                                job's marker; may be given more than once
           --ads-fail           every advert load fails (to see the failure notices)
@@ -35,6 +35,8 @@ public static class Program
                                (to see them run down and the player die of neglect)
           --fuel PERCENT       every car and motorcycle starts with this much in its tank
                                (to ride to a gas station on a nearly empty one)
+          --write-music DIR    write the menu's and the city's music loops there as WAV files,
+                               then quit (needs no display)
         """;
 
     /// <summary>Seats the local player on their own start motorcycle, as taking the rider's seat does.</summary>
@@ -55,6 +57,7 @@ public static class Program
         if (to == null) { Console.Error.WriteLine($"rua-livre: --at: nowhere to go for '{place}'"); return; }
         if (RuaLivre.Game.Cars.VehicleUI.Instance?.DrivenCar is { } driven)
         {
+            to = RuaLivre.Game.Jobs.JobPlayer.SetDownNear(to.Value);
             driven.myRigidbody.Velocity = System.Numerics.Vector3.Zero;
             driven.myRigidbody.AngularVelocity = System.Numerics.Vector3.Zero;
             driven.Transform.Position = to.Value + new System.Numerics.Vector3(0, 0.3f, 0);
@@ -80,6 +83,7 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.WriteLine(Help); return 0; }
+        if (o.MusicDir != null) return WriteMusic(o.MusicDir);
 
         InputScript? script = null;
         if (o.InputScript != null)
@@ -163,7 +167,7 @@ public static class Program
                 rt.Tick(dt);
                 if (o.ListButtons) ListButtons(rt, frame, ref buttonsShown);
                 if (o.Ride && o.StartMap && frame == 20) RideOwnMotorcycle();
-                foreach (var (place, at) in o.Moves) if (o.StartMap && frame == at) MovePlayer(place);
+                foreach (var (place, at) in o.Moves) if (frame == at) MovePlayer(place);
                 frame++;
                 bool last = scriptQuit || rt.QuitRequested || host.ShouldClose || (o.Frames > 0 && frame >= o.Frames);
                 string? shot = shots is { Count: > 0 } ? shots[^1] : null;
@@ -189,6 +193,27 @@ public static class Program
         return 0;
     }
 
+    private static int WriteMusic(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            foreach (var track in new[] { GameMusic.Menu, GameMusic.City })
+            {
+                var clip = track.Clip;
+                string path = Path.Combine(dir, track.Name + ".wav");
+                AudioMixdown.WriteWav(path, clip.Samples, clip.SampleRate);
+                Console.WriteLine($"{path}: {clip.Length:0.0} s at {track.Bpm:0} bpm, {clip.SampleRate} Hz mono");
+            }
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"rua-livre: --write-music {dir}: {e.Message}");
+            return 2;
+        }
+    }
+
     private static void ListButtons(Runtime rt, int frame, ref string? shown)
     {
         var names = string.Join(", ", InputScript.PressableButtons(rt).Select(b => b.Name).Distinct());
@@ -201,7 +226,7 @@ public static class Program
     {
         public bool Help, StartMap, FixedStep, ListButtons;
         public int Width = 1280, Height = 720, Frames;
-        public string? SettingsDir, Screenshot, InputScript;
+        public string? SettingsDir, Screenshot, InputScript, MusicDir;
         public bool AdsFail;
         public bool Night, Ride;
         public List<(string place, int frame)> Moves = new();
@@ -231,6 +256,7 @@ public static class Program
                     case "--ads-fail": o.AdsFail = true; break;
                     case "--night": o.Night = true; break;
                     case "--ride": o.Ride = true; break;
+                    case "--write-music": o.MusicDir = Next(); break;
                     case "--at":
                     {
                         var v = Next().Split('@');

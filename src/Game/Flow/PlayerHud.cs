@@ -53,8 +53,8 @@ public static class PlayerHud
         note.Tag = (Action)(() => { noteGo.SetActive(false); noteGo.SetActive(true); });
 
         var help = UiKit.KeyHints(canvas, root, "WalkingHelp",
-            "WASD andar · Shift correr · Espaço pular · arraste para olhar · C câmera · T vista de cima · F moto · G carro · Esc pausa",
-            "WASD walk · Shift run · Space jump · drag to look · C camera · T top view · F motorcycle · G car · Esc pause", -14, 1560);
+            "{W,A,S,D|LStick} andar · {LeftShift|LeftStick} correr · {Space|South} pular · arraste para olhar · {C} câmera · {T} vista de cima · {F|North} moto · {G|West} carro · {Escape|Start} pausa",
+            "{W,A,S,D|LStick} walk · {LeftShift|LeftStick} run · {Space|South} jump · drag to look · {C} camera · {T} top view · {F|North} motorcycle · {G|West} car · {Escape|Start} pause", -14, 1560);
 
         // Motorcycle controls, shown while riding; the scheme decides which of them appear. Built after the
         // look area so a press on a control goes to the control.
