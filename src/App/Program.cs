@@ -26,7 +26,7 @@ public static class Program
                                press, each time they change
           --night              with --start-map: the city by night
           --ride               with --start-map: start seated on the player's own motorcycle
-          --at PLACE@FRAME     with --start-map: at that frame move the player (or the car they
+          --at PLACE@FRAME     in the city (offline or online): at that frame move the player (or the car they
                                drive) to a named place of the city, or to "target", the running
                                job's marker; may be given more than once
           --ads-fail           every advert load fails (to see the failure notices)
@@ -57,6 +57,7 @@ public static class Program
         if (to == null) { Console.Error.WriteLine($"rua-livre: --at: nowhere to go for '{place}'"); return; }
         if (RuaLivre.Game.Cars.VehicleUI.Instance?.DrivenCar is { } driven)
         {
+            to = RuaLivre.Game.Jobs.JobPlayer.SetDownNear(to.Value);
             driven.myRigidbody.Velocity = System.Numerics.Vector3.Zero;
             driven.myRigidbody.AngularVelocity = System.Numerics.Vector3.Zero;
             driven.Transform.Position = to.Value + new System.Numerics.Vector3(0, 0.3f, 0);
@@ -166,7 +167,7 @@ public static class Program
                 rt.Tick(dt);
                 if (o.ListButtons) ListButtons(rt, frame, ref buttonsShown);
                 if (o.Ride && o.StartMap && frame == 20) RideOwnMotorcycle();
-                foreach (var (place, at) in o.Moves) if (o.StartMap && frame == at) MovePlayer(place);
+                foreach (var (place, at) in o.Moves) if (frame == at) MovePlayer(place);
                 frame++;
                 bool last = scriptQuit || rt.QuitRequested || host.ShouldClose || (o.Frames > 0 && frame >= o.Frames);
                 string? shot = shots is { Count: > 0 } ? shots[^1] : null;

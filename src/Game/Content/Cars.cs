@@ -178,6 +178,25 @@ public static partial class Cars
         return rt.Templates.Instantiate(name, position, rotation).GetComponent<VehicleControl>()!;
     }
 
+    /// <summary>A model's body and wheels only, to look at: no physics, seats, lights or controller (a car that cannot be driven).</summary>
+    public static GameObject Shell(CarModel m, Transform parent)
+    {
+        if (!meshCache.TryGetValue(m.Name, out var meshes)) meshCache[m.Name] = meshes = BuildMeshes(m);
+        var root = new GameObject(m.Name + "Shell", true, parent);
+        Renderer(root, "Paint", meshes.Paint, new Material { Name = m.Name + "-paint", Color = m.Paint });
+        Renderer(root, "Trim", meshes.Trim, TrimMat);
+        Renderer(root, "Glass", meshes.Glass, new Material { Name = m.Name + "-glass", Color = new Color(0.55f, 0.7f, 0.8f, 0.45f), Transparent = true }).CastShadows = false;
+        float hx = m.Width * 0.5f - m.WheelWidth * 0.5f + 0.03f, hz = m.Wheelbase * 0.5f;
+        foreach (var (x, z) in new[] { (hx, hz), (-hx, hz), (hx, -hz), (-hx, -hz) })
+        {
+            var w = Renderer(root, "Wheel", meshes.Wheels[0].rim, RimMat);
+            w.Transform.LocalPosition = new Vector3(x, m.WheelRadius, z);
+            if (x < 0) w.Transform.LocalRotation = Rotations.Euler(0, 180f, 0);
+            Renderer(w.GameObject, "Tyre", meshes.Wheels[0].tyre, TrimMat);
+        }
+        return root;
+    }
+
     // ---- the template ----
 
     private sealed class Meshes
