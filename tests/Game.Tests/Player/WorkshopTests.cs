@@ -218,7 +218,10 @@ public sealed class WorkshopTests
         Assert.Equal(75f, look.backDoor!.LocalEulerAngles.X, 1);
         shop.CarCloseBackDoor();
         Assert.Equal(0f, look.backDoor.LocalEulerAngles.X, 1);
+        // Left open, the lid is shut as the car goes back out.
+        shop.CarOpenBackDoor();
         shop.ExitWorkshop();
+        Assert.Equal(0f, look.backDoor.LocalEulerAngles.X, 1);
         Assert.Equal(2, rig.Game.Settings.GetInt("Height_" + car.GameObject.Name));
     }
 
