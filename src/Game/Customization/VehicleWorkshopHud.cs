@@ -10,7 +10,7 @@ public static class VehicleWorkshopHud
 
     public static void Build(Transform parent, Canvas hud, VehicleWorkshop w)
     {
-        var enter = UiKit.Button(hud, hud.Root, "WorkshopButton", "Oficina (O / cruz cima)", "Workshop (O / d-pad up)", w.EnterWorkshop, primary: true);
+        var enter = UiKit.Button(hud, hud.Root, "WorkshopButton", "Oficina ({O|DPadUp})", "Workshop ({O|DPadUp})", w.EnterWorkshop, primary: true);
         enter.At(0.5f, 0f, 0, 390, 620, 96);
         enter.Hotkey = Key.O;
         enter.SetActive(false);
@@ -108,11 +108,11 @@ public static class VehicleWorkshopHud
         w.phoneButton = phone;
         w.exhaustButton = exhaust;
 
-        var exit = UiKit.Button(canvas, root, "ExitWorkshop", "Sair (O)", "Leave (O)", w.ExitWorkshop, primary: true);
+        var exit = UiKit.Button(canvas, root, "ExitWorkshop", "Sair ({O|East})", "Leave ({O|East})", w.ExitWorkshop, primary: true);
         exit.At(0.5f, 1f, 0, -84, 420, 84);
         UiKit.KeyHints(canvas, root, "WorkshopHelp",
-            "W/S escolher · A/D trocar · clique < > · arraste, Q/E ou botão direito para girar · cruz e analógico direito do controle · B sair",
-            "W/S choose · A/D change · click < > · drag, Q/E or right button to turn · gamepad d-pad and right stick · B leave", -14, 1500, 24f);
+            "{W/S|DPadUD} escolher · {A/D|DPadLR} trocar · clique < > · arraste, {Q/E|RStick} ou botão direito para girar · {O|East} sair",
+            "{W/S|DPadUD} choose · {A/D|DPadLR} change · click < > · drag, {Q/E|RStick} or right button to turn · {O|East} leave", -14, 1500, 24f);
         go.SetActive(false);
         w.canvasWorkshop = go;
     }
