@@ -40,20 +40,20 @@ public static class VehicleWorkshopHud
         UiImage Panel(UiNode page, string name, string pt, string en, float anchorX, float x, int rows)
         {
             var panel = page.Add(new UiImage(name) { Color = UiKit.Panel, CornerRadius = 24f });
-            panel.At(anchorX, 0.5f, x, -30, 680, RowTop + rows * (RowHeight + RowGap) + 14);
-            UiKit.Label(canvas, panel, pt, en, 38f, UiKit.Accent).At(0.5f, 0f, 0, 18, 600, 56);
+            panel.At(anchorX, 0.5f, x, -30, 600, RowTop + rows * (RowHeight + RowGap) + 14);
+            UiKit.Label(canvas, panel, pt, en, 38f, UiKit.Accent).At(0.5f, 0f, 0, 18, 560, 56);
             return panel;
         }
 
         UiLabel Row(UiImage panel, List<(UiImage, Action, Action)> rows, string name, string pt, string en, Action previous, Action next, out UiImage row)
         {
             row = panel.Add(new UiImage(name) { Color = UiKit.PanelLight, CornerRadius = 14f });
-            row.At(0.5f, 0f, 0, RowTop + rows.Count * (RowHeight + RowGap), 640, RowHeight);
-            UiKit.Label(canvas, row, pt, en, 30f, UiKit.Text, TextAlign.Left).At(0f, 0.5f, 18, 0, 330, 50);
-            UiKit.Button(canvas, row, name + "Previous", "<", "<", previous).At(1f, 0.5f, -230, 0, 66, 54);
+            row.At(0.5f, 0f, 0, RowTop + rows.Count * (RowHeight + RowGap), 570, RowHeight);
+            UiKit.Label(canvas, row, pt, en, 28f, UiKit.Text, TextAlign.Left).At(0f, 0.5f, 16, 0, 290, 50);
+            UiKit.Button(canvas, row, name + "Previous", "<", "<", previous).At(1f, 0.5f, -206, 0, 60, 54);
             var value = UiKit.Value(row, name + "Value", "ID:0", 28f, UiKit.Text);
-            value.At(1f, 0.5f, -94, 0, 130, 50);
-            UiKit.Button(canvas, row, name + "Next", ">", ">", next).At(1f, 0.5f, -12, 0, 66, 54);
+            value.At(1f, 0.5f, -84, 0, 112, 50);
+            UiKit.Button(canvas, row, name + "Next", ">", ">", next).At(1f, 0.5f, -10, 0, 60, 54);
             rows.Add((row, previous, next));
             return value;
         }
