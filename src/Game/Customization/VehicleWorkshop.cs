@@ -300,6 +300,8 @@ public sealed partial class VehicleWorkshop : Component
             if (points?.roadPoint != null) StartCoroutine(Teleport(v!, points.roadPoint));
             if (v is VehicleControl car)
             {
+                // The boot lid opened to show the sound box does not ride out open.
+                car.GetComponent<CarCustomization>()?.CloseBackDoor();
                 car.Enabled = true;
                 car.myRigidbody.Constraints = RigidbodyConstraints.None;
                 car.ActiveControl = true;

@@ -10,7 +10,7 @@ public static class VehicleWorkshopHud
 
     public static void Build(Transform parent, Canvas hud, VehicleWorkshop w)
     {
-        var enter = UiKit.Button(hud, hud.Root, "WorkshopButton", "Oficina (O / cruz cima)", "Workshop (O / d-pad up)", w.EnterWorkshop, primary: true);
+        var enter = UiKit.Button(hud, hud.Root, "WorkshopButton", "Oficina ({O|DPadUp})", "Workshop ({O|DPadUp})", w.EnterWorkshop, primary: true);
         enter.At(0.5f, 0f, 0, 390, 620, 96);
         enter.Hotkey = Key.O;
         enter.SetActive(false);
@@ -40,20 +40,20 @@ public static class VehicleWorkshopHud
         UiImage Panel(UiNode page, string name, string pt, string en, float anchorX, float x, int rows)
         {
             var panel = page.Add(new UiImage(name) { Color = UiKit.Panel, CornerRadius = 24f });
-            panel.At(anchorX, 0.5f, x, -30, 680, RowTop + rows * (RowHeight + RowGap) + 14);
-            UiKit.Label(canvas, panel, pt, en, 38f, UiKit.Accent).At(0.5f, 0f, 0, 18, 600, 56);
+            panel.At(anchorX, 0.5f, x, -30, 600, RowTop + rows * (RowHeight + RowGap) + 14);
+            UiKit.Label(canvas, panel, pt, en, 38f, UiKit.Accent).At(0.5f, 0f, 0, 18, 560, 56);
             return panel;
         }
 
         UiLabel Row(UiImage panel, List<(UiImage, Action, Action)> rows, string name, string pt, string en, Action previous, Action next, out UiImage row)
         {
             row = panel.Add(new UiImage(name) { Color = UiKit.PanelLight, CornerRadius = 14f });
-            row.At(0.5f, 0f, 0, RowTop + rows.Count * (RowHeight + RowGap), 640, RowHeight);
-            UiKit.Label(canvas, row, pt, en, 30f, UiKit.Text, TextAlign.Left).At(0f, 0.5f, 18, 0, 330, 50);
-            UiKit.Button(canvas, row, name + "Previous", "<", "<", previous).At(1f, 0.5f, -230, 0, 66, 54);
+            row.At(0.5f, 0f, 0, RowTop + rows.Count * (RowHeight + RowGap), 570, RowHeight);
+            UiKit.Label(canvas, row, pt, en, 28f, UiKit.Text, TextAlign.Left).At(0f, 0.5f, 16, 0, 290, 50);
+            UiKit.Button(canvas, row, name + "Previous", "<", "<", previous).At(1f, 0.5f, -206, 0, 60, 54);
             var value = UiKit.Value(row, name + "Value", "ID:0", 28f, UiKit.Text);
-            value.At(1f, 0.5f, -94, 0, 130, 50);
-            UiKit.Button(canvas, row, name + "Next", ">", ">", next).At(1f, 0.5f, -12, 0, 66, 54);
+            value.At(1f, 0.5f, -84, 0, 112, 50);
+            UiKit.Button(canvas, row, name + "Next", ">", ">", next).At(1f, 0.5f, -10, 0, 60, 54);
             rows.Add((row, previous, next));
             return value;
         }
@@ -108,11 +108,11 @@ public static class VehicleWorkshopHud
         w.phoneButton = phone;
         w.exhaustButton = exhaust;
 
-        var exit = UiKit.Button(canvas, root, "ExitWorkshop", "Sair (O)", "Leave (O)", w.ExitWorkshop, primary: true);
+        var exit = UiKit.Button(canvas, root, "ExitWorkshop", "Sair ({O|East})", "Leave ({O|East})", w.ExitWorkshop, primary: true);
         exit.At(0.5f, 1f, 0, -84, 420, 84);
         UiKit.KeyHints(canvas, root, "WorkshopHelp",
-            "W/S escolher · A/D trocar · clique < > · arraste, Q/E ou botão direito para girar · cruz e analógico direito do controle · B sair",
-            "W/S choose · A/D change · click < > · drag, Q/E or right button to turn · gamepad d-pad and right stick · B leave", -14, 1500, 24f);
+            "{W/S|DPadUD} escolher · {A/D|DPadLR} trocar · clique < > · arraste, {Q/E|RStick} ou botão direito para girar · {O|East} sair",
+            "{W/S|DPadUD} choose · {A/D|DPadLR} change · click < > · drag, {Q/E|RStick} or right button to turn · {O|East} leave", -14, 1500, 24f);
         go.SetActive(false);
         w.canvasWorkshop = go;
     }

@@ -133,6 +133,163 @@ public sealed class WorkshopTests
         Assert.False(VehicleWorkshopPoints.Instance!.workshopScenario!.ActiveSelf);
         Assert.True(shop.mainCamera!.ActiveSelf);
     }
+
+    static IEnumerable<UiLabel> MotoLabels(VehicleWorkshop w) =>
+    [
+        w.motorbikeIdFuelPaint!, w.motorbikeIdMudguardPaint!, w.motorbikeIdFrontPaint!, w.motorbikeIdRearPaint!, w.motorbikeIdBodyFairingPaint!,
+        w.motorbikeIdWindshieldPaint!, w.motorbikeIdFrontPart!, w.motorbikeIdRearPart!, w.motorbikeIdMirrorPart!, w.motorbikeIdAntennaPart!,
+        w.motorbikeIdChestPart!, w.motorbikeIdBootsPart!, w.motorbikeIdPhonePart!, w.motorbikeIdFrontWheel!, w.motorbikeIdRearWheel!,
+        w.motorbikeIdWheelPaint!, w.motorbikeIdExhaust!,
+    ];
+
+    static IEnumerable<UiLabel> CarLabels(VehicleWorkshop w) =>
+        [w.carIdPaint!, w.carIdWheel!, w.carIdWheelPaint!, w.carIdHeight!, w.carIdWindow!, w.carIdWindowAlpha!, w.carIdSoundBox!];
+
+    [Fact]
+    public void A_motorcycle_never_customized_reads_ID_0_everywhere_and_the_pickers_change_and_store_its_look()
+    {
+        using var rig = new PlayerRig();
+        var moto = (MotoController)AtTheWorkshop(rig, Kind.Motorcycle);
+        var shop = Shop(rig);
+        var look = moto.GetComponent<MotoCustomization>()!;
+        shop.EnterWorkshop();
+        Assert.All(MotoLabels(shop), l => Assert.Equal("ID:0", l.Text));
+        Assert.Same(look, shop.moto);
+
+        // By the screen's buttons: the tank's next paint, and the exhaust's next model.
+        Assert.True(look.motoColors.colors.Length > 1 && look.exhaust!.exhaust.Count > 1);
+        ClickIn(rig, "MotoFuelPaintNext");
+        ClickIn(rig, "MotoExhaustNext");
+        Assert.Equal((1, 1), (look.fuelTankCurrentColor, look.exhaustCurrent));
+        Assert.Equal("ID:1", shop.motorbikeIdFuelPaint!.Text);
+        Assert.Equal("ID:1", shop.motorbikeIdExhaust!.Text);
+        // Previous from 0 wraps to the last paint.
+        shop.MotoPreviousMudguardPaint();
+        Assert.Equal(look.motoColors.colors.Length - 1, look.mudguardCurrentColor);
+        Assert.Equal($"ID:{look.motoColors.colors.Length - 1}", shop.motorbikeIdMudguardPaint!.Text);
+
+        // By keys: down to the second row, right for the next.
+        var input = rig.Runtime.Input;
+        shop.selectedRow = 0;
+        Boarding.Press(rig, Key.S);
+        Boarding.Press(rig, Key.D);
+        Assert.Equal(0, look.mudguardCurrentColor);
+        // And the gamepad: d-pad down to the front paint, right.
+        input.SetPadButton(PadButton.DPadDown, true); rig.Step(); input.SetPadButton(PadButton.DPadDown, false); rig.Step();
+        input.SetPadButton(PadButton.DPadRight, true); rig.Step(); input.SetPadButton(PadButton.DPadRight, false); rig.Step();
+        Assert.Equal(1, look.frontCurrentColor);
+        Assert.Equal("ID:1", shop.motorbikeIdFrontPaint!.Text);
+
+        var stored = new SettingsStore(rig.Game.World.Folder);
+        Assert.Equal(1, stored.GetInt("Fuel_Tank_Paint_" + moto.GameObject.Name));
+        Assert.Equal(1, stored.GetInt("Exhaust_Part_" + moto.GameObject.Name));
+        shop.ExitWorkshop();
+        Assert.Equal((1, 1, 1), (look.fuelTankCurrentColor, look.frontCurrentColor, look.exhaustCurrent));
+    }
+
+    /// <summary>Clicks a workshop button by the pointer, as a player would.</summary>
+    static void ClickIn(PlayerRig rig, string name)
+    {
+        rig.Step(2);
+        Ads.AdKit.Press(rig.Game, name);
+    }
+
+    [Fact]
+    public void The_car_page_changes_the_cars_look_and_its_labels_and_the_back_door_opens_for_the_sound_box()
+    {
+        using var rig = new PlayerRig();
+        var car = (VehicleControl)AtTheWorkshop(rig, Kind.Car);
+        var shop = Shop(rig);
+        var look = car.GetComponent<CarCustomization>()!;
+        shop.EnterWorkshop();
+        Assert.All(CarLabels(shop), l => Assert.Equal("ID:0", l.Text));
+        ClickIn(rig, "CarPaintNext");
+        shop.CarNextWheel();
+        shop.CarNextHeight();
+        shop.CarNextHeight();
+        shop.CarNextWindowColor();
+        shop.CarNextWindowColorAlpha();
+        shop.CarNextSoundBox();
+        Assert.Equal([1, 1, 2, 0, 1, 1, 1], look.Indices());
+        Assert.Equal(["ID:1", "ID:1", "ID:0", "ID:2", "ID:1", "ID:1", "ID:1"], CarLabels(shop).Select(l => l.Text));
+        shop.CarPreviousPaint();
+        Assert.Equal("ID:0", shop.carIdPaint!.Text);
+        shop.CarOpenBackDoor();
+        Assert.Equal(75f, look.backDoor!.LocalEulerAngles.X, 1);
+        shop.CarCloseBackDoor();
+        Assert.Equal(0f, look.backDoor.LocalEulerAngles.X, 1);
+        // Left open, the lid is shut as the car goes back out.
+        shop.CarOpenBackDoor();
+        shop.ExitWorkshop();
+        Assert.Equal(0f, look.backDoor.LocalEulerAngles.X, 1);
+        Assert.Equal(2, rig.Game.Settings.GetInt("Height_" + car.GameObject.Name));
+    }
+
+    [Fact]
+    public void Pickers_for_what_a_motorcycle_model_lacks_are_hidden_and_the_rows_close_up()
+    {
+        using var rig = new PlayerRig();
+        var moto = (MotoController)AtTheWorkshop(rig, Kind.Motorcycle);
+        var shop = Shop(rig);
+        var look = moto.GetComponent<MotoCustomization>()!;
+        shop.EnterWorkshop();
+        Assert.True(shop.mirrorButton!.ActiveSelf && shop.paintWindshild!.ActiveSelf);
+        var antennaRow = shop.antennaButton!;
+        float antennaAt = antennaRow.Position.Y;
+        // A model without mirrors and without a windshield.
+        look.mirrors = null;
+        look.windShieldMaterial = null;
+        shop.UpdateUI();
+        Assert.False(shop.mirrorButton.ActiveSelf);
+        Assert.False(shop.paintWindshild.ActiveSelf);
+        Assert.True(new[] { shop.frontButton, shop.rearButton, shop.antennaButton, shop.chestButton, shop.bootsButton, shop.phoneButton, shop.exhaustButton,
+            shop.paintFuelTank, shop.paintMudguard, shop.paintFront, shop.paintFairing, shop.paintRear }.All(b => b!.ActiveSelf));
+        Assert.True(antennaRow.Position.Y < antennaAt, "the rows below close up");
+        // Keys walk past the hidden rows.
+        for (int i = 0; i < 20; i++)
+        {
+            shop.Select(1);
+            Assert.True(shop.motoRows[shop.selectedRow].row.ActiveSelf);
+        }
+        shop.ExitWorkshop();
+    }
+
+    [Theory]
+    [InlineData(Kind.Motorcycle)]
+    [InlineData(Kind.Car)]
+    public void A_vehicle_that_is_not_customizable_is_refused_and_nothing_changes(Kind kind)
+    {
+        using var rig = new PlayerRig();
+        var v = AtTheWorkshop(rig, kind);
+        var shop = Shop(rig);
+        if (v.GetComponent<CarCustomization>() is { } c) c.canCustomizable = false;
+        if (v.GetComponent<MotoCustomization>() is { } m) m.canCustomizable = false;
+        Boarding.Press(rig, Key.O);
+        shop.EnterWorkshop();
+        Assert.False(shop.inWhorkshop);
+        Assert.False(GameManager.Instance!.godMode);
+        Assert.True(shop.mainCamera!.ActiveSelf && shop.canvasGame!.ActiveSelf);
+        Assert.False(shop.canvasWorkshop!.ActiveSelf);
+        Assert.NotEqual(Frozen, Body(v).Constraints);
+    }
+
+    [Fact]
+    public void With_a_car_and_no_motorcycle_the_labels_refresh_without_reading_a_motorcycle()
+    {
+        using var rig = new PlayerRig();
+        AtTheWorkshop(rig, Kind.Car);
+        var shop = Shop(rig);
+        var garage = EnterExit.Instance!.vehicle!;
+        rig.Runtime.Destroy(garage.currentMotorcycle!.GameObject);
+        garage.currentMotorcycle = null;
+        rig.Step();
+        shop.motorbikeIdFuelPaint!.Text = "untouched";
+        shop.EnterWorkshop();
+        shop.CarNextPaint();
+        Assert.Equal("ID:1", shop.carIdPaint!.Text);
+        Assert.Equal("untouched", shop.motorbikeIdFuelPaint.Text);
+        shop.ExitWorkshop();
+    }
 }
 
 public sealed class WorkshopAdvertTests
