@@ -26,7 +26,8 @@ public static class Program
                                press, each time they change
           --night              with --start-map: the city by night
           --ride               with --start-map: start seated on the player's own motorcycle
-          --at PLACE@FRAME     with --start-map: at that frame move the player (or the car they
+          --drive              with --start-map: start in the driver's seat of the player's own car
+          --at PLACE@FRAME     in the city (offline or online): at that frame move the player (or the car they
                                drive) to a named place of the city, or to "target", the running
                                job's marker; may be given more than once
           --ads-fail           every advert load fails (to see the failure notices)
@@ -35,17 +36,23 @@ public static class Program
                                (to see them run down and the player die of neglect)
           --fuel PERCENT       every car and motorcycle starts with this much in its tank
                                (to ride to a gas station on a nearly empty one)
+          --write-music DIR    write the menu's and the city's music loops there as WAV files,
+                               then quit (needs no display)
         """;
 
-    /// <summary>Seats the local player on their own start motorcycle, as taking the rider's seat does.</summary>
-    private static void RideOwnMotorcycle()
+    /// <summary>Seats the local player on their own start motorcycle or at the wheel of their start car, as taking the seat does.</summary>
+    private static void SeatOnOwnVehicle(bool car)
     {
         var own = Runtime.Current.Find<RuaLivre.Game.Content.StartVehicles>();
         var ee = RuaLivre.Game.Player.EnterExit.Instance;
         var garage = ee?.GetComponent<RuaLivre.Game.Economy.GameGarage>();
-        if (own?.myMotorcycle == null || ee == null || garage == null) { Console.Error.WriteLine("rua-livre: --ride: no motorcycle to ride"); return; }
-        garage.currentMotorcycle = own.myMotorcycle;
-        ee.ActiveEnterMotorbike(true);
+        if ((car ? own?.myCar : (object?)own?.myMotorcycle) == null || ee == null || garage == null)
+        {
+            Console.Error.WriteLine(car ? "rua-livre: --drive: no car to drive" : "rua-livre: --ride: no motorcycle to ride");
+            return;
+        }
+        if (car) { garage.currentCar = own!.myCar; ee.ActiveEnterCar(true); }
+        else { garage.currentMotorcycle = own!.myMotorcycle; ee.ActiveEnterMotorbike(true); }
     }
 
     /// <summary>Moves the local player, or the car they drive, to a place of the city or the running job's marker.</summary>
@@ -55,6 +62,7 @@ public static class Program
         if (to == null) { Console.Error.WriteLine($"rua-livre: --at: nowhere to go for '{place}'"); return; }
         if (RuaLivre.Game.Cars.VehicleUI.Instance?.DrivenCar is { } driven)
         {
+            to = RuaLivre.Game.Jobs.JobPlayer.SetDownNear(to.Value);
             driven.myRigidbody.Velocity = System.Numerics.Vector3.Zero;
             driven.myRigidbody.AngularVelocity = System.Numerics.Vector3.Zero;
             driven.Transform.Position = to.Value + new System.Numerics.Vector3(0, 0.3f, 0);
@@ -80,6 +88,7 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.WriteLine(Help); return 0; }
+        if (o.MusicDir != null) return WriteMusic(o.MusicDir);
 
         InputScript? script = null;
         if (o.InputScript != null)
@@ -162,8 +171,9 @@ public static class Program
                 float dt = o.FixedStep ? 1f / 60f : host.FrameSeconds;
                 rt.Tick(dt);
                 if (o.ListButtons) ListButtons(rt, frame, ref buttonsShown);
-                if (o.Ride && o.StartMap && frame == 20) RideOwnMotorcycle();
-                foreach (var (place, at) in o.Moves) if (o.StartMap && frame == at) MovePlayer(place);
+                if (o.Ride && o.StartMap && frame == 20) SeatOnOwnVehicle(car: false);
+                if (o.Drive && o.StartMap && frame == 20) SeatOnOwnVehicle(car: true);
+                foreach (var (place, at) in o.Moves) if (frame == at) MovePlayer(place);
                 frame++;
                 bool last = scriptQuit || rt.QuitRequested || host.ShouldClose || (o.Frames > 0 && frame >= o.Frames);
                 string? shot = shots is { Count: > 0 } ? shots[^1] : null;
@@ -189,6 +199,27 @@ public static class Program
         return 0;
     }
 
+    private static int WriteMusic(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            foreach (var track in new[] { GameMusic.Menu, GameMusic.City })
+            {
+                var clip = track.Clip;
+                string path = Path.Combine(dir, track.Name + ".wav");
+                AudioMixdown.WriteWav(path, clip.Samples, clip.SampleRate);
+                Console.WriteLine($"{path}: {clip.Length:0.0} s at {track.Bpm:0} bpm, {clip.SampleRate} Hz mono");
+            }
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"rua-livre: --write-music {dir}: {e.Message}");
+            return 2;
+        }
+    }
+
     private static void ListButtons(Runtime rt, int frame, ref string? shown)
     {
         var names = string.Join(", ", InputScript.PressableButtons(rt).Select(b => b.Name).Distinct());
@@ -201,9 +232,9 @@ public static class Program
     {
         public bool Help, StartMap, FixedStep, ListButtons;
         public int Width = 1280, Height = 720, Frames;
-        public string? SettingsDir, Screenshot, InputScript;
+        public string? SettingsDir, Screenshot, InputScript, MusicDir;
         public bool AdsFail;
-        public bool Night, Ride;
+        public bool Night, Ride, Drive;
         public List<(string place, int frame)> Moves = new();
         public float? AdsDelay;
         public float? NeedsSpeed;
@@ -231,6 +262,8 @@ public static class Program
                     case "--ads-fail": o.AdsFail = true; break;
                     case "--night": o.Night = true; break;
                     case "--ride": o.Ride = true; break;
+                    case "--drive": o.Drive = true; break;
+                    case "--write-music": o.MusicDir = Next(); break;
                     case "--at":
                     {
                         var v = Next().Split('@');

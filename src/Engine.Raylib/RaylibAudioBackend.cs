@@ -21,7 +21,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         public Music Music;
         /// <summary>The clip as a WAV file the stream reads from; it must outlive the stream.</summary>
         public byte* File;
+        public float Logged = -1f;
     }
+
+    /// <summary>RUALIVRE_AUDIO_LOG=1: each looping stream's start and volume changes go to the console.</summary>
+    private static readonly bool log = Environment.GetEnvironmentVariable("RUALIVRE_AUDIO_LOG") == "1";
 
     private readonly Dictionary<AudioSource, Voice> voices = new();
     private readonly List<ClipSound> sounds = new();
@@ -170,7 +174,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         float share = device > 0.001f ? Math.Clamp(masterVolume / device, 0f, 1f) : 1f;
         if (v.Streamed)
         {
-            Raylib.SetMusicVolume(v.Music, Math.Clamp(source.Volume * share, 0f, 1f));
+            float volume = Math.Clamp(source.Volume * share, 0f, 1f);
+            if (log && MathF.Abs(volume - v.Logged) > 0.005f)
+            {
+                v.Logged = volume;
+                Console.Error.WriteLine($"audio: {v.Clip.Name} ({(source.Music ? "music" : "effects")}) stream volume {volume:0.000}, device master {device:0.00}");
+            }
+            Raylib.SetMusicVolume(v.Music, volume);
             Raylib.SetMusicPitch(v.Music, Math.Max(0.01f, source.Pitch));
             // Refills the stream's buffers, wrapping from the clip's end to its start.
             Raylib.UpdateMusicStream(v.Music);

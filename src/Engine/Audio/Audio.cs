@@ -108,6 +108,16 @@ public sealed class AudioSource : Component
 /// <summary>Sound effects generated from simple waves, so the game ships no sound files.</summary>
 public static class Synth
 {
+    /// <summary>Scales the samples so the loudest one reaches <paramref name="peak"/>; silence stays silent.</summary>
+    public static void Normalize(float[] s, float peak)
+    {
+        float most = 0f;
+        foreach (var v in s) most = MathF.Max(most, MathF.Abs(v));
+        if (most <= 0f) return;
+        float k = peak / most;
+        for (int i = 0; i < s.Length; i++) s[i] *= k;
+    }
+
     public static AudioClip Tone(string name, float freq, float seconds, float volume = 0.4f, int rate = 22050, float decay = 8f)
     {
         var s = new float[(int)(seconds * rate)];

@@ -31,7 +31,7 @@ public sealed class AudioMixdown(int rate = 22050)
             var clip = s.Clip.Samples;
             double pos = cursors.GetValueOrDefault(s);
             double step = Math.Max(0.01f, s.Pitch) * s.Clip.SampleRate / Rate;
-            float gain = Math.Clamp(s.Volume, 0f, 1f) * audio.MasterVolume;
+            float gain = Math.Clamp(s.Volume, 0f, 1f) * audio.MasterVolume * (s.Music ? audio.MusicVolume : audio.EffectsVolume);
             for (int i = 0; i < n; i++)
             {
                 if (pos >= clip.Length)

@@ -103,6 +103,8 @@ public sealed class InputState
     public bool TouchActive { get; private set; }
     /// <summary>The device of the last press, touch or pushed stick; moving the mouse does not count.</summary>
     public InputDevice LastDevice { get; private set; }
+    /// <summary>True from a gamepad press or push until the next key press; the mouse and touch leave it as it was.</summary>
+    public bool PadInUse { get; private set; }
 
     public bool GetKey(Key k) => held.Contains(k);
     public bool GetKeyDown(Key k) => pressed.Contains(k);
@@ -129,7 +131,11 @@ public sealed class InputState
         else if (held.Remove(k)) released.Add(k);
     }
 
-    private void Used(InputDevice d) => LastDevice = d;
+    private void Used(InputDevice d)
+    {
+        LastDevice = d;
+        if (d is InputDevice.Keyboard or InputDevice.Gamepad) PadInUse = d == InputDevice.Gamepad;
+    }
 
     public void SetMouseButton(int b, bool down)
     {

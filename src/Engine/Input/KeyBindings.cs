@@ -15,6 +15,15 @@ public sealed class KeyBindings
     /// <summary>Raised after any binding changed, so that held inputs can be let go.</summary>
     public event Action? Changed;
 
+    /// <summary>Goes up with every change, so texts that name keys can tell when to be rewritten.</summary>
+    public int Version { get; private set; }
+
+    private void Change()
+    {
+        Version++;
+        Changed?.Invoke();
+    }
+
     /// <summary>The physical key that gives the game's <paramref name="action"/> key (itself unless rebound).</summary>
     public Key PhysicalFor(Key action) => keys.TryGetValue(action, out var k) ? k : action;
     public PadButton PhysicalFor(PadButton action) => pads.TryGetValue(action, out var b) ? b : action;
@@ -23,20 +32,20 @@ public sealed class KeyBindings
     {
         if (action == Key.None || physical == Key.None) return;
         if (physical == action) keys.Remove(action); else keys[action] = physical;
-        Changed?.Invoke();
+        Change();
     }
 
     public void Bind(PadButton action, PadButton physical)
     {
         if (physical == action) pads.Remove(action); else pads[action] = physical;
-        Changed?.Invoke();
+        Change();
     }
 
     public void ResetAll()
     {
         keys.Clear();
         pads.Clear();
-        Changed?.Invoke();
+        Change();
     }
 
     /// <summary>The game key a physical key press means; None for a key whose action moved to another key.</summary>
@@ -68,7 +77,7 @@ public sealed class KeyBindings
             var p = (PadButton)store.GetInt(PadPrefix + a, (int)a, 0, lastPad);
             if (p != a) pads[a] = p;
         }
-        Changed?.Invoke();
+        Change();
     }
 
     /// <summary>Writes the bindings of the given actions; defaults are written as the key itself.</summary>

@@ -111,8 +111,8 @@ public sealed class CarControls : Component
 
         cc.dashboard = CarDashboard.Build(canvas, root);
 
-        UiKit.KeyHints(canvas, root, "DrivingHelp", "W/S acelerar e frear · A/D virar · Espaço freio de mão · L faróis · I pisca-pisca · G sair",
-            "W/S throttle and brake · A/D steer · Space handbrake · L lights · I indicators · G leave", -340, 1280);
+        UiKit.KeyHints(canvas, root, "DrivingHelp", "{W/S|RT/LT} acelerar e frear · {A/D|LStick} virar · {Space|South} freio de mão · {L} faróis · {I} pisca-pisca · {G|West} sair",
+            "{W/S|RT/LT} throttle and brake · {A/D|LStick} steer · {Space|South} handbrake · {L} lights · {I} indicators · {G|West} leave", -340, 1280);
 
         canvas.GameObject.SetActive(false);
         return cc;

@@ -96,12 +96,14 @@ public sealed class VehicleControl : Component, INetObserved
         PV = GetComponent<NetworkView>();
         if (PV != null)
         {
-            // One stream per car: the controller's values, the pose, then the seats, in that order on every copy.
+            // One stream per car: the controller's values, the pose, the seats, then the look, in that order on every copy.
             PV.observed.Add(this);
             var pose = GetComponent<CarSynchronization>();
             if (pose != null) PV.observed.Add(pose);
             var seats = GetComponent<CarReferences>();
             if (seats != null) PV.observed.Add(seats);
+            var look = GetComponent<Customization.CarCustomization>();
+            if (look != null) PV.observed.Add(look);
         }
         carReferences = GetComponent<CarReferences>();
         myRigidbody = GetComponent<Rigidbody>() ?? GameObject.AddComponent<Rigidbody>();

@@ -54,7 +54,7 @@ public sealed partial class VehicleUI
         ui.carSwitches.SetActive(false);
         ui.motorbikeSwitches.SetActive(false);
 
-        var station = UiKit.Button(hud, root, "GasStationButton", "Posto de gasolina (J)", "Gas station (J)", ui.OpenGasStation, primary: true);
+        var station = UiKit.Button(hud, root, "GasStationButton", "Posto de gasolina ({J})", "Gas station ({J})", ui.OpenGasStation, primary: true);
         station.Caption.FontSize = 32f;
         station.Caption.Fill(70, 0, 12, 0);
         station.At(0.5f, 0f, 0, 280, 420, 96);
@@ -116,7 +116,7 @@ public sealed partial class VehicleUI
         full.SetActive(false);
         ui.tankFull = full;
 
-        var close = UiKit.Button(canvas, card, "CloseGasStation", "Fechar (J)", "Close (J)", ui.CloseGasStation);
+        var close = UiKit.Button(canvas, card, "CloseGasStation", "Fechar ({J})", "Close ({J})", ui.CloseGasStation);
         close.Caption.FontSize = 34f;
         close.At(0.5f, 1f, 0, -30, 360, 80);
         close.Hotkey = Key.J;

@@ -85,7 +85,7 @@ public sealed record CarModel
 }
 
 /// <summary>The car templates, built in code and registered by name so the network can create them.</summary>
-public static class Cars
+public static partial class Cars
 {
     public const string Hatch = "Hatch", Sedan = "Sedan", Pickup = "Pickup", SportsCar = "SportsCar",
         PoliceCar = "PoliceCar", TowTruck = "TowTruck", Taxi = "Taxi";
@@ -178,12 +178,33 @@ public static class Cars
         return rt.Templates.Instantiate(name, position, rotation).GetComponent<VehicleControl>()!;
     }
 
+    /// <summary>A model's body and wheels only, to look at: no physics, seats, lights or controller (a car that cannot be driven).</summary>
+    public static GameObject Shell(CarModel m, Transform parent)
+    {
+        if (!meshCache.TryGetValue(m.Name, out var meshes)) meshCache[m.Name] = meshes = BuildMeshes(m);
+        var root = new GameObject(m.Name + "Shell", true, parent);
+        Renderer(root, "Paint", meshes.Paint, new Material { Name = m.Name + "-paint", Color = m.Paint });
+        Renderer(root, "Trim", meshes.Trim, TrimMat);
+        Renderer(root, "Glass", meshes.Glass, new Material { Name = m.Name + "-glass", Color = new Color(0.55f, 0.7f, 0.8f, 0.45f), Transparent = true }).CastShadows = false;
+        float hx = m.Width * 0.5f - m.WheelWidth * 0.5f + 0.03f, hz = m.Wheelbase * 0.5f;
+        foreach (var (x, z) in new[] { (hx, hz), (-hx, hz), (hx, -hz), (-hx, -hz) })
+        {
+            var w = Renderer(root, "Wheel", meshes.Wheels[0].rim, RimMat);
+            w.Transform.LocalPosition = new Vector3(x, m.WheelRadius, z);
+            if (x < 0) w.Transform.LocalRotation = Rotations.Euler(0, 180f, 0);
+            Renderer(w.GameObject, "Tyre", meshes.Wheels[0].tyre, TrimMat);
+        }
+        return root;
+    }
+
     // ---- the template ----
 
     private sealed class Meshes
     {
-        public Mesh Paint = null!, Trim = null!, Glass = null!, Wheel = null!, Steering = null!;
+        public Mesh Paint = null!, Trim = null!, Glass = null!, Steering = null!, Lid = null!;
         public Mesh Head = null!, Brake = null!, Reverse = null!, Turn = null!;
+        public (Mesh tyre, Mesh rim)[] Wheels = [];
+        public Mesh[] SoundBoxes = [];
     }
 
     private static readonly ConcurrentDictionary<string, Meshes> meshCache = new();
@@ -237,19 +258,20 @@ public static class Cars
 
         // Wheels: models under the car root, spun and steered by the controller.
         float hx = m.Width * 0.5f - m.WheelWidth * 0.5f + 0.03f, hz = m.Wheelbase * 0.5f;
+        var wheelPositions = new List<Customization.carWheel>();
         Transform Wheel(string name, float x, float z)
         {
             var w = new GameObject(name, true, t);
             w.Transform.LocalPosition = new Vector3(x, m.WheelRadius, z);
-            var r = Renderer(w, name + "Mesh", meshes.Wheel, TrimMat);
-            // Left wheels show the rim's face outward too; the model above them is what spins.
-            if (x < 0) r.Transform.LocalRotation = Rotations.Euler(0, 180f, 0);
+            wheelPositions.Add(WheelPosition(w, meshes.Wheels, left: x < 0));
             return w.Transform;
         }
         var fr = Wheel("WheelFR", hx, hz);
         var fl = Wheel("WheelFL", -hx, hz);
         var rr = Wheel("WheelRR", hx, -hz);
         var rl = Wheel("WheelRL", -hx, -hz);
+        var backDoor = BuildLid(m, body.Transform, meshes.Lid, paint);
+        var soundBoxes = BuildSoundBoxObjects(m, body.Transform, meshes.SoundBoxes);
 
         // Collision: the lower body, and the cabin above it.
         var hull = root.AddComponent<BoxCollider>();
@@ -326,6 +348,7 @@ public static class Cars
             steeringWheel = steering.Transform,
         };
         root.AddComponent(sync);
+        AddLook(m, root, body.Transform, wheelPositions.ToArray(), paint, glass, backDoor, soundBoxes);
         return root;
     }
 
@@ -416,7 +439,6 @@ public static class Cars
 
     private static readonly Color Interior = Color.Hex("#1c1f24");
     private static readonly Color Tyre = Core.Palette.Tyre;
-    private static readonly Color Rim = Core.Palette.Rim;
     private static readonly Color Lens = Color.Hex("#e8ecef");
     private static readonly Color TailLens = Color.Hex("#7a1512");
     private static readonly Color AmberLens = Color.Hex("#c07a10");
@@ -426,13 +448,16 @@ public static class Cars
         var paint = new MeshBuilder();
         var trim = new MeshBuilder();
         var glass = new MeshBuilder();
+        var lid = new MeshBuilder();
         float L = m.Length, W = m.Width, hl = L * 0.5f, hw = W * 0.5f;
         float bodyH = m.BodyTop - m.BodyBottom, midY = (m.BodyTop + m.BodyBottom) * 0.5f;
         var accent = m.Accent ?? Color.White;
         bool bed = m.Extras.HasFlag(CarExtras.Bed);
 
-        // Lower body with a slightly narrower hood line on top, and a sill in trim.
-        paint.AddBox(new Vector3(0, midY, 0), new Vector3(W, bodyH, L), Color.White);
+        // Lower body with a slightly narrower hood line on top, and a sill in trim; behind the cabin, the trunk.
+        float cabinBack = m.CabinZ - m.CabinLength * 0.5f, bodyBack = bed ? -hl : cabinBack;
+        paint.AddBox(new Vector3(0, midY, (hl + bodyBack) * 0.5f), new Vector3(W, bodyH, hl - bodyBack), Color.White);
+        AddTrunk(m, paint, trim, lid);
         paint.AddBox(new Vector3(0, m.BodyTop + 0.03f, hl - (hl - (m.CabinZ + m.CabinLength * 0.5f)) * 0.5f),
             new Vector3(W - 0.12f, 0.06f, hl - (m.CabinZ + m.CabinLength * 0.5f)), Color.White);
         trim.AddBox(new Vector3(0, m.BodyBottom + 0.05f, 0), new Vector3(W + 0.02f, 0.1f, L - 0.5f), Darker(m.Trim));
@@ -502,12 +527,11 @@ public static class Cars
 
         if (bed)
         {
-            // Open cargo bed: a floor and three low walls behind the cabin.
+            // Open cargo bed: a floor and two low side walls behind the cabin; the tailgate is the lid.
             float bz0 = -hl + 0.05f, bz1 = cz - chl - 0.05f, bedY = m.BodyTop, wall = 0.38f;
             trim.AddBox(new Vector3(0, bedY + 0.01f, (bz0 + bz1) * 0.5f), new Vector3(W - 0.16f, 0.02f, bz1 - bz0), Interior);
             paint.AddBox(new Vector3(-hw + 0.05f, bedY + wall * 0.5f, (bz0 + bz1) * 0.5f), new Vector3(0.1f, wall, bz1 - bz0), Color.White);
             paint.AddBox(new Vector3(hw - 0.05f, bedY + wall * 0.5f, (bz0 + bz1) * 0.5f), new Vector3(0.1f, wall, bz1 - bz0), Color.White);
-            paint.AddBox(new Vector3(0, bedY + wall * 0.5f, bz0 + 0.05f), new Vector3(W, wall, 0.1f), Color.White);
         }
         if (m.Extras.HasFlag(CarExtras.Spoiler))
         {
@@ -571,18 +595,6 @@ public static class Cars
             turn.AddBox(new Vector3(sx * (hw - 0.06f), lampY, -hl - 0.035f), new Vector3(0.06f, 0.1f, 0.02f), Color.White);
         }
 
-        var wheel = new MeshBuilder();
-        float R = m.WheelRadius, ww = m.WheelWidth;
-        wheel.AddCylinder(Vector3.Zero, R, ww, Tyre, 14, Vector3.UnitX);
-        wheel.AddCylinder(new Vector3(ww * 0.06f, 0, 0), R * 0.64f, ww * 0.92f, Rim, 10, Vector3.UnitX);
-        // Spokes on the outer face so the spin shows.
-        for (int k = 0; k < 5; k++)
-        {
-            var rot = Rotations.Euler(k * 72f, 0, 0);
-            wheel.AddBox(new Vector3(ww * 0.5f + 0.01f, 0, 0) + Vector3.Transform(new Vector3(0, R * 0.3f, 0), rot), new Vector3(0.02f, R * 0.55f, 0.05f), Darker(Rim), rot);
-        }
-        wheel.AddCylinder(new Vector3(ww * 0.5f + 0.02f, 0, 0), R * 0.14f, 0.03f, Darker(Rim), 8, Vector3.UnitX);
-
         var steer = new MeshBuilder();
         for (int k = 0; k < 10; k++)
         {
@@ -597,7 +609,9 @@ public static class Cars
             Paint = paint.Build(m.Name + "-paint"),
             Trim = trim.Build(m.Name + "-trim"),
             Glass = glass.Build(m.Name + "-glass"),
-            Wheel = wheel.Build(m.Name + "-wheel"),
+            Lid = lid.Build(m.Name + "-lid"),
+            Wheels = BuildWheelStyles(m),
+            SoundBoxes = BuildSoundBoxes(m),
             Steering = steer.Build(m.Name + "-steering"),
             Head = head.Build(m.Name + "-head"),
             Brake = brake.Build(m.Name + "-brake"),

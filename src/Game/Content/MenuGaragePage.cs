@@ -56,8 +56,8 @@ public static class MenuGaragePage
         host.AddComponent<GaragePanels>().Bind(garage, motoPanel, carPanel);
 
         UiKit.KeyHints(canvas, page, "GarageHints",
-            "Q/E ou LB/RB trocar · Tab motos/carros · setas e Enter · Esc voltar",
-            "Q/E or LB/RB change · Tab motorcycles/cars · arrows and Enter · Esc back", -40, 1180, 26f)
+            "{Q/E|LeftBumper/RightBumper} trocar · {Tab|North} motos/carros · setas e Enter · {Escape|East} voltar",
+            "{Q/E|LeftBumper/RightBumper} change · {Tab|North} motorcycles/cars · arrows and Enter · {Escape|East} back", -40, 1180, 26f)
             .At(0f, 1f, 60, -40, 1180, 46);
         var back = UiKit.Button(canvas, page, "GarageBack", "Voltar", "Back", () => menu.ChangePage(MenuManager.MainPage));
         back.At(1f, 1f, -40, -36, 300, 90);

@@ -33,6 +33,7 @@ public static class MenuScene
         var canvas = UiKit.NewCanvas("MenuCanvas", 0, navigable: true);
         var root = canvas.Root;
         var menu = canvas.GameObject.AddComponent<MenuManager>();
+        GameMusic.Menu.AddTo(canvas.GameObject);
         menu.player = player;
         menu.motorbikes = moto;
         menu.cars = car;

@@ -17,6 +17,8 @@ public static class Bindings
         (Key.LeftShift, "Correr / empinar", "Run / wheelie"),
         (Key.Space, "Pular / empinar", "Jump / wheelie"),
         (Key.R, "Limitador de giro", "Rev limiter"),
+        (Key.Tab, "Funções da moto", "Motorcycle functions"),
+        (Key.I, "Pisca-pisca", "Indicators"),
         (Key.F, "Entrar na moto", "Get on a motorcycle"),
         (Key.G, "Entrar no carro", "Get in a car"),
         (Key.L, "Faróis", "Lights"),
@@ -29,6 +31,10 @@ public static class Bindings
         (Key.H, "Celular", "Phone"),
         (Key.V, "Foto", "Photo"),
         (Key.P, "Pausa", "Pause"),
+        (Key.N, "Trabalho: iniciar / entregar", "Job: start / hand over"),
+        (Key.Z, "Cancelar o trabalho", "Cancel the job"),
+        (Key.J, "Posto de gasolina", "Gas station"),
+        (Key.O, "Oficina", "Workshop"),
     ];
 
     public static readonly (PadButton button, string pt, string en)[] PadActions =
@@ -152,14 +158,8 @@ public sealed class BindingsPage : Component
         for (int i = 0; i < rows.Count; i++)
         {
             var (button, key, pb) = rows[i];
-            string text = i == waiting ? "..." : pad ? bindings.PhysicalFor(pb).ToString() : KeyName(bindings.PhysicalFor(key));
+            string text = i == waiting ? "..." : pad ? KeyHint.PadName(bindings.PhysicalFor(pb)) : KeyHint.KeyName(bindings.PhysicalFor(key));
             if (button.Text != text) button.Text = text;
         }
     }
-
-    private static string KeyName(Key k) => k switch
-    {
-        >= Key.D0 and <= Key.D9 => ((int)(k - Key.D0)).ToString(),
-        _ => k.ToString(),
-    };
 }

@@ -185,14 +185,23 @@ public sealed class LanguageText : Component
         lt.label = label;
         lt.pt_br = pt;
         lt.en_us = en;
-        label.Text = GameManager.Text(pt, en);
+        label.Text = KeyHint.Format(GameManager.Text(pt, en), host.Runtime.Input);
         return lt;
     }
+
+    /// <summary>The texts name keys ("{F}"): rewritten when a binding or the device in use changes.</summary>
+    private bool keys;
+    private int keyStamp = -1;
 
     protected override void Start()
     {
         GameManager.OnLanguageChanged += UpdateLanguage;
         UpdateLanguage();
+    }
+
+    protected override void Update()
+    {
+        if (keys && KeyHint.Stamp(GameObject.Runtime.Input) != keyStamp) UpdateLanguage();
     }
 
     protected override void OnDestroy() => GameManager.OnLanguageChanged -= UpdateLanguage;
@@ -201,6 +210,14 @@ public sealed class LanguageText : Component
     {
         if (label == null) return;
         var gm = GameManager.Instance;
-        label.Text = gm == null || gm.CurrentLanguage == Language.pt_br ? pt_br : en_us;
+        string text = gm == null || gm.CurrentLanguage == Language.pt_br ? pt_br : en_us;
+        keys = KeyHint.HasTokens(pt_br) || KeyHint.HasTokens(en_us);
+        if (keys)
+        {
+            var input = GameObject.Runtime.Input;
+            keyStamp = KeyHint.Stamp(input);
+            text = KeyHint.Format(text, input);
+        }
+        label.Text = text;
     }
 }

@@ -9,7 +9,7 @@ public static class ClothStoreHud
 {
     public static void Build(Transform parent, Canvas hud, ClothStore store)
     {
-        var enter = UiKit.Button(hud, hud.Root, "ClothStoreButton", "Loja de roupas (Enter / cruz cima)", "Cloth store (Enter / d-pad up)", store.EnterStore, primary: true);
+        var enter = UiKit.Button(hud, hud.Root, "ClothStoreButton", "Loja de roupas ({Enter|DPadUp})", "Cloth store ({Enter|DPadUp})", store.EnterStore, primary: true);
         enter.At(0.5f, 1f, 0, -170, 680, 96);
         enter.Hotkey = Key.Enter;
         enter.SetActive(false);
@@ -59,7 +59,7 @@ public static class ClothStoreHud
         store.currentShoesTexture = Row("ShoesTexture", "Cor do calçado", "Footwear colour", store.ShoesTexturePrevious, store.ShoesTextureNext, i++, out var shoesTex);
         store.shoesTexturesButton = shoesTex;
 
-        var exit = UiKit.Button(canvas, panel, "ExitClothStore", "Sair (Backspace)", "Leave (Backspace)", store.ExitStore);
+        var exit = UiKit.Button(canvas, panel, "ExitClothStore", "Sair ({Backspace|East})", "Leave ({Backspace|East})", store.ExitStore);
         exit.At(0.5f, 1f, 0, -20, 420, 80);
         exit.Hotkey = Key.Backspace;
 
@@ -82,8 +82,8 @@ public static class ClothStoreHud
         }
 
         UiKit.KeyHints(canvas, root, "ClothStoreHelp",
-            "W/S escolher · A/D trocar · clique < > · arraste, Q/E ou botão direito para girar · cruz do controle · B sair",
-            "W/S choose · A/D change · click < > · drag, Q/E or right button to turn · gamepad d-pad · B leave", -14, 1100, 24f);
+            "{W/S|DPadUD} escolher · {A/D|DPadLR} trocar · clique < > · arraste, {Q/E} ou botão direito para girar · {Backspace|East} sair",
+            "{W/S|DPadUD} choose · {A/D|DPadLR} change · click < > · drag, {Q/E} or right button to turn · {Backspace|East} leave", -14, 1100, 24f);
         go.SetActive(false);
         store.canvasShop = go;
     }

@@ -168,6 +168,16 @@ public static class PlayerTemplate
         clothStore.gameFade = clothStore.shopFade = startFade;
         Customization.ClothStoreHud.Build(root.Transform, hud.GetComponent<Canvas>()!, clothStore);
 
+        // The vehicle workshop, on the local copy only; every copy takes its owner's "ActiveCar" and "ActiveMoto".
+        var workshop = root.AddComponent<Customization.VehicleWorkshop>();
+        workshop.vehicle = garage;
+        workshop.enterExit = enterExit;
+        workshop.canvasGame = hud;
+        workshop.canvasMinimap = map;
+        workshop.mainCamera = camGo;
+        workshop.gameFade = workshop.workshopFade = startFade;
+        Customization.VehicleWorkshopHud.Build(root.Transform, hud.GetComponent<Canvas>()!, workshop);
+
         var taxi = root.AddComponent<Jobs.TaxiJob>();
         var delivery = root.AddComponent<Jobs.DeliveryJob>();
         delivery.clothes = ch.GetComponent<Customization.ClothesManager>();
@@ -192,6 +202,8 @@ public static class PlayerTemplate
         city.Loop = true;
         city.Volume = 0.18f;
         logic.citySound = city;
+        // Under the effects canvas, which only the local copy shows: a remote player's copy stays silent.
+        GameMusic.City.AddTo(effects);
 
         var traffic = new GameObject("Traffic", false, root.Transform);
         traffic.AddComponent<TrafficSystem>().player = ch.Transform;

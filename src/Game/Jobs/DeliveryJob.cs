@@ -109,7 +109,7 @@ public sealed class DeliveryJob : Component
     public static string AppStepText(AppStage stage, bool riding) => stage switch
     {
         AppStage.Searching => GameManager.Text("Aguardando um pedido no app...", "Waiting for an order in the app..."),
-        AppStage.Offer => GameManager.Text("Novo pedido! Aceite no celular (H)", "New order! Accept it on the phone (H)"),
+        AppStage.Offer => KeyHint.Text("Novo pedido! Aceite no celular ({H|Back})", "New order! Accept it on the phone ({H|Back})"),
         AppStage.ToRestaurant => GameManager.Text("Pegue o pedido no restaurante marcado", "Pick the order up at the marked restaurant"),
         AppStage.ToHouse => StepText(riding),
         _ => "",

@@ -72,6 +72,25 @@ public static class JobPoints
 
     private static readonly Material RingMaterial = new() { Name = "job-ring", Emission = new Color(0.5f, 0.4f, 0.1f) };
 
+    /// <summary>
+    /// The first of <paramref name="count"/> places from <paramref name="first"/>, <paramref name="step"/> apart, where
+    /// no car or motorcycle stands (another player's truck or taxi may already wait at the first); the last when all are taken.
+    /// </summary>
+    public static Vector3 FreeSpot(Vector3 first, Vector3 step, int count, float clearance = 2.6f)
+    {
+        var rt = Runtime.Current;
+        var taken = rt.FindAll<Cars.VehicleControl>().Select(v => v.Transform.Position)
+            .Concat(rt.FindAll<Moto.MotoController>().Select(m => m.Transform.Position)).ToList();
+        var at = first;
+        for (int i = 0; i < count; i++)
+        {
+            at = first + step * i;
+            var here = at;
+            if (!taken.Any(p => (p - here with { Y = p.Y }).Length() < clearance)) return at;
+        }
+        return at;
+    }
+
     /// <summary>Within a point's reach on the ground (height ignored).</summary>
     public static bool Reached(Vector3 who, Transform point, float radius)
     {
@@ -88,6 +107,40 @@ public static class JobPlayer
         var car = MinimapCamera.Driven;
         if (car != null && car.GameObject.Alive()) return car.Position;
         return character?.Position ?? Vector3.Zero;
+    }
+
+    /// <summary>
+    /// Makes an object of a job for the player: offline here, online on every client and owned by this player
+    /// (through the player's own connection, as the garage makes vehicles).
+    /// </summary>
+    public static GameObject? Spawn(Component job, string template, Vector3 position, Quaternion rotation)
+    {
+        if (job.GetComponent<Economy.GameGarage>() is { } garage) return garage.SpawnVehicle(template, position, rotation);
+        return Runtime.Current.Templates.Instantiate(template, position, rotation);
+    }
+
+    /// <summary>Takes a job's object away: online as a network object (gone on every client), offline here.</summary>
+    public static void Remove(GameObject? go)
+    {
+        if (!go.Alive()) return;
+        var view = go!.GetComponent<Online.NetworkView>();
+        if (Online.LocalCopy.Online && view?.Client != null && view.IsMine) view.Client.Destroy(view.ViewId);
+        // Offline, or out of the room already: nobody else holds a copy.
+        if (go.Alive()) Component.Destroy(go);
+    }
+
+    /// <summary>
+    /// Where a vehicle moved to a job's point can be set down: the point itself, or, where a broken-down car
+    /// stands on it, a few metres behind that car along the kerb (never on top of it).
+    /// </summary>
+    public static Vector3 SetDownNear(Vector3 to)
+    {
+        foreach (var car in Runtime.Current.FindAll<BreakedCar>())
+        {
+            var d = car.Transform.Position - to;
+            if (d.X * d.X + d.Z * d.Z < 9f) return car.Transform.Position - Vector3.Transform(Vector3.UnitZ, car.Transform.Rotation) * 7.5f;
+        }
+        return to;
     }
 
     /// <summary>The marker of the local player's running job, if one shows.</summary>

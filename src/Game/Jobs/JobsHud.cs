@@ -23,7 +23,7 @@ public static class JobsHud
 
         taxi.character = character;
         taxi.minimapTarget = JobPoints.Marker(markers, "TaxiTarget", TaxiColor);
-        taxi.startTaxiButton = StartButton(canvas, go.Transform, "StartTaxiButton", "Iniciar corrida de táxi (N)", "Start taxi job (N)", taxi.StartTaxi);
+        taxi.startTaxiButton = StartButton(canvas, go.Transform, "StartTaxiButton", "Iniciar corrida de táxi ({N})", "Start taxi job ({N})", taxi.StartTaxi);
 
         var panel = Panel(canvas, root, "TaxiHud", "TÁXI", "TAXI", TaxiColor);
         taxi.taxiStepText = Step(panel);
@@ -48,9 +48,9 @@ public static class JobsHud
     {
         job.character = character;
         job.minimapTarget = JobPoints.Marker(markers, "TowTarget", TowColor);
-        job.startMechanicButton = StartButton(canvas, go.Transform, "StartMechanicButton", "Iniciar reboque (N)", "Start towing (N)", job.StartMechanicWork);
-        job.upVehicle = StartButton(canvas, go.Transform, "UpVehicleButton", "Carregar o carro (N)", "Load the car (N)", job.UpVehicleToTruck);
-        job.deliverVehicle = StartButton(canvas, go.Transform, "DeliverVehicleButton", "Entregar o carro (N)", "Hand the car over (N)", job.FinishMechanicWork);
+        job.startMechanicButton = StartButton(canvas, go.Transform, "StartMechanicButton", "Iniciar reboque ({N})", "Start towing ({N})", job.StartMechanicWork);
+        job.upVehicle = StartButton(canvas, go.Transform, "UpVehicleButton", "Carregar o carro ({N})", "Load the car ({N})", job.UpVehicleToTruck);
+        job.deliverVehicle = StartButton(canvas, go.Transform, "DeliverVehicleButton", "Entregar o carro ({N})", "Hand the car over ({N})", job.FinishMechanicWork);
         var panel = Panel(canvas, canvas.Root, "MechanicHud", "GUINCHO", "TOW TRUCK", TowColor);
         job.mechanicStepText = Step(panel);
         UiKit.Label(canvas, panel, $"Pagamento: {MechanicJob.TowPay}", $"Pay: {MechanicJob.TowPay}", 32f, UiKit.Accent, TextAlign.Left).At(0f, 0f, 24, 50, 340, 40);
@@ -68,13 +68,13 @@ public static class JobsHud
         var root = canvas.Root;
         job.character = character;
         job.minimapTarget = JobPoints.Marker(markers, "DeliveryTarget", DeliveryColor);
-        job.startDeliveryButton = StartButton(canvas, go.Transform, "StartDeliveryButton", "Iniciar entregas (N)", "Start deliveries (N)", job.CasualStartDelivery);
-        job.casualDeliverButton = StartButton(canvas, go.Transform, "CasualDeliverButton", "Entregar pedido (N)", "Deliver the order (N)", job.CasualDeliver);
-        job.appDeliverButton = StartButton(canvas, go.Transform, "AppDeliverButton", "Entregar pedido do app (N)", "Deliver the app order (N)", job.AppDeliver);
-        job.appRestaurantButton = StartButton(canvas, go.Transform, "AppRestaurantButton", "Pegar pedido (N)", "Pick up the order (N)", job.AppTakeDelivery);
+        job.startDeliveryButton = StartButton(canvas, go.Transform, "StartDeliveryButton", "Iniciar entregas ({N})", "Start deliveries ({N})", job.CasualStartDelivery);
+        job.casualDeliverButton = StartButton(canvas, go.Transform, "CasualDeliverButton", "Entregar pedido ({N})", "Deliver the order ({N})", job.CasualDeliver);
+        job.appDeliverButton = StartButton(canvas, go.Transform, "AppDeliverButton", "Entregar pedido do app ({N})", "Deliver the app order ({N})", job.AppDeliver);
+        job.appRestaurantButton = StartButton(canvas, go.Transform, "AppRestaurantButton", "Pegar pedido ({N})", "Pick up the order ({N})", job.AppTakeDelivery);
         var note = root.Add(new UiImage("AppNotification") { Color = UiKit.Panel, CornerRadius = 16, Transition = TransitionKind.SlideFromTop, TransitionSeconds = 0.25f });
         note.At(0.5f, 0f, 0, 300, 720, 70);
-        UiKit.Label(canvas, note, "Novo pedido no app de entregas! (H)", "New order in the delivery app! (H)", 32f, UiKit.Accent).Fill(12, 0, 12, 0);
+        UiKit.Label(canvas, note, "Novo pedido no app de entregas! ({H|Back})", "New order in the delivery app! ({H|Back})", 32f, UiKit.Accent).Fill(12, 0, 12, 0);
         job.appNotification = Wrap(go.Transform, "AppNotificationObject", note);
 
         var panel = Panel(canvas, root, "DeliveryHud", "ENTREGA", "DELIVERY", DeliveryColor);
@@ -156,7 +156,7 @@ public static class JobsHud
 
     private static void Cancel(Canvas canvas, UiNode panel, string name, Action cancel)
     {
-        var b = UiKit.Button(canvas, panel, name, "Cancelar (Z)", "Cancel (Z)", cancel);
+        var b = UiKit.Button(canvas, panel, name, "Cancelar ({Z})", "Cancel ({Z})", cancel);
         b.At(0f, 0f, 380, 6, 200, 44);
         b.Caption.FontSize = 24f;
         b.Hotkey = Key.Z;

@@ -39,6 +39,7 @@ public static class JobsMap
         }).ToArray();
         go.SetActive(true);
         Content.Cars.Register(Runtime.Current);
+        BreakedCar.Register(Runtime.Current);
     }
 
     private static void Delivery(Transform parent)
@@ -74,13 +75,12 @@ public static class JobsMap
             .Select(c => JobPoints.Point(go.Transform, "Taxi" + c.Name, c.Position, 2.2f, JobsHud.TaxiColor).Transform)
             .ToArray();
         go.SetActive(true);
-        // The taxi waits at the stand's kerb, nose up the avenue. Offline only: online each player drives their own cars.
+        Content.Cars.Register(Runtime.Current);
+        // The taxi waits at the stand's kerb, nose up the avenue. Online each player's job brings their own (TaxiJob).
         if (!Online.LocalCopy.Online)
-        {
-            Content.Cars.Register(Runtime.Current);
-            Runtime.Current.Templates.Instantiate(Content.Cars.Taxi, TaxiSpot, Rotations.Euler(0, stand.Yaw, 0)).Name = "StandTaxi";
-        }
+            Runtime.Current.Templates.Instantiate(Content.Cars.Taxi, TaxiSpot, TaxiHeading).Name = "StandTaxi";
     }
 
     public static Vector3 TaxiSpot => CityPlaces.Get("TaxiStand").Position + new Vector3(2.8f, -0.1f, 0);
+    public static Quaternion TaxiHeading => Rotations.Euler(0, CityPlaces.Get("TaxiStand").Yaw, 0);
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using RuaLivre.Engine;
 using RuaLivre.Game.Core;
 using RuaLivre.Game.Economy;
@@ -34,6 +35,8 @@ public sealed class TaxiJob : Component
     /// <summary>The fare of the last finished ride (what the finished page shows).</summary>
     public int lastPaid;
     public Random random = new();
+    /// <summary>Online, the taxi this player's job brought to the stand (the others see it as a car of theirs).</summary>
+    public Cars.VehicleControl? taxi;
 
     protected override void Awake()
     {
@@ -66,7 +69,21 @@ public sealed class TaxiJob : Component
         taxiHud?.SetActive(true);
         taxiValue = 0;
         stage = TaxiStage.ToFare;
+        BringTaxi();
         UpdateHud();
+    }
+
+    /// <summary>
+    /// Online there is no shared stand taxi: a player who starts on foot gets a taxi of their own at the stand's
+    /// kerb, in place of the one their last ride brought, beside any other player's.
+    /// </summary>
+    private void BringTaxi()
+    {
+        if (!LocalCopy.Online || InCar || GetComponent<Economy.GameGarage>() == null) return;
+        if (taxi.Alive() && EnterExit.Instance?.SeatedCar != taxi) JobPlayer.Remove(taxi!.GameObject);
+        var at = JobPoints.FreeSpot(JobsMap.TaxiSpot, Vector3.Transform(-Vector3.UnitZ, JobsMap.TaxiHeading) * 5.5f, 4);
+        taxi = JobPlayer.Spawn(this, Content.Cars.Taxi, at, JobsMap.TaxiHeading)?.GetComponent<Cars.VehicleControl>();
+        if (taxi != null) taxi.GameObject.Name = "MyTaxi";
     }
 
     public void RandomTaxiValue() => taxiValue = random.Next(400, 800);

@@ -56,16 +56,7 @@ public sealed record EngineVoice(string Name, float FiringHz, float Brightness, 
                 s[c * perCycle + i] = amp * (pulse * (0.6f + bright * 0.5f) + fund * 0.5f + buzz);
             }
         }
-        Normalize(s, 0.7f);
+        Synth.Normalize(s, 0.7f);
         return new AudioClip($"{Name}-{state}", s, Rate);
-    }
-
-    private static void Normalize(float[] s, float peak)
-    {
-        float most = 0f;
-        foreach (var v in s) most = MathF.Max(most, MathF.Abs(v));
-        if (most <= 0f) return;
-        float k = peak / most;
-        for (int i = 0; i < s.Length; i++) s[i] *= k;
     }
 }

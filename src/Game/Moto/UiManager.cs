@@ -77,10 +77,11 @@ public sealed class UiManager : Component
         var pump = UiKit.Value(gauge, "FuelIcon", "F", 24f, UiKit.TextDim);
         pump.At(0.5f, 0f, 0, 4, 60, 28);
 
-        var hints = UiKit.KeyHints(canvas, root, "RidingHelp", "W acelera · S freia · A/D vira · Shift empina · R limitador · Tab funções · F sai",
-            "W throttle · S brake · A/D steer · Shift wheelie · R rev limiter · Tab functions · F get off", -250, 1320);
-        // Up under the top banner: at the bottom it would hide the rider's legs and the cluster's.
-        hints.At(0.5f, 0f, -140, 118, 1000, 44);
+        var hints = UiKit.KeyHints(canvas, root, "RidingHelp", "{W|RT} acelera · {S|LT} freia · {A/D|LStick} vira · {LeftShift|West} empina · {R|RightBumper} limitador · {Tab|Back} funções · {F|North} sai",
+            "{W|RT} throttle · {S|LT} brake · {A/D|LStick} steer · {LeftShift|West} wheelie · {R|RightBumper} rev limiter · {Tab|Back} functions · {F|North} get off", -250, 1320);
+        // Up under the top banner: at the bottom it would hide the rider's legs and the cluster's. It ends
+        // before the pause button's column, however large the interface.
+        hints.Span(UiKit.HudEdge, UiKit.ClearOfRightColumn, 118, 44);
 
         ui.outOfFuelInfo = UiKit.Label(canvas, root, "Sem combustível!", "Out of fuel!", 56f, UiKit.Danger);
         ui.outOfFuelInfo.At(0.5f, 0.5f, 0, -160, 900, 80);
@@ -110,7 +111,7 @@ public sealed class UiManager : Component
         tab.At(0f, 0.5f, 0, 262, 230, 70);
         tab.Caption.FontSize = 30f;
         tab.Caption.Color = UiKit.Text;
-        LanguageText.Bind(c.GameObject, tab.Caption, "Funções (Tab)", "Functions (Tab)");
+        LanguageText.Bind(c.GameObject, tab.Caption, "Funções ({Tab|Back})", "Functions ({Tab|Back})");
         tab.Clicked += OpenPanel;
         panelIndicator = tab;
 
@@ -137,7 +138,7 @@ public sealed class UiManager : Component
             b.At(0f, 0f, 24 + col * 282, 84 + row * 92, 270, 80);
             b.Caption.FontSize = 27f;
             b.Caption.Color = new Color(0.08f, 0.08f, 0.1f);
-            string key = KeyName(ButtonKeys[slot]);
+            string key = "{" + ButtonKeys[slot] + "}";
             LanguageText.Bind(c.GameObject, b.Caption, $"{pt}  [{key}]", $"{en}  [{key}]");
             b.Clicked += click;
             actions.Add(click);
@@ -159,12 +160,6 @@ public sealed class UiManager : Component
         hint.Ellipsis = true;
         panel.SetActive(false);
     }
-
-    private static string KeyName(Key k) => k switch
-    {
-        >= Key.D0 and <= Key.D9 => ((int)(k - Key.D0)).ToString(),
-        _ => k.ToString(),
-    };
 
     public IEnumerable<UiButton?> PanelButtons => [headlight, indicators, spark, rl, .. poseButtons];
 

@@ -20,27 +20,29 @@ public static class BoardingHud
         UiButton Seat(string name, string pt, string en, Action click)
         {
             var b = UiKit.Button(canvas, root, name, pt, en, click, primary: true);
-            b.Caption.FontSize = 32f;
-            // Stacked on the right, half way down, clear of the minimap and of the riding controls.
-            b.At(1f, 0.5f, -40, -120 + row++ % 3 * 96, 420, 84);
+            b.Caption.FontSize = 30f;
+            // Stacked under the minimap, right of the emote, phone and photo buttons, at every interface size.
+            b.At(1f, 0f, -24, 480 + row++ % 3 * 96, 356, 84);
             b.SetActive(false);
             return b;
         }
-        ee.enterMotorbikeButton = Seat("EnterMotorbike", "Pilotar (F)", "Ride (F)", () => ee.ActiveEnterMotorbike(true));
-        ee.enterPassangerMotorbikeButton = Seat("EnterPassangerMotorbike", "Ir na garupa (F)", "Ride pillion (F)", () => ee.ActivePassangerMotorbike(true));
-        ee.exitMotorbikeButton = Seat("ExitMotorbike", "Descer (F)", "Get off (F)", () => ee.ActiveEnterMotorbike(false));
+        ee.enterMotorbikeButton = Seat("EnterMotorbike", "Pilotar ({F|North})", "Ride ({F|North})", () => ee.ActiveEnterMotorbike(true));
+        ee.enterPassangerMotorbikeButton = Seat("EnterPassangerMotorbike", "Ir na garupa ({F|North})", "Ride pillion ({F|North})", () => ee.ActivePassangerMotorbike(true));
+        // Leaving takes the top place, clear of the riding display at the bottom.
         row = 0;
-        ee.exitPassangerMotorbikeButton = Seat("ExitPassangerMotorbike", "Descer (F)", "Get off (F)", () => ee.ActivePassangerMotorbike(false));
+        ee.exitMotorbikeButton = Seat("ExitMotorbike", "Descer ({F|North})", "Get off ({F|North})", () => ee.ActiveEnterMotorbike(false));
+        row = 0;
+        ee.exitPassangerMotorbikeButton = Seat("ExitPassangerMotorbike", "Descer ({F|North})", "Get off ({F|North})", () => ee.ActivePassangerMotorbike(false));
         row = 1;
-        ee.enterCarButton = Seat("EnterCar", "Dirigir (G)", "Drive (G)", () => ee.ActiveEnterCar(true));
-        ee.enterFrontPassangerCarButton = Seat("EnterFrontPassangerCar", "Banco da frente (G)", "Front seat (G)", () => ee.ActiveFrontPassangerCar(true));
-        ee.enterBlPassangerCarButton = Seat("EnterBlPassangerCar", "Atrás, esquerda (G)", "Back left (G)", () => ee.ActiveBlPassangerCar(true));
+        ee.enterCarButton = Seat("EnterCar", "Dirigir ({G|West})", "Drive ({G|West})", () => ee.ActiveEnterCar(true));
+        ee.enterFrontPassangerCarButton = Seat("EnterFrontPassangerCar", "Banco da frente ({G|West})", "Front seat ({G|West})", () => ee.ActiveFrontPassangerCar(true));
+        ee.enterBlPassangerCarButton = Seat("EnterBlPassangerCar", "Atrás, esquerda ({G|West})", "Back left ({G|West})", () => ee.ActiveBlPassangerCar(true));
         row = 2;
-        ee.enterBrPassangerCarButton = Seat("EnterBrPassangerCar", "Atrás, direita (G)", "Back right (G)", () => ee.ActiveBrPassangerCar(true));
-        row = 1;
-        ee.exitCarButton = Seat("ExitCar", "Sair (G)", "Get out (G)", () => ee.ActiveEnterCar(false));
-        row = 1;
-        ee.exitPassangerCarButton = Seat("ExitPassangerCar", "Sair (G)", "Get out (G)", ee.ExitPassanger);
+        ee.enterBrPassangerCarButton = Seat("EnterBrPassangerCar", "Atrás, direita ({G|West})", "Back right ({G|West})", () => ee.ActiveBrPassangerCar(true));
+        row = 0;
+        ee.exitCarButton = Seat("ExitCar", "Sair ({G|West})", "Get out ({G|West})", () => ee.ActiveEnterCar(false));
+        row = 0;
+        ee.exitPassangerCarButton = Seat("ExitPassangerCar", "Sair ({G|West})", "Get out ({G|West})", ee.ExitPassanger);
 
         var passenger = new GameObject("PassangerHud", false, go.Transform);
         var pc = passenger.AddComponent<Canvas>();

@@ -195,7 +195,15 @@ public sealed class EnterExit : Component, INetObserved
         if (motorbikePassangerEntered) motorbikePassangerEntered = false;
     }
 
-    public void FastExit() { }
+    /// <summary>
+    /// Out of whatever seat the local player has, at once and whatever the speed: the same exit as the buttons
+    /// (controls, camera and HUD handed back), for a vehicle that is about to be taken away.
+    /// </summary>
+    public void FastExit()
+    {
+        if (!IsLocal) return;
+        for (int i = 0; i < 6; i++) if (seated[i] || pending[i]) SetSeat((Seat)i, false);
+    }
 
     /// <summary>The vehicle this character sits in is about to go (its owner left): out at the seat's exit, on this copy.</summary>
     public void PutOutOf(Component vehicleRoot)
@@ -232,12 +240,13 @@ public sealed class EnterExit : Component, INetObserved
         // Another player's copy has no buttons on this screen.
         if (!IsLocal) return;
         bool foot = !inVehicle;
-        Show(enterCarButton, foot && offered[0]);
-        Show(enterFrontPassangerCarButton, foot && offered[1]);
-        Show(enterBlPassangerCarButton, foot && offered[2]);
-        Show(enterBrPassangerCarButton, foot && offered[3]);
-        Show(enterMotorbikeButton, foot && offered[4]);
-        Show(enterPassangerMotorbikeButton, foot && offered[5]);
+        // A vehicle taken away while the player stood at its door leaves no seat to offer.
+        Show(enterCarButton, foot && offered[0] && CarFor(Seat.Driver) != null);
+        Show(enterFrontPassangerCarButton, foot && offered[1] && CarFor(Seat.FrontPassenger) != null);
+        Show(enterBlPassangerCarButton, foot && offered[2] && CarFor(Seat.BlPassenger) != null);
+        Show(enterBrPassangerCarButton, foot && offered[3] && CarFor(Seat.BrPassenger) != null);
+        Show(enterMotorbikeButton, foot && offered[4] && MotoFor(Seat.Rider) != null);
+        Show(enterPassangerMotorbikeButton, foot && offered[5] && MotoFor(Seat.MotoPassenger) != null);
         var car = SeatedCar;
         var moto = SeatedMotorcycle;
         Show(exitCarButton, carEntered && car != null && car.speed < ExitSpeed);

@@ -134,7 +134,7 @@ public static class NeedsHud
         UiKit.Label(canvas, card, "Você morreu", "You died", 72f, UiKit.Danger).At(0.5f, 0f, 0, 18, 940, 86);
         UiKit.Label(canvas, card, "Fome e sede acabaram com você. Coma e beba a tempo.",
             "Hunger and thirst got you. Eat and drink in time.", 30f, UiKit.TextDim).At(0.5f, 0f, 0, 104, 940, 50);
-        var revive = UiKit.Button(canvas, card, "Revive", "Reviver  (Enter)", "Revive  (Enter)", needs.Revive, primary: true);
+        var revive = UiKit.Button(canvas, card, "Revive", "Reviver  ({Enter|South})", "Revive  ({Enter|South})", needs.Revive, primary: true);
         revive.At(0.5f, 1f, 0, -24, 440, 90);
         revive.Hotkey = Key.Enter;
         return go;

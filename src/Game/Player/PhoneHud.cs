@@ -14,9 +14,9 @@ public static class PhoneHud
     public static PlayerActionButtons BuildButtons(Canvas hud, Emotes emotes, Phone phone, Action photo)
     {
         var root = hud.Root;
-        var e = Side(hud, root, "EmoteButton", "Emotes (B)", "Emotes (B)", 382, Key.B, emotes.ToggleEmotePanel);
-        var p = Side(hud, root, "PhoneButton", "Celular (H)", "Phone (H)", 468, Key.H, phone.TogglePhone);
-        var f = Side(hud, root, "PhotoButton", "Foto (V)", "Photo (V)", 554, Key.V, photo);
+        var e = Side(hud, root, "EmoteButton", "Emotes ({B|LeftBumper})", "Emotes ({B|LeftBumper})", 382, Key.B, emotes.ToggleEmotePanel);
+        var p = Side(hud, root, "PhoneButton", "Celular ({H|Back})", "Phone ({H|Back})", 468, Key.H, phone.TogglePhone);
+        var f = Side(hud, root, "PhotoButton", "Foto ({V|RightStick})", "Photo ({V|RightStick})", 554, Key.V, photo);
         var keys = hud.GameObject.AddComponent<PlayerActionButtons>();
         keys.emoteButton = e;
         keys.phoneButton = p;
@@ -124,7 +124,7 @@ public static class PhoneHud
         Btn(c, home, "DeliveryApp", "Entregas", "Deliveries", () => phone.ShowPage(phone.deliveryPage), 40, 468, 436, 100);
         var close = Btn(c, home, "ClosePhone", "Guardar celular", "Put phone away", phone.ClosePhone, 40, 590, 436, 96, primary: true);
         close.Caption.FontSize = 34f;
-        UiKit.Label(c, home, "Esc volta · H guarda", "Esc goes back · H puts it away", 24f, UiKit.TextDim).At(0.5f, 1f, 0, -14, 480, 40);
+        UiKit.Label(c, home, "{Escape|East} volta · {H|Back} guarda", "{Escape|East} goes back · {H|Back} puts it away", 24f, UiKit.TextDim).At(0.5f, 1f, 0, -14, 480, 40);
     }
 
     private static void Back(Canvas c, UiNode page, Phone phone)

@@ -111,10 +111,10 @@ public static class PlayerKit
         var down = Hold(pad, "DroneDown", null, 1f, -140, -110, Key.LeftShift, PadButton.LeftBumper, ctl.MoveDown);
         LanguageText.Bind(go, down.Caption, "Descer", "Down");
 
-        var shot = UiKit.Button(canvas, root, "TakePhoto", "Tirar foto (Enter)", "Take photo (Enter)", photo.TakePhoto, primary: true);
+        var shot = UiKit.Button(canvas, root, "TakePhoto", "Tirar foto ({Enter|South})", "Take photo ({Enter|South})", photo.TakePhoto, primary: true);
         shot.Hotkey = Key.Enter;
         shot.At(1f, 0.5f, -40, 0, 340, 110);
-        var close = UiKit.Button(canvas, root, "ClosePhoto", "Sair (V)", "Leave (V)", photo.ExitPhotoMode);
+        var close = UiKit.Button(canvas, root, "ClosePhoto", "Sair ({V|East})", "Leave ({V|East})", photo.ExitPhotoMode);
         close.Hotkey = Key.V;
         close.Caption.FontSize = 32f;
         close.At(1f, 0f, -40, 40, 240, 80);
@@ -128,8 +128,8 @@ public static class PlayerKit
         photo.fovSlider = slider;
 
         UiKit.KeyHints(canvas, root, "PhotoHelp",
-            "WASD voar · Espaço/Shift subir/descer · setas, Q/E ou arraste para olhar · Enter foto · V sair",
-            "WASD fly · Space/Shift up/down · arrows, Q/E or drag to look · Enter photo · V leave", -14, 1300);
+            "{W,A,S,D|LStick} voar · {Space/LeftShift|RT/LT} subir/descer · setas, {Q/E|RStick} ou arraste para olhar · {Enter|South} foto · {V|East} sair",
+            "{W,A,S,D|LStick} fly · {Space/LeftShift|RT/LT} up/down · arrows, {Q/E|RStick} or drag to look · {Enter|South} photo · {V|East} leave", -14, 1300);
 
         var notice = root.Add(new UiImage("PhotoSaved") { Color = UiKit.Panel, CornerRadius = 18, OutlineColor = UiKit.Ok, OutlineWidth = 3, Transition = TransitionKind.SlideFromTop, TransitionSeconds = 0.25f });
         notice.At(0.5f, 0f, 0, 40, 1300, 80);

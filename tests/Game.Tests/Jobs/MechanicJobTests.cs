@@ -60,6 +60,7 @@ public class MechanicJobTests
         Assert.Equal(coins + MechanicJob.TowPay, MoneyManager.Instance!.coin);
         Assert.False(Gm.isWorking);
         Assert.False(EnterExit.Instance!.carEntered, "out of the truck before it goes");
+        Assert.False(EnterExit.Instance.enterCarButton!.ActiveSelf, "no seat offered in the truck that went");
         Assert.True(truck.IsDestroyed || truck.GameObject.IsDestroyed);
         Assert.True(car.IsDestroyed || car.GameObject.IsDestroyed);
         Assert.Null(Job.mechanicTruck);
@@ -77,10 +78,16 @@ public class MechanicJobTests
         var car = Job.breakedVehicle!;
         int coins = MoneyManager.Instance!.coin;
         rig.Game.Step(30);
+        // Driving well above the pace the exit buttons allow: the cancel still takes the player out for real.
+        truck.myRigidbody.Velocity = Vector3.Transform(Vector3.UnitZ, truck.Transform.Rotation) * 12f;
+        Assert.True(truck.speed > EnterExit.ExitSpeed || truck.myRigidbody.Velocity.Length() > 10f);
         AdKit.Press(rig.Game, "CancelMechanicButton");
         rig.Game.Step(5, 0.02f);
         Assert.False(Gm.isWorking);
         Assert.False(EnterExit.Instance!.carEntered);
+        Assert.False(EnterExit.Instance.inVehicle);
+        Assert.Same(EnterExit.Instance.Transform, EnterExit.Instance.player!.Transform.Parent);
+        Assert.Null(VehicleUI.Instance!.DrivenCar);
         Assert.True(truck.GameObject.IsDestroyed);
         Assert.True(car.GameObject.IsDestroyed);
         Assert.Equal(coins, MoneyManager.Instance!.coin);
@@ -105,5 +112,24 @@ public class MechanicJobTests
         Job.CancelMechanicWork();
         Job.StartMechanicWork();
         Assert.Equal(MechanicStage.ToCar, Job.stage);
+    }
+
+    [Theory]
+    [InlineData(2, 2)]
+    [InlineData(1, 1)]
+    [InlineData(3, 0)]
+    [InlineData(255, 0)]
+    public void ABrokenDownCarShowsTheModelItsStreamNamesAndIgnoresOnePastTheModels(byte sent, byte shown)
+    {
+        using var rig = new PlayerRig();
+        BreakedCar.Register(rig.Runtime);
+        var car = rig.Runtime.Templates.Instantiate(BreakedCar.Template, new Vector3(20f, 0.1f, 20f), Quaternion.Identity).GetComponent<BreakedCar>()!;
+        rig.Game.Step();
+        car.CarIndex = 0;
+        Assert.Equal(BreakedCar.Models.Length, car.cars.Length);
+        car.OnReadStream(new RuaLivre.Game.Online.NetStreamReader([sent]));
+        Assert.Equal(shown, car.CarIndex);
+        Assert.Single(car.cars, c => c.ActiveSelf);
+        Assert.True(car.cars[shown].ActiveSelf);
     }
 }

@@ -79,6 +79,7 @@ public sealed class OwnershipTests
         Assert.False(theirCar.IsLocalCopy);
         Assert.True(theirCar.myRigidbody.IsKinematic);
         foreach (var car in new[] { myCar, theirCar })
-            Assert.Equal(new INetObserved[] { car, car.GetComponent<CarSynchronization>()!, car.carReferences! }, car.PV!.observed);
+            Assert.Equal(new INetObserved[] { car, car.GetComponent<CarSynchronization>()!, car.carReferences!, car.GetComponent<Customization.CarCustomization>()! },
+                car.PV!.observed);
     }
 }

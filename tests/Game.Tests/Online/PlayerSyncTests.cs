@@ -116,11 +116,13 @@ public sealed class PlayerSyncTests
         var (mine, theirs) = Spawn(rig);
         var rest = theirs.Transform.Position;
         var far = PayloadAt(mine, new Vector3(30f, 0, 0));
-        // The player's stream is the six seat flags, the rider's seven pose flags, the emote number and the phone
-        // flag, then the character's values: the layout below is the one the owner sends.
+        // The player's stream is the six seat flags, the rider's seven pose flags, the tow truck's flag and view,
+        // the emote number and the phone flag, then the character's values: the layout below is the one the owner sends.
         var own = new NetStreamWriter();
         for (int i = 0; i < 6; i++) own.Write(false);
         for (int i = 0; i < 7; i++) own.Write(false);
+        own.Write((byte)0);
+        own.Write(0);
         own.Write(Emotes.None);
         own.Write((byte)0);
         mine.OnWriteStream(own);
@@ -129,6 +131,8 @@ public sealed class PlayerSyncTests
         var nonFinite = new NetStreamWriter();
         for (int i = 0; i < 6; i++) nonFinite.Write(false);
         for (int i = 0; i < 7; i++) nonFinite.Write(false);
+        nonFinite.Write((byte)0);
+        nonFinite.Write(0);
         nonFinite.Write(Emotes.None);
         nonFinite.Write((byte)0);
         nonFinite.Write(new Vector3(float.NaN, 0, float.PositiveInfinity));
@@ -142,7 +146,7 @@ public sealed class PlayerSyncTests
         var copyView = ViewOf(theirs);
         var read = copyView.ReadStream!;
         copyView.ReadStream = (p, s) => { received++; read(p, s); };
-        var bad = new[] { far[..^1], far[..18], nonFinite.ToArray() };
+        var bad = new[] { far[..^1], far[..23], nonFinite.ToArray() };
         foreach (var payload in bad)
         {
             ViewOf(mine).WriteStream = () => payload;
