@@ -6,8 +6,8 @@ using RuaLivre.Game.Moto;
 namespace RuaLivre.Game.Content;
 
 /// <summary>
-/// What makes a built motorcycle look and sound alive: its lights, exhausts with their voices and heat, a
-/// swappable screen, the shadow under it, the rider's hand and foot targets and its instrument cluster.
+/// What makes a built motorcycle look and sound alive: its lights, exhausts with their voices and heat,
+/// the shadow under it, the rider's hand and foot targets and its instrument cluster.
 /// </summary>
 public static partial class Motorcycles
 {
@@ -31,7 +31,6 @@ public static partial class Motorcycles
         Lights(root, m, head, rearAxle);
         var sound = MotoSound.AddTo(root, ExhaustVoices[0]);
         Exhausts(root, m, pivot, rearAxle, sound);
-        Screen(root, m, head);
         Shadow(root, m, rearAxle);
         RiderTargets(root, m, pivot, rearAxle, handles, gripX);
         root.AddComponent<MotoCluster>();
@@ -170,19 +169,6 @@ public static partial class Motorcycles
         heat.exhaust.render = settings.exhaust[0].mesh!.GetComponent<MeshRenderer>();
         settings.heat = heat;
         settings.ChangeExhaust(0);
-    }
-
-    /// <summary>A swappable part: no screen, a short fly screen or a tall touring screen.</summary>
-    private static void Screen(GameObject root, MotoModel m, Vector3 head)
-    {
-        var holder = new GameObject("Screen", true, root.Transform);
-        var glass = new Color(0.55f, 0.7f, 0.8f);
-        var none = new GameObject("ScreenNone", true, holder.Transform);
-        var low = Piece(holder.Transform, "ScreenFly", b => b.AddBox(head + new Vector3(0f, 0.2f, 0.06f), new Vector3(0.26f, 0.16f, 0.015f), glass, Rotations.Euler(-35f, 0f, 0f)), BodyMat);
-        var tall = Piece(holder.Transform, "ScreenTouring", b => b.AddBox(head + new Vector3(0f, 0.3f, 0.04f), new Vector3(0.4f, 0.36f, 0.015f), glass, Rotations.Euler(-25f, 0f, 0f)), BodyMat);
-        var part = holder.AddComponent<MotoPart>();
-        part.part = [none, low, tall];
-        part.UpdatePart(m.Fairing ? 0 : 1);
     }
 
     /// <summary>The soft dark shadow under the motorcycle, shifted under the rear wheel on a wheelie.</summary>

@@ -164,11 +164,10 @@ public static partial class Motorcycles
         var fVisual = new GameObject("FrontVisualWheel", true, root.Transform);
         fVisual.Transform.LocalPosition = frontAxle;
         var fSpin = new GameObject("Spin", true, fVisual.Transform);
-        AddMesh(fSpin.Transform, "FrontWheelMesh", WheelMesh(m, rf, m.TyreWidth * 0.85f), BodyMat);
+        AddMesh(fSpin.Transform, "FrontWheelMesh", TyreMesh(rf, m.TyreWidth * 0.85f), BodyMat);
         var legs = new MeshBuilder();
         foreach (float sx in new[] { -0.1f, 0.1f })
             legs.AddCylinder(new Vector3(sx, 0f, 0f) + rakeAxis * 0.22f, 0.034f, 0.42f, Black, 6, rakeAxis);
-        legs.AddBox(new Vector3(0f, rf + 0.06f, -0.02f), new Vector3(0.14f, 0.03f, 0.38f), m.Fairing ? m.Paint : Black);
         AddMesh(fVisual.Transform, "ForkLegs", legs, BodyMat);
 
         // Swinging arm on the frame pivot, held by the shock's spring.
@@ -197,7 +196,7 @@ public static partial class Motorcycles
         rVisual.Transform.LocalPosition = toAxle;
         // Turned half a circle so its own left axis is the axle's right: it spins the right way.
         rVisual.Transform.LocalRotation = Rotations.Euler(0f, 180f, 0f);
-        AddMesh(rVisual.Transform, "RearWheelMesh", WheelMesh(m, rr, m.TyreWidth), BodyMat);
+        AddMesh(rVisual.Transform, "RearWheelMesh", TyreMesh(rr, m.TyreWidth), BodyMat);
 
         var rWheel = PhysicsWheel(arm.Transform, "RearWheel", toAxle, rr, m.WheelMass, out var rMat);
         var rj = rWheel.AddComponent<ConfigurableJoint>();
@@ -278,6 +277,7 @@ public static partial class Motorcycles
         scrape.breakPart = true;
 
         Dress(root, m, head, pivot, rearAxle, handles.Transform, gx);
+        var look = Look(root, m, new LookFrame(head, pivot, rearAxle, handles.Transform, gx, fVisual.Transform, fSpin.Transform, rVisual.Transform));
 
         // On the vehicle layer: the camera keeps out of the city, not out of the motorcycle it follows.
         SetLayer(root.Transform, GameLayers.Vehicle);
@@ -298,6 +298,9 @@ public static partial class Motorcycles
         view.observed.Add(root.GetComponent<MotoLights>()!);
         view.observed.Add(root.GetComponent<MotoSound>()!);
         view.observed.Add(root.GetComponentInChildren<MotoExhaust>()!);
+        // Last, with everything it paints and swaps in place: it puts on the stored look as it wakes.
+        controller.motoCustomization = root.AddComponent(look);
+        view.observed.Add(look);
         return root;
     }
 
@@ -379,27 +382,20 @@ public static partial class Motorcycles
         r.Material = mat;
     }
 
-    /// <summary>Tyre, rim, hub and spokes around the local x axle.</summary>
-    private static MeshBuilder WheelMesh(MotoModel m, float radius, float width)
+    /// <summary>Tyre and hub around the local x axle; the rim is one of the wheel styles (Look).</summary>
+    private static MeshBuilder TyreMesh(float radius, float width)
     {
         var b = new MeshBuilder();
         b.AddCylinder(Vector3.Zero, radius, width, Tyre, 16, Vector3.UnitX);
-        b.AddCylinder(Vector3.Zero, radius * 0.72f, width + 0.012f, m.Fairing ? m.Paint : Chrome, 16, Vector3.UnitX, Black);
         b.AddCylinder(Vector3.Zero, 0.05f, width + 0.05f, Steel, 8, Vector3.UnitX);
-        for (int i = 0; i < m.Spokes; i++)
-        {
-            float a = i * MathF.Tau / m.Spokes;
-            var dir = new Vector3(0f, MathF.Cos(a), MathF.Sin(a));
-            var rot = Rotations.LookRotation(dir, Vector3.UnitX);
-            b.AddBox(dir * radius * 0.37f + new Vector3(width * 0.5f + 0.01f, 0f, 0f), new Vector3(0.012f, 0.02f, radius * 0.66f), m.Trim, rot);
-            b.AddBox(dir * radius * 0.37f - new Vector3(width * 0.5f + 0.01f, 0f, 0f), new Vector3(0.012f, 0.02f, radius * 0.66f), m.Trim, rot);
-        }
         return b;
     }
 
+    /// <summary>The middle of the fuel tank, over the backbone.</summary>
+    private static Vector3 TankAt(Vector3 head, Vector3 pivot) => Vector3.Lerp(head, pivot, 0.38f) + new Vector3(0f, 0.1f, 0f);
+
     private static void BuildBody(MeshBuilder b, MotoModel m, Vector3 head, Vector3 pivot, Vector3 rearAxle)
     {
-        float L = m.Wheelbase;
         // Frame: backbone from the head to the pivot, down tube to the engine, subframe to the tail.
         Tube(b, head + new Vector3(0f, 0.02f, -0.04f), pivot + new Vector3(0f, 0.18f, 0f), 0.035f, Steel);
         Tube(b, head + new Vector3(0f, -0.1f, -0.02f), new Vector3(0f, 0.3f, pivot.Z + 0.35f), 0.03f, Steel);
@@ -410,29 +406,16 @@ public static partial class Motorcycles
         b.AddBox(eng, new Vector3(0.3f, 0.26f, 0.36f), Engine);
         b.AddBox(eng + new Vector3(0f, 0.2f, 0.1f), new Vector3(0.24f, 0.2f, 0.18f), Engine, Rotations.Euler(-20f, 0f, 0f));
         b.AddCylinder(eng + new Vector3(0.17f, -0.02f, -0.04f), 0.1f, 0.05f, Steel, 10, Vector3.UnitX);
-        // Tank over the backbone and the seat behind it.
-        var tank = Vector3.Lerp(head, pivot, 0.38f) + new Vector3(0f, 0.1f, 0f);
-        b.AddBox(tank, new Vector3(0.3f, 0.2f, 0.44f), m.Paint, Rotations.Euler(-8f, 0f, 0f), m.Paint.Scaled(1.1f));
-        b.AddBox(tank + new Vector3(0f, 0.11f, -0.02f), new Vector3(0.1f, 0.02f, 0.1f), Chrome);
+        // The painted pieces (tank, side panels, tail, mudguards, fairings) are the look's (Look).
+        b.AddBox(TankAt(head, pivot) + new Vector3(0f, 0.11f, -0.02f), new Vector3(0.1f, 0.02f, 0.1f), Chrome);
         var seat = new Vector3(0f, 0.84f, pivot.Z - 0.18f);
         b.AddBox(seat, new Vector3(0.26f, 0.08f, 0.5f), m.Seat);
-        // Tail with its side panels and the number plate.
-        b.AddBox(new Vector3(0f, 0.78f, rearAxle.Z + 0.12f), new Vector3(0.22f, 0.1f, 0.3f), m.Paint);
+        // The number plate under the tail.
         b.AddBox(new Vector3(0f, 0.66f, rearAxle.Z - 0.03f), new Vector3(0.2f, 0.12f, 0.015f), Color.Hex("#f4f4f0"));
-        b.AddBox(new Vector3(0f, 0.6f, pivot.Z - 0.1f), new Vector3(0.3f, 0.16f, 0.3f), m.Paint.Scaled(0.85f));
-        // Rear fender over the tyre.
-        b.AddBox(rearAxle + new Vector3(0f, m.RearRadius + 0.08f, 0.08f), new Vector3(0.16f, 0.02f, 0.3f), Black, Rotations.Euler(12f, 0f, 0f));
         // The exhaust is its own piece (Dress): it can be swapped and it heats up.
         // Foot pegs.
         b.AddBox(new Vector3(0f, 0.34f, pivot.Z - 0.05f), new Vector3(0.5f, 0.025f, 0.04f), Black);
-        if (m.Fairing)
-        {
-            // Sport fairing: nose, side panels, a windscreen.
-            b.AddBox(head + new Vector3(0f, -0.06f, 0.08f), new Vector3(0.4f, 0.3f, 0.22f), m.Paint, Rotations.Euler(-25f, 0f, 0f));
-            b.AddBox(new Vector3(0f, 0.5f, L * 0.38f), new Vector3(0.42f, 0.34f, 0.5f), m.Paint, Rotations.Euler(-10f, 0f, 0f), m.Paint.Scaled(1.1f));
-            b.AddBox(head + new Vector3(0f, 0.14f, 0.02f), new Vector3(0.3f, 0.16f, 0.02f), new Color(0.55f, 0.7f, 0.8f), Rotations.Euler(-50f, 0f, 0f));
-        }
-        else
+        if (!m.Fairing)
         {
             b.AddCylinder(head + new Vector3(0f, -0.08f, 0.1f), 0.09f, 0.1f, Chrome, 10, Vector3.UnitZ);
             b.AddBox(new Vector3(0f, 0.52f, pivot.Z + 0.0f), new Vector3(0.22f, 0.16f, 0.16f), Black);

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using RuaLivre.Engine;
 using RuaLivre.Game.Core;
+using RuaLivre.Game.Customization;
 using RuaLivre.Game.Online;
 
 namespace RuaLivre.Game.Moto;
@@ -60,8 +61,7 @@ public sealed class MotoController : Component, INetObserved
     public MotoReferences? motoReferences;
     public MotoLights? motoLights;
     public MotoSound? motoSound;
-    // The paint and parts come later; looked up by name so this file does not wait for them.
-    public Component? motoCustomization;
+    public MotoCustomization? motoCustomization;
 
     public float AngleZ;
     public float LateralZ;
@@ -129,7 +129,7 @@ public sealed class MotoController : Component, INetObserved
         motoStatus = GetComponent<MotoStatus>();
         motoReferences = GetComponent<MotoReferences>();
         motoLights = GetComponent<MotoLights>();
-        motoCustomization = Sibling("MotoCustomization");
+        motoCustomization = GetComponent<MotoCustomization>();
         motoSound = GetComponent<MotoSound>();
         rb = GetComponent<Rigidbody>();
         if (IsOwnedLocally)
@@ -137,12 +137,6 @@ public sealed class MotoController : Component, INetObserved
             float yaw = Transform.EulerAngles.Y;
             Transform.Rotation = Rotations.Euler(0f, yaw, 0f);
         }
-    }
-
-    private Component? Sibling(string typeName)
-    {
-        foreach (var c in GameObject.Components) if (c.GetType().Name == typeName) return c;
-        return null;
     }
 
     protected override void Start()

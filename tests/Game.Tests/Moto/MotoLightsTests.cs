@@ -1,5 +1,6 @@
 using RuaLivre.Engine;
 using RuaLivre.Game.Core;
+using RuaLivre.Game.Customization;
 using RuaLivre.Game.Moto;
 using RuaLivre.Game.Online;
 
@@ -164,7 +165,8 @@ public class MotoExhaustTests
         Assert.False(ex.exhaust[0].mesh!.ActiveSelf);
         Assert.Same(idleClip, sound.idle.GetComponent<AudioSource>()!.Clip);
 
-        var part = rig.Object.GetComponentInChildren<MotoPart>()!;
+        // The phone holder has three variants.
+        var part = rig.Object.GetComponent<MotoCustomization>()!.phones!;
         part.UpdatePart(2);
         part.UpdatePart(index);
         Assert.Equal(2, part.current);
