@@ -107,6 +107,12 @@ public sealed class JobsOnlineTests
         rig.WaitUntil(() => CopyOfJob().TruckActive == 0, "Bia's copy of the job has no truck");
         Assert.False(truck.Alive());
         Assert.False(car.Alive());
+
+        // The next tow's truck is the one Bia's copy follows.
+        job.StartMechanicWork();
+        var next = job.mechanicTruck!;
+        rig.WaitUntil(() => rig.CopyOn(rig.Bia, Id(next)) is { } nextCopy && CopyOfJob().mechanicTruck == nextCopy && CopyOfJob().breakedVehicle?.PV?.ViewId == job.breakedVehicle!.PV!.ViewId, "Bia's copy follows the next tow");
+        job.CancelMechanicWork();
     }
 
     [Fact]
