@@ -159,6 +159,12 @@ public sealed class MotoCustomization : Component, INetObserved
     protected override void Awake()
     {
         PV = GetComponent<NetworkView>();
+        PutOn();
+    }
+
+    /// <summary>Loads (on the local copy) and applies the paints, then the parts.</summary>
+    public void PutOn()
+    {
         LoadPaints();
         UpdatePaints();
         LoadParts();
