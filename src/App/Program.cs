@@ -26,6 +26,7 @@ public static class Program
                                press, each time they change
           --night              with --start-map: the city by night
           --ride               with --start-map: start seated on the player's own motorcycle
+          --drive              with --start-map: start in the driver's seat of the player's own car
           --at PLACE@FRAME     in the city (offline or online): at that frame move the player (or the car they
                                drive) to a named place of the city, or to "target", the running
                                job's marker; may be given more than once
@@ -39,15 +40,19 @@ public static class Program
                                then quit (needs no display)
         """;
 
-    /// <summary>Seats the local player on their own start motorcycle, as taking the rider's seat does.</summary>
-    private static void RideOwnMotorcycle()
+    /// <summary>Seats the local player on their own start motorcycle or at the wheel of their start car, as taking the seat does.</summary>
+    private static void SeatOnOwnVehicle(bool car)
     {
         var own = Runtime.Current.Find<RuaLivre.Game.Content.StartVehicles>();
         var ee = RuaLivre.Game.Player.EnterExit.Instance;
         var garage = ee?.GetComponent<RuaLivre.Game.Economy.GameGarage>();
-        if (own?.myMotorcycle == null || ee == null || garage == null) { Console.Error.WriteLine("rua-livre: --ride: no motorcycle to ride"); return; }
-        garage.currentMotorcycle = own.myMotorcycle;
-        ee.ActiveEnterMotorbike(true);
+        if ((car ? own?.myCar : (object?)own?.myMotorcycle) == null || ee == null || garage == null)
+        {
+            Console.Error.WriteLine(car ? "rua-livre: --drive: no car to drive" : "rua-livre: --ride: no motorcycle to ride");
+            return;
+        }
+        if (car) { garage.currentCar = own!.myCar; ee.ActiveEnterCar(true); }
+        else { garage.currentMotorcycle = own!.myMotorcycle; ee.ActiveEnterMotorbike(true); }
     }
 
     /// <summary>Moves the local player, or the car they drive, to a place of the city or the running job's marker.</summary>
@@ -166,7 +171,8 @@ public static class Program
                 float dt = o.FixedStep ? 1f / 60f : host.FrameSeconds;
                 rt.Tick(dt);
                 if (o.ListButtons) ListButtons(rt, frame, ref buttonsShown);
-                if (o.Ride && o.StartMap && frame == 20) RideOwnMotorcycle();
+                if (o.Ride && o.StartMap && frame == 20) SeatOnOwnVehicle(car: false);
+                if (o.Drive && o.StartMap && frame == 20) SeatOnOwnVehicle(car: true);
                 foreach (var (place, at) in o.Moves) if (frame == at) MovePlayer(place);
                 frame++;
                 bool last = scriptQuit || rt.QuitRequested || host.ShouldClose || (o.Frames > 0 && frame >= o.Frames);
@@ -228,7 +234,7 @@ public static class Program
         public int Width = 1280, Height = 720, Frames;
         public string? SettingsDir, Screenshot, InputScript, MusicDir;
         public bool AdsFail;
-        public bool Night, Ride;
+        public bool Night, Ride, Drive;
         public List<(string place, int frame)> Moves = new();
         public float? AdsDelay;
         public float? NeedsSpeed;
@@ -256,6 +262,7 @@ public static class Program
                     case "--ads-fail": o.AdsFail = true; break;
                     case "--night": o.Night = true; break;
                     case "--ride": o.Ride = true; break;
+                    case "--drive": o.Drive = true; break;
                     case "--write-music": o.MusicDir = Next(); break;
                     case "--at":
                     {

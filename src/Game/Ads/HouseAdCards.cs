@@ -1,10 +1,42 @@
 using RuaLivre.Engine;
+using RuaLivre.Game.Core;
 
 namespace RuaLivre.Game.Ads;
 
-/// <summary>One house advert: a feature of the game, in both languages, with a small drawing.</summary>
+/// <summary>
+/// One house advert: a feature of the game, in both languages, with a small drawing. A card with a
+/// <paramref name="Lead"/> names a place of the city that following the advert points out.
+/// </summary>
 public sealed record HouseAdCard(string Key, string TitlePt, string TitleEn, string BodyPt, string BodyEn,
-    string TaglinePt, string TaglineEn, Color Background, Color Accent, Action<UiNode> Art);
+    string TaglinePt, string TaglineEn, Color Background, Color Accent, Action<UiNode> Art, string? Lead = null);
+
+/// <summary>
+/// Where a followed advert leads: the place it names waits here until the map that has it takes it (an advert
+/// followed in the menu is shown in the next city), and listeners in a map hear it at once.
+/// </summary>
+public static class HouseAdLeads
+{
+    public const string Workshop = "workshop";
+
+    private sealed class State
+    {
+        public readonly HashSet<string> waiting = new();
+        public Action<string>? followed;
+    }
+
+    private static State S => PerRuntime<State>.Current;
+
+    public static event Action<string>? Followed { add => S.followed += value; remove => S.followed -= value; }
+
+    public static void Follow(string lead)
+    {
+        S.waiting.Add(lead);
+        S.followed?.Invoke(lead);
+    }
+
+    /// <summary>Whether this place was asked for since it was last taken; taking it clears the request.</summary>
+    public static bool Take(string lead) => S.waiting.Remove(lead);
+}
 
 /// <summary>The game advertising itself: what there is to do in the city.</summary>
 public static class HouseAdCards
@@ -22,10 +54,10 @@ public static class HouseAdCards
             "A cidade precisa de você", "The city needs you",
             Color.Hex("#2a1a36"), Color.Hex("#ff6b4a"), Jobs),
         new("workshop", "Oficina", "Workshop",
-            "Pinte, troque rodas, escapamento e altura. Deixe a sua moto com a sua cara.",
-            "Paint it, swap wheels, exhaust and ride height. Make your bike your own.",
+            "Pinte, troque rodas, escapamento e altura, de graça. Deixe a sua moto e o seu carro com a sua cara.",
+            "Paint it, swap wheels, exhaust and ride height, all free. Make your bike and your car your own.",
             "Personalize do seu jeito", "Customise it your way",
-            Color.Hex("#142c2a"), Color.Hex("#3fd6a8"), Workshop),
+            Color.Hex("#142c2a"), Color.Hex("#3fd6a8"), Workshop, HouseAdLeads.Workshop),
         new("online", "Salas online", "Online rooms",
             "Crie uma sala com senha ou entre numa aberta: até 12 pilotos na mesma cidade, de dia ou de noite.",
             "Create a room with a password or join an open one: up to 12 riders in one city, by day or by night.",

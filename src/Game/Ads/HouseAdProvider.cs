@@ -184,7 +184,8 @@ public sealed class HouseAdProvider : Component, IAdProvider
     {
         private readonly UiImage backdrop, art, progressFill, chip;
         private readonly UiLabel title, body, tagline, tag, chipText;
-        private readonly UiButton close;
+        private readonly UiButton close, follow;
+        private HouseAdCard? card;
         private const float BarWidth = 1500f;
 
         public FullScreenView(UiNode root, Action onClose)
@@ -220,6 +221,12 @@ public sealed class HouseAdProvider : Component, IAdProvider
             tagline.At(0f, 1f, 730, -150, 820, 60);
             var brand = panel.Add(new UiLabel("HouseAdBrand") { Text = "RUA LIVRE", FontSize = 56f, Align = TextAlign.Left, Color = UiKit.Accent, Shadow = true });
             brand.At(0f, 1f, 730, -60, 820, 70);
+            // A card about a place of the city leads there: the place is marked on the map.
+            follow = panel.Add(new UiButton("AdFollow") { CornerRadius = 24f });
+            follow.Caption.FontSize = 36f;
+            follow.Caption.Color = new Color(0.08f, 0.08f, 0.1f);
+            follow.At(1f, 1f, -40, -46, 440, 86);
+            follow.Clicked += Follow;
 
             var track = backdrop.Add(new UiImage("HouseAdTrack") { Color = new Color(1, 1, 1, 0.15f), CornerRadius = 8f });
             track.At(0.5f, 1f, 0, -50, BarWidth, 16);
@@ -227,9 +234,20 @@ public sealed class HouseAdProvider : Component, IAdProvider
             progressFill.At(0f, 0.5f, 0, 0, 0, 16);
         }
 
+        private void Follow()
+        {
+            if (card?.Lead is not { } lead) return;
+            HouseAdLeads.Follow(lead);
+            follow.Text = GameManager.Text("Marcada no mapa!", "Marked on the map!");
+        }
+
         public void Present(HouseAd ad, float seconds)
         {
             var c = ad.Card;
+            card = c;
+            follow.SetActive(c.Lead != null);
+            follow.Color = c.Accent;
+            follow.Text = GameManager.Text("Ver no mapa", "Show it on the map");
             backdrop.Color = c.Background;
             art.ClearChildren();
             c.Art(art);
@@ -279,6 +297,11 @@ public sealed class HouseAdProvider : Component, IAdProvider
             var tag = strip.Add(new UiImage("HouseBannerTag") { Color = new Color(0, 0, 0, 0.45f), CornerRadius = 16f });
             tag.At(1f, 0.5f, -30, 0, 200, 50);
             tag.Add(new UiLabel("HouseBannerTagText") { FontSize = 26f, Color = UiKit.TextDim }).Fill();
+            var link = strip.Add(new UiButton("HouseBannerLink") { CornerRadius = 18f });
+            link.Caption.FontSize = 28f;
+            link.Caption.Color = new Color(0.08f, 0.08f, 0.1f);
+            link.At(1f, 0.5f, -250, 0, 320, 64);
+            link.Clicked += () => { if (link.Tag is string lead) HouseAdLeads.Follow(lead); };
         }
 
         public static void Fill(UiNode root, HouseAdCard c)
@@ -291,6 +314,11 @@ public sealed class HouseAdProvider : Component, IAdProvider
             title.Color = c.Accent;
             root.FindNode<UiLabel>("HouseBannerText")!.Text = GameManager.Text(c.BodyPt, c.BodyEn);
             root.FindNode<UiLabel>("HouseBannerTagText")!.Text = GameManager.Text("ANÚNCIO", "ADVERT");
+            var link = root.FindNode<UiButton>("HouseBannerLink")!;
+            link.SetActive(c.Lead != null);
+            link.Tag = c.Lead;
+            link.Color = c.Accent;
+            link.Text = GameManager.Text("Ver no mapa", "Show it on the map");
         }
     }
 }

@@ -43,7 +43,8 @@ public static class GarageHud
         garage.parkingsNotAvailable = Notice(canvas, root, go, "ParkingsNotAvailable", "Nenhuma vaga livre", "No free parking slot", UiKit.Danger);
     }
 
-    private static UiNode Notice(Canvas canvas, UiNode root, GameObject host, string name, string pt, string en, Color color)
+    /// <summary>A notice that slides in from the top and goes by itself (show it with <see cref="UiKit.Replay"/>).</summary>
+    public static UiNode Notice(Canvas canvas, UiNode root, GameObject host, string name, string pt, string en, Color color)
     {
         var n = root.Add(new UiImage(name) { Color = UiKit.Panel.WithAlpha(0.95f), CornerRadius = 20f, OutlineColor = color, OutlineWidth = 3f, Transition = TransitionKind.SlideFromTop, TransitionSeconds = 0.25f });
         n.At(0.5f, 0f, 0, 200, 700, 90);

@@ -118,6 +118,7 @@ public static class GameContent
         Player.NeedsPlaces.Place();
         GasStations.Place();
         Customization.ClothStoreMap.Place();
+        Customization.VehicleWorkshopMap.Place();
         Jobs.JobsMap.Place();
     }
 }

@@ -34,6 +34,7 @@ public static class Bindings
         (Key.N, "Trabalho: iniciar / entregar", "Job: start / hand over"),
         (Key.Z, "Cancelar o trabalho", "Cancel the job"),
         (Key.J, "Posto de gasolina", "Gas station"),
+        (Key.O, "Oficina", "Workshop"),
     ];
 
     public static readonly (PadButton button, string pt, string en)[] PadActions =

@@ -71,6 +71,26 @@ public static class UiKit
         return card;
     }
 
+    /// <summary>
+    /// The HUD's free middle, in reference pixels from the canvas edges: clear of the left panels (vehicle
+    /// buttons, needs) and of the right-hand column (pause, camera, phone buttons and the minimap) at every
+    /// interface size, since both columns keep their size while the canvas narrows.
+    /// </summary>
+    public const float HudEdge = 24f, ClearOfLeftPanels = 420f, ClearOfRightColumn = 640f;
+
+    /// <summary>Stretches a node across the canvas between two insets, at a fixed height <paramref name="y"/> from the top.</summary>
+    public static T Span<T>(this T node, float left, float right, float y, float height) where T : UiNode
+    {
+        node.AnchorMin = new Vector2(0f, 0f);
+        node.AnchorMax = new Vector2(1f, 0f);
+        node.Pivot = new Vector2(0.5f, 0f);
+        node.OffsetMin = new Vector2(left, 0f);
+        node.OffsetMax = new Vector2(right, 0f);
+        node.Position = new Vector2(0f, y);
+        node.Size = new Vector2(0f, height);
+        return node;
+    }
+
     /// <summary>The dark strip behind key hints, so they stay readable over pale sidewalks and sky.</summary>
     public static readonly Color HintStrip = new(0.05f, 0.06f, 0.1f, 0.62f);
 

@@ -21,14 +21,15 @@ public static class PlayerHud
         look.Fill();
         camera.TouchInput = [look];
 
-        var fps = UiKit.Value(root, "fps", "FPS: 0", 30f, UiKit.Text, TextAlign.Left);
+        var fps = UiKit.Value(root, "fps", "FPS: 0", 26f, UiKit.Text, TextAlign.Left);
         fps.Shadow = true;
-        fps.At(0f, 0f, 24, 116, 300, 40);
+        // Under the riding hints' strip, side by side with the ping, above a job's panel.
+        fps.At(0f, 0f, 24, 166, 170, 32);
         logic.fpsText = fps;
         go.AddComponent<HudOptions>().fps = fps;
-        var ping = UiKit.Value(root, "ping", "0 ms", 28f, UiKit.TextDim, TextAlign.Left);
+        var ping = UiKit.Value(root, "ping", "0 ms", 24f, UiKit.TextDim, TextAlign.Left);
         ping.Shadow = true;
-        ping.At(0f, 0f, 24, 156, 300, 36);
+        ping.At(0f, 0f, 200, 166, 170, 32);
         logic.ping = ping;
 
         float x = -400;
@@ -39,7 +40,8 @@ public static class PlayerHud
         topButton.Hotkey = Key.T;
 
         var note = root.Add(new UiImage("RoomNotification") { Color = UiKit.Panel, CornerRadius = 16, Transition = TransitionKind.SlideFromTop, TransitionSeconds = 0.3f });
-        note.At(0.5f, 0f, 0, 120, 700, 70);
+        // Below the riding hints' strip, between the side panels.
+        note.Span(UiKit.ClearOfLeftPanels, UiKit.ClearOfRightColumn, 176, 64);
         var noteText = note.Add(new UiLabel("text") { FontSize = 34f, Color = UiKit.Text, Ellipsis = true });
         noteText.Fill(16, 0, 16, 0);
         note.SetActive(false);

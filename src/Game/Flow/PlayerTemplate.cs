@@ -168,6 +168,16 @@ public static class PlayerTemplate
         clothStore.gameFade = clothStore.shopFade = startFade;
         Customization.ClothStoreHud.Build(root.Transform, hud.GetComponent<Canvas>()!, clothStore);
 
+        // The vehicle workshop, on the local copy only; every copy takes its owner's "ActiveCar" and "ActiveMoto".
+        var workshop = root.AddComponent<Customization.VehicleWorkshop>();
+        workshop.vehicle = garage;
+        workshop.enterExit = enterExit;
+        workshop.canvasGame = hud;
+        workshop.canvasMinimap = map;
+        workshop.mainCamera = camGo;
+        workshop.gameFade = workshop.workshopFade = startFade;
+        Customization.VehicleWorkshopHud.Build(root.Transform, hud.GetComponent<Canvas>()!, workshop);
+
         var taxi = root.AddComponent<Jobs.TaxiJob>();
         var delivery = root.AddComponent<Jobs.DeliveryJob>();
         delivery.clothes = ch.GetComponent<Customization.ClothesManager>();

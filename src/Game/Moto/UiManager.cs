@@ -79,8 +79,9 @@ public sealed class UiManager : Component
 
         var hints = UiKit.KeyHints(canvas, root, "RidingHelp", "{W|RT} acelera · {S|LT} freia · {A/D|LStick} vira · {LeftShift|West} empina · {R|RightBumper} limitador · {Tab|Back} funções · {F|North} sai",
             "{W|RT} throttle · {S|LT} brake · {A/D|LStick} steer · {LeftShift|West} wheelie · {R|RightBumper} rev limiter · {Tab|Back} functions · {F|North} get off", -250, 1320);
-        // Up under the top banner: at the bottom it would hide the rider's legs and the cluster's.
-        hints.At(0.5f, 0f, -140, 118, 1000, 44);
+        // Up under the top banner: at the bottom it would hide the rider's legs and the cluster's. It ends
+        // before the pause button's column, however large the interface.
+        hints.Span(UiKit.HudEdge, UiKit.ClearOfRightColumn, 118, 44);
 
         ui.outOfFuelInfo = UiKit.Label(canvas, root, "Sem combustível!", "Out of fuel!", 56f, UiKit.Danger);
         ui.outOfFuelInfo.At(0.5f, 0.5f, 0, -160, 900, 80);

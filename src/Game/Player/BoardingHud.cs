@@ -20,14 +20,16 @@ public static class BoardingHud
         UiButton Seat(string name, string pt, string en, Action click)
         {
             var b = UiKit.Button(canvas, root, name, pt, en, click, primary: true);
-            b.Caption.FontSize = 32f;
-            // Stacked on the right, half way down, clear of the minimap and of the riding controls.
-            b.At(1f, 0.5f, -40, -120 + row++ % 3 * 96, 420, 84);
+            b.Caption.FontSize = 30f;
+            // Stacked under the minimap, right of the emote, phone and photo buttons, at every interface size.
+            b.At(1f, 0f, -24, 480 + row++ % 3 * 96, 356, 84);
             b.SetActive(false);
             return b;
         }
         ee.enterMotorbikeButton = Seat("EnterMotorbike", "Pilotar ({F|North})", "Ride ({F|North})", () => ee.ActiveEnterMotorbike(true));
         ee.enterPassangerMotorbikeButton = Seat("EnterPassangerMotorbike", "Ir na garupa ({F|North})", "Ride pillion ({F|North})", () => ee.ActivePassangerMotorbike(true));
+        // Leaving takes the top place, clear of the riding display at the bottom.
+        row = 0;
         ee.exitMotorbikeButton = Seat("ExitMotorbike", "Descer ({F|North})", "Get off ({F|North})", () => ee.ActiveEnterMotorbike(false));
         row = 0;
         ee.exitPassangerMotorbikeButton = Seat("ExitPassangerMotorbike", "Descer ({F|North})", "Get off ({F|North})", () => ee.ActivePassangerMotorbike(false));
@@ -37,9 +39,9 @@ public static class BoardingHud
         ee.enterBlPassangerCarButton = Seat("EnterBlPassangerCar", "Atrás, esquerda ({G|West})", "Back left ({G|West})", () => ee.ActiveBlPassangerCar(true));
         row = 2;
         ee.enterBrPassangerCarButton = Seat("EnterBrPassangerCar", "Atrás, direita ({G|West})", "Back right ({G|West})", () => ee.ActiveBrPassangerCar(true));
-        row = 1;
+        row = 0;
         ee.exitCarButton = Seat("ExitCar", "Sair ({G|West})", "Get out ({G|West})", () => ee.ActiveEnterCar(false));
-        row = 1;
+        row = 0;
         ee.exitPassangerCarButton = Seat("ExitPassangerCar", "Sair ({G|West})", "Get out ({G|West})", ee.ExitPassanger);
 
         var passenger = new GameObject("PassangerHud", false, go.Transform);

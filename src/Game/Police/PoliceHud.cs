@@ -62,12 +62,13 @@ public static class PoliceHud
         escaped.SetActive(false);
         police.warningEscaped = Flash(go.Transform, "EscapedTimer", escaped, 3f);
 
-        // The speed camera's panel, under the pursuit's marks and clear of the vehicle's dashboard below.
+        // The speed camera's panel, under the pursuit's marks, clear of the vehicle's dashboard below and
+        // of the side panels; a long reading takes two lines.
         var panel = root.Add(new UiImage("RadarUI") { Color = UiKit.Panel, CornerRadius = 18, Transition = TransitionKind.SlideFromTop, TransitionSeconds = 0.25f });
-        panel.At(0.5f, 0f, 0, 440, 1100, 84);
-        var radarText = UiKit.Value(panel, "RadarText", "", 36f, UiKit.Accent);
-        radarText.Fill(20, 0, 20, 0);
-        radarText.Ellipsis = true;
+        panel.Span(UiKit.ClearOfLeftPanels, UiKit.ClearOfRightColumn, 440, 100);
+        var radarText = UiKit.Value(panel, "RadarText", "", 32f, UiKit.Accent);
+        radarText.Fill(20, 6, 20, 6);
+        radarText.Wrap = true;
         panel.SetActive(false);
         radar.radarUI = panel;
         radar.radarText = radarText;

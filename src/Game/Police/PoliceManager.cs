@@ -138,6 +138,9 @@ public sealed class PoliceManager : Component
         if (DrivingCar) ee?.carCamera?.Stop();
         // No getting off or in while under arrest: the seat buttons go with the game's interface.
         ee?.boardingCanvas?.SetActive(false);
+        // The riding or driving display would show through the arrest screen's gap; the release puts the player on foot anyway.
+        ee?.motorbikeHud?.Detach();
+        ee?.carHud?.HideHud();
         var cam = mainCamera;
         if (cam != null)
         {

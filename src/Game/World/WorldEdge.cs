@@ -125,7 +125,7 @@ public sealed class WorldEdge : Component
         if (--refreshIn <= 0) Refresh();
         foreach (var v in vehicles)
         {
-            if (!v.Alive() || !v.ActiveInHierarchy) continue;
+            if (!v.Alive() || !v.ActiveInHierarchy || Customization.VehicleWorkshop.Holds(GameObject.Runtime, v)) continue;
             var rb = v.GetComponent<Rigidbody>();
             if (rb == null || rb.IsKinematic) continue;
             float d = shape.Beyond(v.Transform.Position, out var outward);
@@ -222,8 +222,9 @@ public sealed class WorldEdge : Component
         if (notice == null) return;
         var cam = Camera.Main;
         bool turnedBack = clock.UnscaledTime < backUntil;
-        // The cloth store's set stands far out of town; its camera is not at the edge of anything.
-        bool past = cam != null && shape.Beyond(cam.Transform.Position, out _) > -4f && Customization.ClothStore.Instance is not { inStore: true };
+        // The cloth store's and the workshop's sets stand far out of town; its camera is not at the edge of anything.
+        bool past = cam != null && shape.Beyond(cam.Transform.Position, out _) > -4f && Customization.ClothStore.Instance is not { inStore: true }
+            && !Customization.VehicleWorkshop.AnyInside(GameObject.Runtime);
         if (turnedBack) notice.Text = GameManager.Text("De volta para a cidade", "Back into the city");
         else if (past) notice.Text = GameManager.Text("Fim da cidade: dê a volta", "Edge of the city: turn back");
         notice.SetActive(past || turnedBack);

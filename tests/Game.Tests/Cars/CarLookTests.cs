@@ -124,6 +124,17 @@ public sealed class CarLookTests
 
     public static TheoryData<string> Models => new(Content.Cars.Models.Select(m => m.Name));
 
+    [Fact]
+    public void The_workshop_takes_the_street_cars_and_the_service_cars_keep_their_liveries()
+    {
+        using var world = new GameWorld();
+        world.StartManager();
+        var taken = Content.Cars.Models
+            .Where(m => Content.Cars.Spawn(m.Name, new Vector3(0, 0.1f, 0), Quaternion.Identity).GetComponent<CarCustomization>()!.canCustomizable)
+            .Select(m => m.Name);
+        Assert.Equal([Content.Cars.Hatch, Content.Cars.Sedan, Content.Cars.Pickup, Content.Cars.SportsCar], taken);
+    }
+
     [Theory]
     [MemberData(nameof(Models))]
     public void The_look_is_kept_per_model_and_worn_again_after_a_restart(string model)

@@ -166,6 +166,9 @@ public sealed class PursuitTests
         Assert.True(moto.states.locked);
         Assert.True(ee.motorbikeEntered);
         Assert.False(ee.boardingCanvas!.ActiveSelf);
+        // Nothing of the riding display ("Funções (Tab)", the cluster, the hints) shows through the arrest screen.
+        Assert.False(ee.motorbikeHud!.panelIndicator!.ActiveInHierarchy);
+        Assert.False(ee.motorbikeHud.root!.ActiveSelf);
 
         pm.Restart();
         rig.Game.Step(3, Dt);
