@@ -145,6 +145,7 @@ public sealed class MotoCustomizationTests
         // The one already in the world keeps its look until it is made again; another model is not touched.
         Assert.All(twin.Indices(), v => Assert.Equal(0, v));
         var later = shop.Spawn(Motorcycles.MidSize, 6f);
+        Assert.Same(later, later.GetComponent<MotoController>()!.motoCustomization);
         Assert.Equal(worn, later.Indices());
         Assert.True(later.chests!.part[2].ActiveSelf);
         Assert.True(later.exhaust!.exhaust[1].mesh!.ActiveSelf);
