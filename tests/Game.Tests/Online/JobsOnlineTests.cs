@@ -88,6 +88,7 @@ public sealed class JobsOnlineTests
         rig.WaitUntil(() => loadedCopy.Transform.Parent == CopyOfJob().carTruckPoint, "the car rides on the bed of Bia's copy of the truck");
         Assert.Same(CopyOfJob().mechanicTruck!.Transform, loadedCopy.Transform.Parent!.Parent);
         Assert.True(loadedCopy.loaded);
+        Assert.False(loadedCopy.hazard!.ActiveSelf, "the warning triangle stays off the truck");
 
         // The truck drives off: the load goes along on Bia's screen.
         var body = truck.GetComponent<VehicleControl>()!.myRigidbody;
