@@ -90,19 +90,16 @@ public static class PlayerHud
     private static UiButton SideButton(Canvas c, UiNode root, string name, string pt, string en, float x, float y, Action click) =>
         SideButton(c, root, name, pt, en, click, x, y);
 
-    /// <summary>The coins sit in a row under the map, so the wallet shows wherever the map does.</summary>
-    public const float WalletRowHeight = 56f, MinimapFrameHeight = 340f + WalletRowHeight;
-
     public static GameObject BuildMinimap(Transform parent, MinimapCamera minimap)
     {
         var go = new GameObject("MinimapCanvas", true, parent);
         var canvas = go.AddComponent<Canvas>();
         canvas.SortOrder = 11;
         var frame = canvas.Add(new UiImage("MinimapFrame") { Color = new Color(0.05f, 0.06f, 0.08f, 0.85f), CornerRadius = 18 });
-        frame.At(1f, 0f, -24, 124, 340, MinimapFrameHeight);
+        frame.At(1f, 0f, -24, 124, 340, UiKit.MinimapFrameHeight);
         var pic = frame.Add(new UiImage("MinimapPicture") { Color = Color.White });
-        pic.Fill(8, 8, 8, 8 + WalletRowHeight);
-        WalletDisplay.BuildCoinRow(canvas, frame, WalletRowHeight);
+        pic.Fill(8, 8, 8, 8 + UiKit.WalletRowHeight);
+        WalletDisplay.BuildCoinRow(canvas, frame, UiKit.WalletRowHeight);
         var icons = pic.Add(new UiNode("Icons"));
         icons.Fill();
         var view = go.AddComponent<MinimapView>();
