@@ -134,6 +134,24 @@ public sealed class WorkshopTests
         Assert.True(shop.mainCamera!.ActiveSelf);
     }
 
+    [Fact]
+    public void A_pause_in_the_workshop_comes_back_to_the_workshop_screen()
+    {
+        using var rig = new PlayerRig();
+        AtTheWorkshop(rig, Kind.Motorcycle);
+        var shop = Shop(rig);
+        var pause = rig.Root.GetComponent<Flow.Pause>()!;
+        shop.EnterWorkshop();
+        Boarding.Press(rig, Key.Escape);
+        Assert.True(pause.IsOpen);
+        Boarding.Press(rig, Key.Escape);
+        Assert.False(pause.IsOpen);
+        Assert.True(shop.inWhorkshop && shop.canvasWorkshop!.ActiveSelf);
+        Assert.False(shop.canvasGame!.ActiveSelf || shop.canvasMinimap!.ActiveSelf);
+        shop.ExitWorkshop();
+        Assert.True(shop.canvasGame.ActiveSelf && shop.canvasMinimap.ActiveSelf);
+    }
+
     static IEnumerable<UiLabel> MotoLabels(VehicleWorkshop w) =>
     [
         w.motorbikeIdFuelPaint!, w.motorbikeIdMudguardPaint!, w.motorbikeIdFrontPaint!, w.motorbikeIdRearPaint!, w.motorbikeIdBodyFairingPaint!,
