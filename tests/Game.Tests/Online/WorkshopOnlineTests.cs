@@ -57,6 +57,16 @@ public sealed class WorkshopOnlineTests
         /// <summary>Bia's copy of one of Ana's objects.</summary>
         public GameObject? OnBia(Component v) => Rig.CopyOn(Rig.Bia, ViewOf(v));
 
+        /// <summary>Ana, alone in the room, drives or rides her own vehicle into the workshop; returns it.</summary>
+        public Component AnaInTheWorkshop(WorkshopTests.Kind kind)
+        {
+            var mine = AnaVehicle(kind);
+            AnaBoards(kind);
+            AnaShop.EnterWorkshop();
+            Assert.True(AnaShop.inWhorkshop);
+            return mine;
+        }
+
         /// <summary>Ana takes the driver's or rider's seat of her own vehicle.</summary>
         public void AnaBoards(WorkshopTests.Kind kind)
         {
@@ -130,10 +140,7 @@ public sealed class WorkshopOnlineTests
     {
         using var room = new Room(biaJoins: false);
         var rig = room.Rig;
-        var mine = room.AnaVehicle(kind);
-        room.AnaBoards(kind);
-        room.AnaShop.EnterWorkshop();
-        Assert.True(room.AnaShop.inWhorkshop);
+        var mine = room.AnaInTheWorkshop(kind);
 
         room.JoinBia();
         rig.WaitUntil(() => room.OnBia(mine) is { ActiveSelf: false }, "Ana's vehicle hidden on the joiner's screen");
@@ -155,9 +162,7 @@ public sealed class WorkshopOnlineTests
     {
         using var room = new Room(biaJoins: false);
         var rig = room.Rig;
-        var mine = room.AnaVehicle(kind);
-        room.AnaBoards(kind);
-        room.AnaShop.EnterWorkshop();
+        var mine = room.AnaInTheWorkshop(kind);
         if (kind == WorkshopTests.Kind.Car) { room.AnaShop.CarNextPaint(); room.AnaShop.CarNextPaint(); room.AnaShop.CarNextHeight(); }
         else { room.AnaShop.MotoNextFuelPaint(); room.AnaShop.MotoNextFuelPaint(); room.AnaShop.MotoNextChestPart(); }
         room.Frames(60, "the change has gone out to nobody");
