@@ -71,9 +71,11 @@ public sealed class RenderBench : IBenchmark
             double secs = 0;
             var proc = Process.GetCurrentProcess();
             var cpu0 = TimeSpan.Zero;
+            double thread0 = 0;
+            var frames = new List<double>(Measured);
             for (int i = 0; i < Warmup + Measured; i++)
             {
-                if (i == Warmup) { secs = 0; proc.Refresh(); cpu0 = proc.TotalProcessorTime; }
+                if (i == Warmup) { secs = 0; proc.Refresh(); cpu0 = proc.TotalProcessorTime; thread0 = ThreadCpuMs(); }
                 var sw = Stopwatch.StartNew();
                 host.PollInput(rt);
                 rt.Tick(1f / 60f);
@@ -81,14 +83,32 @@ public sealed class RenderBench : IBenchmark
                 if (cam != null) cam.Transform.SetPositionAndRotation(from, Rotations.LookRotation(Vector3.Normalize(to - from), Vector3.UnitY));
                 host.Draw(rt, i == Warmup + Measured - 1 && shots != null ? Path.Combine(shots, $"{(night ? "night" : "day")}{(shadows ? "-shadows" : "")}-{result.Count}.png") : null);
                 secs += sw.Elapsed.TotalSeconds;
+                if (i >= Warmup) frames.Add(sw.Elapsed.TotalMilliseconds);
             }
             result.Add(Measured / secs);
             proc.Refresh();
+            // On a shared machine the mean moves with the neighbours' load; the processor time spent, the
+            // median frame and the fastest tenth of frames move much less.
+            frames.Sort();
             if (Environment.GetEnvironmentVariable("RENDER_BENCH_STATS") != null)
-                Console.WriteLine($"  view {result.Count}: {(proc.TotalProcessorTime - cpu0).TotalMilliseconds / Measured:F1} ms of processor time a frame, {host.Stats.DrawCalls} draws, {host.Stats.Triangles} tris, {host.Stats.Renderers} renderers, {host.Stats.Culled} culled");
+                Console.WriteLine($"  view {result.Count}: {(proc.TotalProcessorTime - cpu0).TotalMilliseconds / Measured:F1} ms of processor time a frame ({(ThreadCpuMs() - thread0) / Measured:F2} on the drawing thread), "
+                    + $"frames median {frames[frames.Count / 2]:F2} ms, fastest tenth {frames[frames.Count / 10]:F2} ms; "
+                    + $"{host.Stats.DrawCalls} draws, {host.Stats.Triangles} tris, {host.Stats.Renderers} renderers, {host.Stats.Culled} culled");
         }
         host.Close();
         return result;
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct RUsage { public long UserSec, UserUsec, SysSec, SysUsec; public long Rest0, Rest1, Rest2, Rest3, Rest4, Rest5, Rest6, Rest7, Rest8, Rest9, Rest10, Rest11, Rest12, Rest13; }
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int getrusage(int who, out RUsage usage);
+
+    /// <summary>Processor time of the calling thread (Linux), ms; 0 where it cannot be read.</summary>
+    private static double ThreadCpuMs()
+    {
+        try { return getrusage(1, out var u) == 0 ? (u.UserSec + u.SysSec) * 1000.0 + (u.UserUsec + u.SysUsec) / 1000.0 : 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return 0; }
     }
 
     /// <summary>2000 cubes in a grid, one shared mesh, a sun-lit shader, MSAA 4x: what the machine draws with plain Raylib.</summary>

@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace RuaLivre.Engine.RaylibHost;
 
 /// <summary>
-/// A game mesh uploaded to the GPU, mirrored to Raylib's right-handed frame. Raylib indexes with
-/// 16 bits, so big merged meshes are split into chunks of at most 65535 vertices.
+/// A game mesh uploaded to the GPU, mirrored to Raylib's right-handed frame, in the chunks of
+/// <see cref="MeshPartition"/>: ground cells of wide scenery, each within Raylib's 16-bit indices.
 /// </summary>
 internal sealed unsafe class GpuMesh
 {
@@ -13,6 +13,11 @@ internal sealed unsafe class GpuMesh
     private static readonly List<(WeakReference<Engine.Mesh> owner, GpuMesh gpu)> live = new();
 
     public Raylib_cs.Mesh[] Chunks { get; private set; } = [];
+    /// <summary>Bounding sphere of each chunk in the mesh's own (game) space, for culling chunk by chunk.</summary>
+    public Vector3[] ChunkCenters { get; private set; } = [];
+    public float[] ChunkRadii { get; private set; } = [];
+    /// <summary>Triangles of each chunk.</summary>
+    public int[] ChunkTriangles { get; private set; } = [];
     /// <summary>Bounding sphere in the mesh's own (game) space.</summary>
     public Vector3 Center { get; private set; }
     public float Radius { get; private set; }
@@ -52,46 +57,25 @@ internal sealed unsafe class GpuMesh
     {
         foreach (var c in Chunks) Raylib.UnloadMesh(c);
         Chunks = [];
+        ChunkCenters = [];
+        ChunkRadii = [];
+        ChunkTriangles = [];
     }
 
     private static GpuMesh Upload(Engine.Mesh mesh)
     {
-        var g = new GpuMesh
+        // Wide merged scenery is cut into ground cells, so what is out of view costs no vertex work.
+        var parts = MeshPartition.Split(mesh);
+        return new GpuMesh
         {
             Center = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f,
             Radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f,
             Triangles = mesh.TriangleCount,
+            Chunks = parts.Select(p => Build(mesh, p.Indices, p.VertexMap, p.VertexCount(mesh))).ToArray(),
+            ChunkCenters = parts.Select(p => p.Center).ToArray(),
+            ChunkRadii = parts.Select(p => p.Radius).ToArray(),
+            ChunkTriangles = parts.Select(p => p.Indices.Length / 3).ToArray(),
         };
-        var chunks = new List<Raylib_cs.Mesh>();
-        var idx = mesh.Indices;
-        if (mesh.Vertices.Length <= MaxChunkVertices)
-        {
-            if (idx.Length >= 3) chunks.Add(Build(mesh, idx, null, mesh.Vertices.Length));
-        }
-        else
-        {
-            // Gather whole triangles into chunks, remapping vertices per chunk.
-            var remap = new Dictionary<int, int>();
-            var order = new List<int>();
-            var local = new List<int>();
-            for (int t = 0; t + 2 < idx.Length; t += 3)
-            {
-                if (order.Count + 3 > MaxChunkVertices)
-                {
-                    chunks.Add(Build(mesh, local.ToArray(), order.ToArray(), order.Count));
-                    remap.Clear(); order.Clear(); local.Clear();
-                }
-                for (int k = 0; k < 3; k++)
-                {
-                    int v = idx[t + k];
-                    if (!remap.TryGetValue(v, out int l)) { l = order.Count; remap[v] = l; order.Add(v); }
-                    local.Add(l);
-                }
-            }
-            if (local.Count > 0) chunks.Add(Build(mesh, local.ToArray(), order.ToArray(), order.Count));
-        }
-        g.Chunks = chunks.ToArray();
-        return g;
     }
 
     /// <summary>One Raylib mesh; <paramref name="vertexMap"/> picks source vertices (null: all, in order).</summary>

@@ -31,7 +31,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<RenderTexture, RenderTexture2D> targets = new();
     private int frame;
 
-    private readonly record struct Draw3D(MeshRenderer R, GpuMesh G, Matrix4x4 World, Vector3 Center, float Radius, float Depth);
+    /// <summary>One chunk of a renderer's mesh to draw, with the chunk's bounds in world space.</summary>
+    private readonly record struct Draw3D(MeshRenderer R, GpuMesh G, int Chunk, Matrix4x4 World, Vector3 Center, float Radius, float Depth);
     private readonly record struct ViewLight(Vector3 Position, float Range, bool Static, LitShader.Light Light);
 
     /// <summary>A view to draw: where from, how it projects, what it draws.</summary>
@@ -275,14 +276,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var g = GpuMesh.For(mesh);
             var world = r.Transform.LocalToWorld;
             var c = Vector3.Transform(g.Center, world);
-            float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
-                MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+            float scale = MaxScale(world);
             float rad = g.Radius * scale;
             if (r.MaxDrawDistance > 0f && !ortho && Vector3.Distance(c, camPos) - rad > r.MaxDrawDistance * detailScale) { culled++; continue; }
             if (!Visible(c, rad)) { culled++; continue; }
-            float depth = Vector3.Transform(c, gameView).Z;
-            if (r.Material.Transparent) transparent.Add(new Draw3D(r, g, world, c, rad, depth));
-            else opaque.Add(new Draw3D(r, g, world, c, rad, depth));
+            var list = r.Material.Transparent ? transparent : opaque;
+            var chunks = g.Chunks;
+            if (chunks.Length == 1)
+            {
+                list.Add(new Draw3D(r, g, 0, world, c, rad, Vector3.Transform(c, gameView).Z));
+                continue;
+            }
+            // A wide mesh draws only its cells in view, each sorted by its own depth.
+            for (int k = 0; k < chunks.Length; k++)
+            {
+                var cc = Vector3.Transform(g.ChunkCenters[k], world);
+                float cr = g.ChunkRadii[k] * scale;
+                if (!Visible(cc, cr)) continue;
+                list.Add(new Draw3D(r, g, k, world, cc, cr, Vector3.Transform(cc, gameView).Z));
+            }
         }
 
         // The lights that reach into the view; each renderer then takes those that reach its own bounds.
@@ -365,9 +377,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int n = PickLights(d, maxLights);
         shader.SetLights(chosen.AsSpan(0, n));
         shader.Use(d.R.Material, d.R.BakedLightScale);
-        var m = ToRaylib(d.World);
-        foreach (var chunk in d.G.Chunks) { Raylib.DrawMesh(chunk, shader.Material, m); calls++; }
-        tris += d.G.Triangles;
+        Raylib.DrawMesh(d.G.Chunks[d.Chunk], shader.Material, ToRaylib(d.World));
+        calls++;
+        tris += d.G.ChunkTriangles[d.Chunk];
     }
 
     /// <summary>
@@ -397,6 +409,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     internal static Matrix4x4 ToRaylibMatrix(in Matrix4x4 w) => ToRaylib(w);
+
+    /// <summary>The largest axis scale of a world matrix, to grow bounding spheres with it.</summary>
+    internal static float MaxScale(in Matrix4x4 w) => MathF.Sqrt(MathF.Max(new Vector3(w.M11, w.M12, w.M13).LengthSquared(),
+        MathF.Max(new Vector3(w.M21, w.M22, w.M23).LengthSquared(), new Vector3(w.M31, w.M32, w.M33).LengthSquared())));
 
     /// <summary>S·M·S, transposed for Raylib, without the two multiplies (it only flips signs).</summary>
     private static Matrix4x4 ToRaylib(in Matrix4x4 w) => new(

@@ -86,13 +86,20 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.SetCullFace(0); // front faces culled: the back faces write the depth
         foreach (var (world, mesh) in casters)
         {
-            var v = Vector3.Transform(Vector3.Transform(mesh.Center, world), gameView);
-            float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
-                MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
-            float rad = mesh.Radius * scale;
-            if (MathF.Abs(v.X) > halfSize + rad || MathF.Abs(v.Y) > halfSize + rad) continue;
+            float scale = SceneRenderer.MaxScale(world);
+            if (!InSquare(mesh.Center, mesh.Radius)) continue;
             var m = SceneRenderer.ToRaylibMatrix(world);
-            foreach (var chunk in mesh.Chunks) Raylib.DrawMesh(chunk, depthMaterial, m);
+            var chunks = mesh.Chunks;
+            for (int k = 0; k < chunks.Length; k++)
+                if (chunks.Length == 1 || InSquare(mesh.ChunkCenters[k], mesh.ChunkRadii[k]))
+                    Raylib.DrawMesh(chunks[k], depthMaterial, m);
+
+            bool InSquare(Vector3 centre, float radius)
+            {
+                var v = Vector3.Transform(Vector3.Transform(centre, world), gameView);
+                float rad = radius * scale;
+                return MathF.Abs(v.X) <= halfSize + rad && MathF.Abs(v.Y) <= halfSize + rad;
+            }
         }
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();

@@ -51,6 +51,11 @@ public static class SettingsScreen
         Options(canvas, gfx, row++, "Texturas", "Textures", s.textureButtons, ("Desempenho", "Performance", s.PerformanceTexture), ("Fidelidade", "Fidelity", s.FidelityTexture));
         (s.renderSlider, s.renderPercent) = Slider(canvas, gfx, row++, "Distância de visão", "Render distance", Settings.RenderSliderMin, Settings.RenderSliderMax, s.ChangeRenderDistance);
         s.renderSlider.WholeNumbers = true;
+        // The city is drawn in flat colours: the pictures the textures choice halves are the maps'.
+        var textureNote = UiKit.Label(canvas, gfx, "Texturas em Desempenho: minimapa e mapa da pausa em meia resolução; os textos ficam nítidos.",
+            "Performance textures: the minimap and the pause map at half resolution; text stays sharp.", 26f, UiKit.TextDim, TextAlign.Left);
+        textureNote.At(0f, 0f, 0, row * RowHeight, Width - 120, RowHeight - 10);
+        textureNote.Wrap = true;
 
         // Sound.
         var sound = s.pageBodies[2];

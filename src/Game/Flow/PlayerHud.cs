@@ -162,7 +162,7 @@ public static class PlayerHud
         name.Size = new Vector2(560, 60);
         name.Ellipsis = true;
         pause.nameText = name;
-        var resume = UiKit.Button(canvas, panel, "Resume", "Continuar", "Resume", pause.ClosePause, primary: true);
+        var resume = UiKit.Button(canvas, panel, "Resume", "Continuar ({Escape|Start})", "Resume ({Escape|Start})", pause.ClosePause, primary: true);
         resume.Size = new Vector2(480, 96);
         var restart = UiKit.Button(canvas, panel, "Restart", "Reiniciar", "Restart", Restart);
         restart.Size = new Vector2(480, 96);

@@ -22,6 +22,8 @@ public sealed class CarLookSyncTests
         var (ana, _) = VehicleSyncTests.Start(rig);
         var mine = ana.Own.myCar!.GetComponent<CarCustomization>()!;
         var theirs = VehicleSyncTests.CopyOf<CarCustomization>(rig, mine, rig.Bia);
+        // Both clients share one store here: under its own name, anything the copy wrote would show.
+        theirs.GameObject.Name = "BiasCopy";
 
         mine.NextPaint();
         mine.NextWheel();
@@ -42,6 +44,8 @@ public sealed class CarLookSyncTests
         rig.WaitUntil(() => theirs.currentSoundBox == 1 && theirs.currentWheelColor == 1, "the cancelling pair reaches the copy");
         Assert.True(theirs.soundBoxes[1].ActiveSelf);
         Assert.Equal(theirs.wheelColors.colors[1], theirs.wheels[0].wheels[2].wheel.Material.Color);
+        Assert.All(CarCustomization.Keys, k => Assert.False(rig.Game.Settings.HasKey(k + "BiasCopy"), $"the copy wrote {k}"));
+        Assert.Equal(mine.currentSoundBox, rig.Game.Settings.GetInt("SoundBox_" + mine.GameObject.Name));
     }
 
     [Fact]
