@@ -111,6 +111,7 @@ public sealed partial class VehicleWorkshop : Component
             client.PlayerEntered += OnPlayerEntered;
         }
         if (!single.Is(this)) return;
+        ShowMarkedNotice();
         bool offer = Offered != null;
         if (workshopButton != null && workshopButton.ActiveSelf != offer) workshopButton.SetActive(offer);
         var input = GameObject.Runtime.Input;
@@ -156,6 +157,16 @@ public sealed partial class VehicleWorkshop : Component
         Marked = true;
         icon.pinToEdge = true;
         icon.size = 58f;
+        noticeWaiting = true;
+    }
+
+    // The notice waits for the advert that was followed to close, so the player sees it.
+    private bool noticeWaiting;
+
+    private void ShowMarkedNotice()
+    {
+        if (!noticeWaiting || GameObject.Runtime.Find<HouseAdProvider>()?.Showing != null) return;
+        noticeWaiting = false;
         UiKit.Replay(workshopMarked);
     }
 

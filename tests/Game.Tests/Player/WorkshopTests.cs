@@ -385,13 +385,16 @@ public sealed class WorkshopAdvertTests
         AdKit.Press(rig.Game, "AdFollow");
         Assert.True(shop.Marked);
         Assert.True(icon.pinToEdge, "the workshop's mark stays on the minimap's edge, pointing the way");
-        Assert.True(shop.workshopMarked!.ActiveSelf);
+        rig.Step(2);
+        Assert.False(shop.workshopMarked!.ActiveSelf, "the notice waits for the advert to close");
         Assert.Equal("Marcada no mapa!", rig.Runtime.Ui.Canvases.SelectMany(c => c.Root.DescendantsAndSelf()).OfType<UiButton>().Single(b => b.Name == "AdFollow").Text);
 
         var moto = Boarding.Own(rig).myMotorcycle!;
         moto.Transform.SetPositionAndRotation(CityPlaces.Of(PlaceKind.Workshop).Single().Position with { Y = 0.2f }, moto.Transform.Rotation);
         rig.Game.Step(5, 0.02f);
         AdKit.Provider(rig.Game).Showing!.Destroy();
+        rig.Step(2);
+        Assert.True(shop.workshopMarked.ActiveSelf, "the notice once the advert is gone");
         Boarding.Ride(rig, moto);
         rig.Game.RunUntil(() => shop.workshopButton!.ActiveSelf, 5f);
         shop.EnterWorkshop();
