@@ -25,8 +25,9 @@ public static class Program
           --list-buttons       print the names of the on-screen buttons an input script can
                                press, each time they change
           --night              with --start-map: the city by night
-          --ride               with --start-map: start seated on the player's own motorcycle
-          --drive              with --start-map: start in the driver's seat of the player's own car
+          --ride               start seated on the player's own motorcycle (with --start-map at
+                               once, online as soon as the room's city is there)
+          --drive              the same in the driver's seat of the player's own car
           --at PLACE@FRAME     in the city (offline or online): at that frame move the player (or the car they
                                drive) to a named place of the city, or to "target", the running
                                job's marker; may be given more than once
@@ -40,19 +41,20 @@ public static class Program
                                then quit (needs no display)
         """;
 
-    /// <summary>Seats the local player on their own start motorcycle or at the wheel of their start car, as taking the seat does.</summary>
-    private static void SeatOnOwnVehicle(bool car)
+    /// <summary>
+    /// Seats the local player on their own start motorcycle or at the wheel of their start car, as taking the seat
+    /// does, once the player and those vehicles are there (offline at once, online after joining a room).
+    /// Returns whether it is done.
+    /// </summary>
+    private static bool SeatOnOwnVehicle(bool car)
     {
-        var own = Runtime.Current.Find<RuaLivre.Game.Content.StartVehicles>();
         var ee = RuaLivre.Game.Player.EnterExit.Instance;
+        var own = ee?.GetComponent<RuaLivre.Game.Content.StartVehicles>();
         var garage = ee?.GetComponent<RuaLivre.Game.Economy.GameGarage>();
-        if ((car ? own?.myCar : (object?)own?.myMotorcycle) == null || ee == null || garage == null)
-        {
-            Console.Error.WriteLine(car ? "rua-livre: --drive: no car to drive" : "rua-livre: --ride: no motorcycle to ride");
-            return;
-        }
+        if ((car ? own?.myCar : (object?)own?.myMotorcycle) == null || ee == null || garage == null) return false;
         if (car) { garage.currentCar = own!.myCar; ee.ActiveEnterCar(true); }
         else { garage.currentMotorcycle = own!.myMotorcycle; ee.ActiveEnterMotorbike(true); }
+        return true;
     }
 
     /// <summary>Moves the local player, or the car they drive, to a place of the city or the running job's marker.</summary>
@@ -163,6 +165,7 @@ public static class Program
             string? buttonsShown = null;
             var clock = System.Diagnostics.Stopwatch.StartNew();
             double measureFrom = 0;
+            bool seated = false;
             while (true)
             {
                 host.PollInput(rt);
@@ -171,8 +174,7 @@ public static class Program
                 float dt = o.FixedStep ? 1f / 60f : host.FrameSeconds;
                 rt.Tick(dt);
                 if (o.ListButtons) ListButtons(rt, frame, ref buttonsShown);
-                if (o.Ride && o.StartMap && frame == 20) SeatOnOwnVehicle(car: false);
-                if (o.Drive && o.StartMap && frame == 20) SeatOnOwnVehicle(car: true);
+                if ((o.Ride || o.Drive) && !seated && frame >= 20) seated = SeatOnOwnVehicle(car: o.Drive);
                 foreach (var (place, at) in o.Moves) if (frame == at) MovePlayer(place);
                 frame++;
                 bool last = scriptQuit || rt.QuitRequested || host.ShouldClose || (o.Frames > 0 && frame >= o.Frames);

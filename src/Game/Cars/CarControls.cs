@@ -112,7 +112,9 @@ public sealed class CarControls : Component
         cc.dashboard = CarDashboard.Build(canvas, root);
 
         UiKit.KeyHints(canvas, root, "DrivingHelp", "{W/S|RT/LT} acelerar e frear · {A/D|LStick} virar · {Space|South} freio de mão · {L} faróis · {I} pisca-pisca · {G|West} sair",
-            "{W/S|RT/LT} throttle and brake · {A/D|LStick} steer · {Space|South} handbrake · {L} lights · {I} indicators · {G|West} leave", -340, 1280);
+            "{W/S|RT/LT} throttle and brake · {A/D|LStick} steer · {Space|South} handbrake · {L} lights · {I} indicators · {G|West} leave", -340, 1280)
+            // Up under the banner like the riding hints: above the dashboard it met the side panels on a large interface.
+            .Span(UiKit.HudEdge, UiKit.ClearOfRightColumn, 118, 48);
 
         canvas.GameObject.SetActive(false);
         return cc;

@@ -103,6 +103,8 @@ public static class MenuGaragePage
         using (rt.DeferActivation())
         {
             var built = rt.Templates.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+            // A motorcycle shows the look its model was given in the workshop.
+            built.GetComponent<Customization.MotoCustomization>()?.PutOn();
             foreach (var child in built.Transform.Children) CopyDrawn(child, piece.Transform);
             CopyRenderer(built, piece);
             rt.DestroyImmediate(built);

@@ -164,6 +164,8 @@ public static partial class Motorcycles
             b.AddCylinder(new Vector3(0f, 0f, 0.14f), 0.045f, 0.28f, new Color(1f, 0.95f, 0.6f), 6, Vector3.UnitZ);
         }, FlameMat);
         fire.AddComponent<FlameFlicker>();
+        // Hidden until the pipe is hot enough (also on a copy that never wakes, the menu's showpiece).
+        fire.SetActive(false);
         var heat = holder.AddComponent<MotoExhaust>();
         heat.fireVFX = fire;
         heat.exhaust.render = settings.exhaust[0].mesh!.GetComponent<MeshRenderer>();

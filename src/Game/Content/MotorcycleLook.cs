@@ -12,17 +12,15 @@ namespace RuaLivre.Game.Content;
 /// </summary>
 public static partial class Motorcycles
 {
-    public static readonly Material FuelTankMat = new() { Name = "moto-fuel-tank" };
-    public static readonly Material MudguardMat = new() { Name = "moto-mudguard" };
-    public static readonly Material FrontMat = new() { Name = "moto-front" };
-    public static readonly Material BackMat = new() { Name = "moto-back" };
-    public static readonly Material BodyFairingMat = new() { Name = "moto-body-fairing" };
-    public static readonly Material WindShieldMat = new() { Name = "moto-windshield", Transparent = true };
-    public static readonly Material WheelMat = new() { Name = "moto-wheel" };
-
-    /// <summary>Where the look's pieces hang on one built motorcycle.</summary>
-    private readonly record struct LookFrame(Vector3 Head, Vector3 Pivot, Vector3 RearAxle, Transform Handles, float GripX,
-        Transform FrontVisual, Transform FrontSpin, Transform RearVisual);
+    /// <summary>Where the look's pieces hang on one built motorcycle, and the marker material of each paint area.</summary>
+    private sealed record LookFrame(Vector3 Head, Vector3 Pivot, Vector3 RearAxle, Transform Handles, float GripX,
+        Transform FrontVisual, Transform FrontSpin, Transform RearVisual)
+    {
+        // Each motorcycle's own markers, in its first colours: a copy that never wakes (the menu's showpiece)
+        // still shows the model as it comes.
+        public Material FuelTankMat = null!, MudguardMat = null!, FrontMat = null!, BackMat = null!, BodyFairingMat = null!,
+            WindShieldMat = null!, WheelMat = null!;
+    }
 
     // Painted pieces are near white so the paint shows true; tops catch a little more light.
     private static readonly Color Shade = new(0.86f, 0.86f, 0.86f);
@@ -51,19 +49,30 @@ public static partial class Motorcycles
     private static MotoCustomization Look(GameObject root, MotoModel m, LookFrame f)
     {
         var t = root.Transform;
+        var paints = new Colors(First(m.Paint, BodyPaints));
+        var screens = new Colors(Screens);
+        var rims = new Colors(First(m.Fairing ? m.Paint : Chrome, RimPaints));
+        Material Marker(string area, Color c, bool glass = false) => new() { Name = $"{m.Name}-{area}", Color = c, Transparent = glass };
+        f.FuelTankMat = Marker("fuel-tank", paints.colors[0]);
+        f.MudguardMat = Marker("mudguard", paints.colors[0]);
+        f.FrontMat = Marker("front", paints.colors[0]);
+        f.BackMat = Marker("back", paints.colors[0]);
+        f.BodyFairingMat = Marker("body-fairing", paints.colors[0]);
+        f.WindShieldMat = Marker("windshield", screens.colors[0], glass: true);
+        f.WheelMat = Marker("wheel", rims.colors[0]);
         var look = new MotoCustomization
         {
             canCustomizable = true,
-            fuelTankMaterial = FuelTankMat,
-            mudguardMaterial = MudguardMat,
-            frontMaterial = FrontMat,
-            backMaterial = BackMat,
-            bodyFairingMaterial = BodyFairingMat,
-            windShieldMaterial = WindShieldMat,
-            wheelMaterial = WheelMat,
-            motoColors = new Colors(First(m.Paint, BodyPaints)),
-            windShieldColors = new Colors(Screens),
-            wheelColors = new Colors(First(m.Fairing ? m.Paint : Chrome, RimPaints)),
+            fuelTankMaterial = f.FuelTankMat,
+            mudguardMaterial = f.MudguardMat,
+            frontMaterial = f.FrontMat,
+            backMaterial = f.BackMat,
+            bodyFairingMaterial = f.BodyFairingMat,
+            windShieldMaterial = f.WindShieldMat,
+            wheelMaterial = f.WheelMat,
+            motoColors = paints,
+            windShieldColors = screens,
+            wheelColors = rims,
             exhaust = root.GetComponent<ExhaustSettigns>(),
         };
 
@@ -75,15 +84,15 @@ public static partial class Motorcycles
         look.chests = Chests(t, f);
         look.boots = Boots(t, f);
         look.phones = Phones(f);
-        look.frontWheel = Rims(f.FrontSpin, "FrontRim", m, m.FrontRadius, m.TyreWidth * 0.85f);
-        look.rearWheel = Rims(f.RearVisual, "RearRim", m, m.RearRadius, m.TyreWidth);
+        look.frontWheel = Rims(f, f.FrontSpin, "FrontRim", m, m.FrontRadius, m.TyreWidth * 0.85f);
+        look.rearWheel = Rims(f, f.RearVisual, "RearRim", m, m.RearRadius, m.TyreWidth);
 
         // The paint lists, as the motorcycle is authored.
         foreach (var (mat, list) in new[]
         {
-            (FuelTankMat, look.fuelTankRenderer), (MudguardMat, look.mudguardRenderer), (FrontMat, look.frontRenderer),
-            (BackMat, look.backRenderer), (BodyFairingMat, look.bodyFairingRenderer), (WindShieldMat, look.windShieldRenderer),
-            (WheelMat, look.wheelRenderer),
+            (f.FuelTankMat, look.fuelTankRenderer), (f.MudguardMat, look.mudguardRenderer), (f.FrontMat, look.frontRenderer),
+            (f.BackMat, look.backRenderer), (f.BodyFairingMat, look.bodyFairingRenderer), (f.WindShieldMat, look.windShieldRenderer),
+            (f.WheelMat, look.wheelRenderer),
         })
             MotoCustomization.SearchMeshs(t, mat, list);
         return look;
@@ -99,20 +108,20 @@ public static partial class Motorcycles
             // Knee dents.
             foreach (float sx in new[] { -0.155f, 0.155f })
                 b.AddBox(tank + new Vector3(sx, -0.03f, -0.08f), new Vector3(0.012f, 0.1f, 0.18f), Shade.Scaled(0.9f));
-        }, FuelTankMat, shadows: true);
+        }, f.FuelTankMat, shadows: true);
         Piece(t, "BodyFairing", b =>
         {
             if (m.Fairing)
                 b.AddBox(new Vector3(0f, 0.5f, m.Wheelbase * 0.38f), new Vector3(0.42f, 0.34f, 0.5f), Shade, Rotations.Euler(-10f, 0f, 0f), Lit);
             else
                 b.AddBox(new Vector3(0f, 0.6f, f.Pivot.Z - 0.1f), new Vector3(0.3f, 0.16f, 0.3f), Shade.Scaled(0.92f), Quaternion.Identity, Lit);
-        }, BodyFairingMat, shadows: true);
+        }, f.BodyFairingMat, shadows: true);
         // The front mudguard rides with the wheel; the rear one sits over the tyre on the frame.
         Piece(f.FrontVisual, "FrontMudguard", b =>
-            b.AddBox(new Vector3(0f, m.FrontRadius + 0.06f, -0.02f), new Vector3(0.14f, 0.03f, 0.38f), Shade, Quaternion.Identity, Lit), MudguardMat, shadows: true);
+            b.AddBox(new Vector3(0f, m.FrontRadius + 0.06f, -0.02f), new Vector3(0.14f, 0.03f, 0.38f), Shade, Quaternion.Identity, Lit), f.MudguardMat, shadows: true);
         Piece(t, "RearMudguard", b =>
             b.AddBox(f.RearAxle + new Vector3(0f, m.RearRadius + 0.08f, 0.08f), new Vector3(0.17f, 0.025f, 0.32f), Shade, Rotations.Euler(12f, 0f, 0f), Lit),
-            MudguardMat, shadows: true);
+            f.MudguardMat, shadows: true);
     }
 
     /// <summary>One variant of a part: an object holding its pieces, each in its own material (an empty object is "none").</summary>
@@ -143,21 +152,21 @@ public static partial class Motorcycles
     {
         var h = f.Head;
         var cowl = Variant(t, "FrontCowl",
-            (FrontMat, Box(h + new Vector3(0f, -0.04f, 0.08f), new Vector3(0.26f, 0.22f, 0.1f), Shade, -25f, Lit)),
-            (WindShieldMat, Box(h + new Vector3(0f, 0.2f, 0.06f), new Vector3(0.28f, 0.18f, 0.015f), Color.White, -35f)));
+            (f.FrontMat, Box(h + new Vector3(0f, -0.04f, 0.08f), new Vector3(0.26f, 0.22f, 0.1f), Shade, -25f, Lit)),
+            (f.WindShieldMat, Box(h + new Vector3(0f, 0.2f, 0.06f), new Vector3(0.28f, 0.18f, 0.015f), Color.White, -35f)));
         var touring = Variant(t, "FrontTouring",
-            (FrontMat, Joined(
+            (f.FrontMat, Joined(
                 Box(h + new Vector3(0f, -0.02f, 0.05f), new Vector3(0.56f, 0.38f, 0.14f), Shade, -20f, Lit),
                 Box(h + new Vector3(-0.24f, -0.24f, -0.02f), new Vector3(0.12f, 0.22f, 0.16f), Shade),
                 Box(h + new Vector3(0.24f, -0.24f, -0.02f), new Vector3(0.12f, 0.22f, 0.16f), Shade))),
-            (WindShieldMat, Box(h + new Vector3(0f, 0.33f, 0.02f), new Vector3(0.46f, 0.42f, 0.015f), Color.White, -25f)));
+            (f.WindShieldMat, Box(h + new Vector3(0f, 0.33f, 0.02f), new Vector3(0.46f, 0.42f, 0.015f), Color.White, -25f)));
         var sport = Variant(t, "FrontSport",
-            (FrontMat, Joined(
+            (f.FrontMat, Joined(
                 Box(h + new Vector3(0f, -0.06f, 0.08f), new Vector3(0.4f, 0.3f, 0.22f), Shade, -25f, Lit),
                 Box(h + new Vector3(0f, -0.26f, 0.0f), new Vector3(0.34f, 0.14f, 0.2f), Shade, 10f))),
-            (WindShieldMat, Box(h + new Vector3(0f, 0.15f, 0.02f), new Vector3(0.32f, 0.18f, 0.02f), Color.White, -50f)));
+            (f.WindShieldMat, Box(h + new Vector3(0f, 0.15f, 0.02f), new Vector3(0.32f, 0.18f, 0.02f), Color.White, -50f)));
         var bare = Variant(t, "FrontBare",
-            (FrontMat, Box(h + new Vector3(0f, 0.06f, 0.15f), new Vector3(0.18f, 0.07f, 0.02f), Shade, -10f, Lit)));
+            (f.FrontMat, Box(h + new Vector3(0f, 0.06f, 0.15f), new Vector3(0.18f, 0.07f, 0.02f), Shade, -10f, Lit)));
         return m.Fairing ? Slot(t, "Front", sport, touring, cowl, bare) : Slot(t, "Front", cowl, touring, sport, bare);
     }
 
@@ -166,24 +175,24 @@ public static partial class Motorcycles
     {
         float z = f.RearAxle.Z;
         var stock = Variant(t, "RearStock",
-            (BackMat, Box(new Vector3(0f, 0.78f, z + 0.12f), new Vector3(0.22f, 0.1f, 0.3f), Shade, 0f, Lit)),
+            (f.BackMat, Box(new Vector3(0f, 0.78f, z + 0.12f), new Vector3(0.22f, 0.1f, 0.3f), Shade, 0f, Lit)),
             (BodyMat, Joined(
                 Box(new Vector3(-0.13f, 0.86f, z + 0.12f), new Vector3(0.025f, 0.025f, 0.22f), Black),
                 Box(new Vector3(0.13f, 0.86f, z + 0.12f), new Vector3(0.025f, 0.025f, 0.22f), Black))));
         var sport = Variant(t, "RearSport",
-            (BackMat, Joined(
+            (f.BackMat, Joined(
                 Box(new Vector3(0f, 0.83f, z + 0.14f), new Vector3(0.2f, 0.11f, 0.36f), Shade, 12f, Lit),
                 Box(new Vector3(0f, 0.92f, z + 0.3f), new Vector3(0.24f, 0.07f, 0.16f), Shade, 0f, Lit),
                 Box(new Vector3(0f, 0.9f, z - 0.02f), new Vector3(0.12f, 0.06f, 0.12f), Shade, 20f, Lit))));
         var rack = Variant(t, "RearRack",
-            (BackMat, Box(new Vector3(0f, 0.76f, z + 0.1f), new Vector3(0.24f, 0.08f, 0.36f), Shade, 0f, Lit)),
+            (f.BackMat, Box(new Vector3(0f, 0.76f, z + 0.1f), new Vector3(0.24f, 0.08f, 0.36f), Shade, 0f, Lit)),
             (BodyMat, Joined(
                 Box(new Vector3(-0.13f, 0.86f, z + 0.06f), new Vector3(0.025f, 0.025f, 0.4f), Black),
                 Box(new Vector3(0.13f, 0.86f, z + 0.06f), new Vector3(0.025f, 0.025f, 0.4f), Black),
                 Box(new Vector3(0f, 0.86f, z - 0.13f), new Vector3(0.28f, 0.025f, 0.025f), Black),
                 Box(new Vector3(0f, 0.86f, z + 0.06f), new Vector3(0.28f, 0.025f, 0.025f), Black))));
         var duck = Variant(t, "RearDuck",
-            (BackMat, Joined(
+            (f.BackMat, Joined(
                 Box(new Vector3(0f, 0.8f, z + 0.1f), new Vector3(0.26f, 0.12f, 0.32f), Shade, 0f, Lit),
                 Box(new Vector3(0f, 0.89f, z - 0.05f), new Vector3(0.26f, 0.05f, 0.1f), Shade, 25f, Lit))));
         return Slot(t, "Rear", stock, sport, rack, duck);
@@ -308,7 +317,7 @@ public static partial class Motorcycles
     /// Wheel styles about the local x axle, painted with the wheel colour: the model's spokes, five-spoke alloy,
     /// three-spoke and a covered disc. They turn with the tyre.
     /// </summary>
-    private static MotoPart Rims(Transform spin, string name, MotoModel m, float radius, float width)
+    private static MotoPart Rims(LookFrame f, Transform spin, string name, MotoModel m, float radius, float width)
     {
         float face = width * 0.5f + 0.01f;
         Action<MeshBuilder> Band = b => b.AddCylinder(Vector3.Zero, radius * 0.72f, width + 0.012f, Lit, 16, Vector3.UnitX, Black);
@@ -328,10 +337,10 @@ public static partial class Motorcycles
             foreach (float s in new[] { -1f, 1f })
                 b.AddCylinder(new Vector3(s * face, 0f, 0f), radius * 0.7f, 0.01f, Shade, 16, Vector3.UnitX);
         };
-        var stock = Variant(spin, name + "Spoked", (WheelMat, Joined(Band, Spokes(m.Spokes, 0.02f))));
-        var alloy = Variant(spin, name + "Alloy", (WheelMat, Joined(Band, Spokes(5, 0.06f))));
-        var three = Variant(spin, name + "Three", (WheelMat, Joined(Band, Spokes(3, 0.09f))));
-        var disc = Variant(spin, name + "Disc", (WheelMat, Joined(Band, Disc)));
+        var stock = Variant(spin, name + "Spoked", (f.WheelMat, Joined(Band, Spokes(m.Spokes, 0.02f))));
+        var alloy = Variant(spin, name + "Alloy", (f.WheelMat, Joined(Band, Spokes(5, 0.06f))));
+        var three = Variant(spin, name + "Three", (f.WheelMat, Joined(Band, Spokes(3, 0.09f))));
+        var disc = Variant(spin, name + "Disc", (f.WheelMat, Joined(Band, Disc)));
         return Slot(spin, name, stock, alloy, three, disc);
     }
 }

@@ -78,6 +78,9 @@ public static class UiKit
     /// </summary>
     public const float HudEdge = 24f, ClearOfLeftPanels = 420f, ClearOfRightColumn = 640f;
 
+    /// <summary>The minimap's frame at the top right: the map, and the coins in a row under it.</summary>
+    public const float WalletRowHeight = 56f, MinimapFrameHeight = 340f + WalletRowHeight;
+
     /// <summary>Stretches a node across the canvas between two insets, at a fixed height <paramref name="y"/> from the top.</summary>
     public static T Span<T>(this T node, float left, float right, float y, float height) where T : UiNode
     {

@@ -159,6 +159,12 @@ public sealed class MotoCustomization : Component, INetObserved
     protected override void Awake()
     {
         PV = GetComponent<NetworkView>();
+        PutOn();
+    }
+
+    /// <summary>Loads (on the local copy) and applies the paints, then the parts.</summary>
+    public void PutOn()
+    {
         LoadPaints();
         UpdatePaints();
         LoadParts();
@@ -185,10 +191,13 @@ public sealed class MotoCustomization : Component, INetObserved
 
     private void OnPlayerEntered(Net.NetPlayer _)
     {
-        if (IsActiveAndEnabled) StartCoroutine(ReSync());
+        if (!IsActiveAndEnabled) return;
+        StartCoroutine(ReSync());
+        // Beyond the re-sync's two sends: a joiner still building this motorcycle's copy would miss them.
+        if (LocalCopy.Online && PV != null && PV.IsMine) fullSendTime = MathF.Max(fullSendTime, JoinSendSeconds);
     }
 
-    public const float ReSyncSeconds = 0.15f;
+    public const float ReSyncSeconds = 0.15f, JoinSendSeconds = 1f;
 
     /// <summary>
     /// The owner's next update carries the whole look: the state can equal neither 255 nor 0 both, so at least

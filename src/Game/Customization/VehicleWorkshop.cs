@@ -111,6 +111,7 @@ public sealed partial class VehicleWorkshop : Component
             client.PlayerEntered += OnPlayerEntered;
         }
         if (!single.Is(this)) return;
+        ShowMarkedNotice();
         bool offer = Offered != null;
         if (workshopButton != null && workshopButton.ActiveSelf != offer) workshopButton.SetActive(offer);
         var input = GameObject.Runtime.Input;
@@ -156,6 +157,16 @@ public sealed partial class VehicleWorkshop : Component
         Marked = true;
         icon.pinToEdge = true;
         icon.size = 58f;
+        noticeWaiting = true;
+    }
+
+    // The notice waits for the advert that was followed to close, so the player sees it.
+    private bool noticeWaiting;
+
+    private void ShowMarkedNotice()
+    {
+        if (!noticeWaiting || GameObject.Runtime.Find<HouseAdProvider>()?.Showing != null) return;
+        noticeWaiting = false;
         UiKit.Replay(workshopMarked);
     }
 
@@ -314,7 +325,13 @@ public sealed partial class VehicleWorkshop : Component
             }
         }
         Play(gameFade);
-        if (v != null && LocalCopy.Online && PV != null && PV.IsMine) PV.Rpc(v is MotoController ? "ActiveMoto" : "ActiveCar", RpcTarget.Others, true);
+        if (v != null && LocalCopy.Online && PV != null && PV.IsMine)
+        {
+            PV.Rpc(v is MotoController ? "ActiveMoto" : "ActiveCar", RpcTarget.Others, true);
+            // The copies that were hidden (a joiner's above all) may have missed the look: it goes out whole again.
+            v.GetComponent<CarCustomization>()?.ReSync();
+            if (v.GetComponent<MotoCustomization>() is { } look) look.StartCoroutine(look.ReSync());
+        }
     }
 
     /// <summary>Held in place sideways and in every turn: only settling on its wheels stays free.</summary>
@@ -361,11 +378,12 @@ public sealed partial class VehicleWorkshop : Component
         view?.RpcAsNonOwner("ForcePassengerExit", RpcTarget.All);
     }
 
-    /// <summary>The driving and riding displays and the seat buttons go with the game HUD.</summary>
+    /// <summary>The driving and riding displays, the seat buttons and the room's buttons go with the game HUD.</summary>
     private void HideVehicleHuds()
     {
         hiddenHuds.Clear();
-        foreach (var go in new[] { enterExit?.carHud?.GameObject, enterExit?.motorbikeHud?.GameObject, VehicleUI.Instance?.GameObject, enterExit?.boardingCanvas })
+        var room = GameObject.Runtime.Find<OnlineMapStart>()?.hud?.GameObject;
+        foreach (var go in new[] { enterExit?.carHud?.GameObject, enterExit?.motorbikeHud?.GameObject, VehicleUI.Instance?.GameObject, enterExit?.boardingCanvas, room })
             if (go != null && go.ActiveSelf) { go.SetActive(false); hiddenHuds.Add(go); }
     }
 

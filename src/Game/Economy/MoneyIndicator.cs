@@ -110,20 +110,55 @@ public static class WalletDisplay
         return strip;
     }
 
+    /// <summary>
+    /// The HUD's coin read-out: a row along the bottom of <paramref name="frame"/>, with the gained or lost
+    /// amount flashing beside the figure. The indicator goes on the canvas's object.
+    /// </summary>
+    public static MoneyIndicator BuildCoinRow(Canvas canvas, UiNode frame, float height)
+    {
+        var row = frame.Add(new UiNode("HudWallet"));
+        row.At(0f, 1f, 8, -4, 324, height - 8);
+        CoinIcon(row, 40f).At(0f, 0.5f, 10, 0, 40, 40);
+        var value = UiKit.Value(row, "HudCoins", "0", 34f, UiKit.Text, TextAlign.Left);
+        value.At(0f, 0.5f, 60, 0, 130, 44);
+        UiKit.Label(canvas, row, "moedas", "coins", 24f, UiKit.TextDim, TextAlign.Left).At(0f, 0.5f, 172, 2, 120, 32);
+        var indicator = canvas.GameObject.AddComponent<MoneyIndicator>();
+        indicator.coinsText = [value];
+        indicator.notificate = true;
+        indicator.addedCoin = RowNotice(row, "HudCoinsAdded", UiKit.Ok);
+        indicator.removedCoin = RowNotice(row, "HudCoinsRemoved", UiKit.Danger);
+        return indicator;
+    }
+
+    private static UiNode RowNotice(UiNode row, string name, Color color)
+    {
+        var pill = row.Add(new UiImage(name) { Color = color, CornerRadius = 18f, Transition = TransitionKind.Fade, TransitionSeconds = 0.2f });
+        pill.At(1f, 0.5f, -4, 0, 130, 42);
+        pill.Add(new UiLabel(name + "Text") { FontSize = 30f, Color = Color.White }).Fill();
+        pill.SetActive(false);
+        return pill;
+    }
+
+    /// <summary>A gold coin: a disc with a darker rim. Size it with At().</summary>
+    public static UiImage CoinIcon(UiNode parent, float size)
+    {
+        var badge = parent.Add(new UiImage("CoinIcon") { Color = CoinColor, Shape = UiShape.Circle });
+        badge.Add(new UiImage("rim") { Color = new Color(0.8f, 0.55f, 0.05f), Shape = UiShape.Circle }).At(0.5f, 0.5f, 0, 0, size * 0.63f, size * 0.63f);
+        badge.Add(new UiImage("face") { Color = CoinColor, Shape = UiShape.Circle }).At(0.5f, 0.5f, 0, 0, size * 0.48f, size * 0.48f);
+        return badge;
+    }
+
     private enum Icon { Coin, Note, Ticket }
 
     private static UiLabel Segment(Canvas canvas, UiImage strip, int index, string name, string pt, string en, Color color, Icon icon)
     {
         var seg = strip.Add(new UiNode(name + "Segment"));
         seg.At(0f, 0.5f, 14 + index * 215, 0, 210, 90);
-        var badge = seg.Add(new UiImage(name + "Icon") { Color = color, CornerRadius = 8f });
+        var badge = icon == Icon.Coin ? CoinIcon(seg, 54f) : seg.Add(new UiImage(name + "Icon") { Color = color, CornerRadius = 8f });
         switch (icon)
         {
             case Icon.Coin:
-                badge.Shape = UiShape.Circle;
                 badge.At(0f, 0.5f, 6, 0, 54, 54);
-                badge.Add(new UiImage("rim") { Color = new Color(0.8f, 0.55f, 0.05f), Shape = UiShape.Circle }).At(0.5f, 0.5f, 0, 0, 34, 34);
-                badge.Add(new UiImage("face") { Color = color, Shape = UiShape.Circle }).At(0.5f, 0.5f, 0, 0, 26, 26);
                 break;
             case Icon.Note:
                 badge.At(0f, 0.5f, 2, 0, 62, 40);

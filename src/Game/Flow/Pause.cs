@@ -80,12 +80,14 @@ public sealed class Pause : Component
     {
         IsOpen = false;
         if (settingsPage != null && settingsPage.ActiveSelf) closeSettings?.Invoke();
-        AdManager.Instance?.ShowBanner();
+        // Back into a shop's own screen: the game HUD, the minimap and the banner stay away until the shop is left.
+        bool inShop = Customization.VehicleWorkshop.Instance is { inWhorkshop: true } || Customization.ClothStore.Instance is { inStore: true };
+        if (!inShop) AdManager.Instance?.ShowBanner();
         SetPlayerCamera(true);
         Follow(mainCamera?.Transform);
         pauseCanvas?.SetActive(false);
-        gameCanvas?.SetActive(true);
-        minimapCanvas?.SetActive(true);
+        gameCanvas?.SetActive(!inShop);
+        minimapCanvas?.SetActive(!inShop);
         if (mainCamera != null)
         {
             mainCamera.followPlayer = true;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using RuaLivre.Engine;
 using RuaLivre.Game.Core;
+using RuaLivre.Game.Economy;
 using RuaLivre.Game.Moto;
 using RuaLivre.Game.Player;
 
@@ -95,9 +96,10 @@ public static class PlayerHud
         var canvas = go.AddComponent<Canvas>();
         canvas.SortOrder = 11;
         var frame = canvas.Add(new UiImage("MinimapFrame") { Color = new Color(0.05f, 0.06f, 0.08f, 0.85f), CornerRadius = 18 });
-        frame.At(1f, 0f, -24, 124, 340, 340);
+        frame.At(1f, 0f, -24, 124, 340, UiKit.MinimapFrameHeight);
         var pic = frame.Add(new UiImage("MinimapPicture") { Color = Color.White });
-        pic.Fill(8, 8, 8, 8);
+        pic.Fill(8, 8, 8, 8 + UiKit.WalletRowHeight);
+        WalletDisplay.BuildCoinRow(canvas, frame, UiKit.WalletRowHeight);
         var icons = pic.Add(new UiNode("Icons"));
         icons.Fill();
         var view = go.AddComponent<MinimapView>();
@@ -162,7 +164,7 @@ public static class PlayerHud
         name.Size = new Vector2(560, 60);
         name.Ellipsis = true;
         pause.nameText = name;
-        var resume = UiKit.Button(canvas, panel, "Resume", "Continuar", "Resume", pause.ClosePause, primary: true);
+        var resume = UiKit.Button(canvas, panel, "Resume", "Continuar ({Escape|Start})", "Resume ({Escape|Start})", pause.ClosePause, primary: true);
         resume.Size = new Vector2(480, 96);
         var restart = UiKit.Button(canvas, panel, "Restart", "Reiniciar", "Restart", Restart);
         restart.Size = new Vector2(480, 96);

@@ -15,6 +15,8 @@ public sealed class BreakedCar : Component, INetObserved
 
     public GameObject[] cars = [];
     public BoxCollider? body;
+    /// <summary>The warning triangle on the road behind it; it stays behind when the car is loaded.</summary>
+    public GameObject? hazard;
     /// <summary>On the truck's bed: no longer in anyone's way.</summary>
     public bool loaded;
     public NetworkView? PV;
@@ -66,7 +68,7 @@ public sealed class BreakedCar : Component, INetObserved
             var side = q - p;
             b.AddBox((p + q) * 0.5f, new Vector3(side.Length(), 0.05f, 0.03f), red, Rotations.Euler(0, 0, MathF.Atan2(side.Y, side.X) * Mathf.Rad2Deg));
         }
-        var sign = new GameObject("HazardTriangle", true, root.Transform);
+        var sign = car.hazard = new GameObject("HazardTriangle", true, root.Transform);
         sign.Transform.LocalPosition = new Vector3(0, 0, -4.2f);
         var r = sign.AddComponent<MeshRenderer>();
         r.Mesh = b.Build("hazard-triangle");
@@ -90,6 +92,7 @@ public sealed class BreakedCar : Component, INetObserved
     {
         loaded = true;
         if (body != null) body.Enabled = false;
+        hazard?.SetActive(false);
         Transform.SetParent(bed, false);
         Transform.LocalPosition = Vector3.Zero;
         Transform.LocalRotation = Quaternion.Identity;

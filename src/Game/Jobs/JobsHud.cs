@@ -126,7 +126,8 @@ public static class JobsHud
     private static UiImage Panel(Canvas canvas, UiNode root, string name, string pt, string en, Color color)
     {
         var panel = root.Add(new UiImage(name) { Color = UiKit.Panel, CornerRadius = 18, Transition = TransitionKind.SlideFromTop, TransitionSeconds = 0.25f });
-        panel.At(0f, 0f, 24, 200, 720, 138);
+        // Online the room's buttons (players, leave) stand at the left edge: the panel goes beside them.
+        panel.At(0f, 0f, Online.LocalCopy.Online ? 300 : 24, 200, 720, 138);
         var title = UiKit.Label(canvas, panel, pt, en, 40f, color, TextAlign.Left);
         title.At(0f, 0f, 24, 4, 340, 44);
         return panel;

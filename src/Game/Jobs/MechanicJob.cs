@@ -125,7 +125,8 @@ public sealed class MechanicJob : Component, INetObserved
             carTruckPoint = null;
             return;
         }
-        if (!mechanicTruck.Alive())
+        // A new job's truck replaces the last one even before this copy has heard the last one go.
+        if (!mechanicTruck.Alive() || mechanicTruck!.GetComponent<NetworkView>()?.ViewId != truckView)
         {
             mechanicTruck = PV?.FindView(truckView)?.GameObject;
             if (mechanicTruck == null) return;

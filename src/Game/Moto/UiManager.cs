@@ -154,8 +154,8 @@ public sealed class UiManager : Component
             var p = StuntPose.All[i];
             poseButtons[i] = Switch(p.Parameter, 4 + i, p.Label, p.LabelEn, poses[i]);
         }
-        var hint = UiKit.Label(c, panel, "Manobras só empinando · controle: Select, cima/baixo, B",
-            "Poses need a wheelie · pad: Select, up/down, B", 21f, UiKit.TextDim, TextAlign.Left);
+        var hint = UiKit.Label(c, panel, "Manobras só empinando · controle: {|Back}, {|DPadUD}, {|East}",
+            "Poses need a wheelie · pad: {|Back}, {|DPadUD}, {|East}", 21f, UiKit.TextDim, TextAlign.Left);
         hint.At(0f, 1f, 26, -14, 560, 30);
         hint.Ellipsis = true;
         panel.SetActive(false);

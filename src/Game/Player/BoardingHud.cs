@@ -22,7 +22,7 @@ public static class BoardingHud
             var b = UiKit.Button(canvas, root, name, pt, en, click, primary: true);
             b.Caption.FontSize = 30f;
             // Stacked under the minimap, right of the emote, phone and photo buttons, at every interface size.
-            b.At(1f, 0f, -24, 480 + row++ % 3 * 96, 356, 84);
+            b.At(1f, 0f, -24, 140 + UiKit.MinimapFrameHeight + row++ % 3 * 96, 356, 84);
             b.SetActive(false);
             return b;
         }

@@ -299,6 +299,7 @@ public sealed class PlayerActionButtons : Component
     public Emotes? emotes;
     public Phone? phone;
     public Action? photo;
+    private float? footY;
 
     protected override void Update()
     {
@@ -308,6 +309,13 @@ public sealed class PlayerActionButtons : Component
         emoteButton?.SetActive(onFoot && alive);
         phoneButton?.SetActive(onFoot && alive);
         photoButton?.SetActive(alive);
+        // In a vehicle the photo button moves up into the emote button's place, clear of the dashboard.
+        if (photoButton != null && emoteButton != null)
+        {
+            footY ??= photoButton.Position.Y;
+            float y = onFoot ? footY.Value : emoteButton.Position.Y;
+            if (photoButton.Position.Y != y) photoButton.Position = new System.Numerics.Vector2(photoButton.Position.X, y);
+        }
         var inp = GameObject.Runtime.Input;
         // On foot only: riding, the bumpers and the right stick belong to the motorcycle.
         if (!onFoot || !alive) return;

@@ -18,6 +18,8 @@ public class KeyHintTests
     [InlineData("{C} câmera", Language.pt_br, true, "C câmera")]
     [InlineData("FPS: {0} · {nothing} · {F", Language.pt_br, false, "FPS: {0} · {nothing} · {F")]
     [InlineData("[{D3}]", Language.en_us, false, "[3]")]
+    [InlineData("pad: {|North}, {|DPadUD}", Language.en_us, false, "pad: B, d-pad up/down")]
+    [InlineData("{|}", Language.en_us, false, "{|}")]
     public void Tokens_name_the_bound_key_or_the_pad_button(string text, Language language, bool pad, string expected)
     {
         using var g = new GameWorld();

@@ -54,6 +54,25 @@ public sealed class HudLayoutTests
         KeepApart(rig, "EnterMotorbike", "EmoteButton", "PhoneButton", "PhotoButton", "MinimapFrame", "WalkingHelp");
     }
 
+    [Theory]
+    [InlineData(0.75f)]
+    [InlineData(1f)]
+    [InlineData(1.25f)]
+    public void Driving_at_1280x720_the_dashboard_the_hints_and_the_buttons_keep_apart(float scale)
+    {
+        using var rig = new PlayerRig();
+        rig.Runtime.ScreenWidth = 1280;
+        rig.Runtime.ScreenHeight = 720;
+        rig.Game.Manager!.uiScale = scale;
+        rig.Runtime.Input.SetDeviceKey(Key.M, true);
+        rig.Step();
+        rig.Runtime.Input.SetDeviceKey(Key.M, false);
+        Boarding.Drive(rig);
+        rig.Runtime.Find<SpeedRadar>()!.PassedTheRadar(87);
+        rig.Step(40);
+        KeepApart(rig, "DrivingHelp", "PauseButton", "PhotoButton", "RadarUI", "NeedsIndicators", "FuelGauge", "CarDash");
+    }
+
     private static void KeepApart(PlayerRig rig, params string[] expected)
     {
         var pieces = Pieces(rig);

@@ -50,6 +50,7 @@ public class MechanicJobTests
         Boarding.Press(rig, Key.N);
         Assert.Equal(MechanicStage.ToMechanic, Job.stage);
         Assert.Same(Job.carTruckPoint, car.Transform.Parent);
+        Assert.False(car.hazard!.ActiveSelf);
         Assert.Equal(Points.mechanic!.Transform.Position, Job.minimapTarget.Transform.Position);
 
         int coins = MoneyManager.Instance!.coin;
@@ -131,5 +132,25 @@ public class MechanicJobTests
         Assert.Equal(shown, car.CarIndex);
         Assert.Single(car.cars, c => c.ActiveSelf);
         Assert.True(car.cars[shown].ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("delivery")]
+    [InlineData("app")]
+    [InlineData("taxi")]
+    public void ATowStartWhileAnotherJobRunsIsIgnored(string other)
+    {
+        using var rig = new PlayerRig();
+        rig.Game.Step(10, 0.02f);
+        if (other == "delivery") DeliveryJob.Instance!.CasualStartDelivery();
+        else if (other == "app") DeliveryJob.Instance!.AppStartDelivery();
+        else TaxiJob.Instance!.StartTaxi();
+        Assert.True(Gm.isWorking);
+        Job.StartMechanicWork();
+        Assert.Equal(MechanicStage.Idle, Job.stage);
+        Assert.Null(Job.mechanicTruck);
+        Assert.Null(Job.breakedVehicle);
+        Assert.False(Job.mechanicHud!.ActiveSelf);
+        Assert.Empty(rig.Runtime.FindAll<BreakedCar>());
     }
 }

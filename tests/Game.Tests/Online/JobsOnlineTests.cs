@@ -88,6 +88,7 @@ public sealed class JobsOnlineTests
         rig.WaitUntil(() => loadedCopy.Transform.Parent == CopyOfJob().carTruckPoint, "the car rides on the bed of Bia's copy of the truck");
         Assert.Same(CopyOfJob().mechanicTruck!.Transform, loadedCopy.Transform.Parent!.Parent);
         Assert.True(loadedCopy.loaded);
+        Assert.False(loadedCopy.hazard!.ActiveSelf, "the warning triangle stays off the truck");
 
         // The truck drives off: the load goes along on Bia's screen.
         var body = truck.GetComponent<VehicleControl>()!.myRigidbody;
@@ -106,6 +107,12 @@ public sealed class JobsOnlineTests
         rig.WaitUntil(() => CopyOfJob().TruckActive == 0, "Bia's copy of the job has no truck");
         Assert.False(truck.Alive());
         Assert.False(car.Alive());
+
+        // The next tow's truck is the one Bia's copy follows.
+        job.StartMechanicWork();
+        var next = job.mechanicTruck!;
+        rig.WaitUntil(() => rig.CopyOn(rig.Bia, Id(next)) is { } nextCopy && CopyOfJob().mechanicTruck == nextCopy && CopyOfJob().breakedVehicle?.PV?.ViewId == job.breakedVehicle!.PV!.ViewId, "Bia's copy follows the next tow");
+        job.CancelMechanicWork();
     }
 
     [Fact]

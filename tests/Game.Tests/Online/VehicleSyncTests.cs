@@ -46,7 +46,7 @@ public sealed class VehicleSyncTests
         return (ana, JoinBia(rig, ana));
     }
 
-    static Side JoinBia(TwoClientRig rig, Side ana)
+    internal static Side JoinBia(TwoClientRig rig, Side ana)
     {
         rig.Join(rig.Bia);
         int biaId = rig.Bia.Instantiate(PlayerTemplate.Name, Vector3.Zero, Quaternion.Identity)!.View.Id;

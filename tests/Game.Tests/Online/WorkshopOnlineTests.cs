@@ -35,9 +35,16 @@ public sealed class WorkshopOnlineTests
             if (biaJoins) JoinBia();
         }
 
-        public void JoinBia()
+        /// <param name="loading">Bia holds every message until her map is there, as a joining game does while it loads.</param>
+        public void JoinBia(bool loading = false)
         {
+            if (loading) Rig.Bia.IsMessageQueueRunning = false;
             Rig.Join(Rig.Bia);
+            if (loading)
+            {
+                Frames(90, "Bia's map loading");
+                Rig.Bia.IsMessageQueueRunning = true;
+            }
             BiaId = Rig.Bia.Instantiate(PlayerTemplate.Name, Vector3.Zero, Quaternion.Identity)!.View.Id;
             Rig.WaitUntil(() => Rig.CopyOn(Rig.Bia, BiaId)?.GetComponent<StartVehicles>()?.myCar != null && Rig.CopyOn(Rig.Ana, BiaId) != null, "Bia's player on both screens");
         }
@@ -49,6 +56,16 @@ public sealed class WorkshopOnlineTests
         public int ViewOf(Component v) => v.GetComponent<NetworkView>()!.ViewId;
         /// <summary>Bia's copy of one of Ana's objects.</summary>
         public GameObject? OnBia(Component v) => Rig.CopyOn(Rig.Bia, ViewOf(v));
+
+        /// <summary>Ana, alone in the room, drives or rides her own vehicle into the workshop; returns it.</summary>
+        public Component AnaInTheWorkshop(WorkshopTests.Kind kind)
+        {
+            var mine = AnaVehicle(kind);
+            AnaBoards(kind);
+            AnaShop.EnterWorkshop();
+            Assert.True(AnaShop.inWhorkshop);
+            return mine;
+        }
 
         /// <summary>Ana takes the driver's or rider's seat of her own vehicle.</summary>
         public void AnaBoards(WorkshopTests.Kind kind)
@@ -123,10 +140,7 @@ public sealed class WorkshopOnlineTests
     {
         using var room = new Room(biaJoins: false);
         var rig = room.Rig;
-        var mine = room.AnaVehicle(kind);
-        room.AnaBoards(kind);
-        room.AnaShop.EnterWorkshop();
-        Assert.True(room.AnaShop.inWhorkshop);
+        var mine = room.AnaInTheWorkshop(kind);
 
         room.JoinBia();
         rig.WaitUntil(() => room.OnBia(mine) is { ActiveSelf: false }, "Ana's vehicle hidden on the joiner's screen");
@@ -139,6 +153,39 @@ public sealed class WorkshopOnlineTests
 
         room.AnaShop.ExitWorkshop();
         rig.WaitUntil(() => room.OnBia(mine)!.ActiveSelf, "seen once it leaves");
+    }
+
+    [Theory]
+    [InlineData(WorkshopTests.Kind.Car)]
+    [InlineData(WorkshopTests.Kind.Motorcycle)]
+    public void A_joiner_sees_the_new_look_once_the_vehicle_leaves_the_workshop(WorkshopTests.Kind kind)
+    {
+        using var room = new Room(biaJoins: false);
+        var rig = room.Rig;
+        var mine = room.AnaInTheWorkshop(kind);
+        if (kind == WorkshopTests.Kind.Car) { room.AnaShop.CarNextPaint(); room.AnaShop.CarNextPaint(); room.AnaShop.CarNextHeight(); }
+        else { room.AnaShop.MotoNextFuelPaint(); room.AnaShop.MotoNextFuelPaint(); room.AnaShop.MotoNextChestPart(); }
+        room.Frames(60, "the change has gone out to nobody");
+
+        room.JoinBia(loading: true);
+        rig.WaitUntil(() => room.OnBia(mine) is { ActiveSelf: false }, "Ana's vehicle hidden on the joiner's screen");
+        room.Frames(90, "the join's full look has come and gone");
+        room.AnaShop.ExitWorkshop();
+        rig.WaitUntil(() => room.OnBia(mine)!.ActiveSelf, "seen once it leaves");
+        room.Frames(10, "its first frames on the joiner's screen");
+        var copy = room.OnBia(mine)!;
+        if (kind == WorkshopTests.Kind.Car)
+        {
+            var look = copy.GetComponent<CarCustomization>()!;
+            Assert.Equal((2, 1), (look.currentPaint, look.currentHeight));
+            Assert.Equal(look.carColors.colors[2], look.carMesh[0].mesh.Material.Color);
+        }
+        else
+        {
+            var look = copy.GetComponent<MotoCustomization>()!;
+            Assert.Equal((2, 1), (look.fuelTankCurrentColor, look.chestsCurrent));
+            Assert.Equal(look.motoColors.colors[2], look.fuelTankRenderer[0].mesh.Material.Color);
+        }
     }
 
     [Theory]

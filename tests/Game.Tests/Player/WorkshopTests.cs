@@ -134,6 +134,70 @@ public sealed class WorkshopTests
         Assert.True(shop.mainCamera!.ActiveSelf);
     }
 
+    public enum Turn { RightStick, Keys, MouseDrag }
+
+    [Theory]
+    [InlineData(Turn.RightStick)]
+    [InlineData(Turn.Keys)]
+    [InlineData(Turn.MouseDrag)]
+    public void The_workshop_camera_turns_round_the_vehicle_by_stick_keys_and_mouse(Turn by)
+    {
+        using var rig = new PlayerRig();
+        AtTheWorkshop(rig, Kind.Car);
+        var shop = Shop(rig);
+        shop.autoTurnSpeed = 0f; // only the player turns it here
+        shop.EnterWorkshop();
+        rig.Step(2);
+        var cam = VehicleWorkshopPoints.Instance!.workshopCamera!;
+        float yaw = cam.currentX;
+        var input = rig.Runtime.Input;
+        switch (by)
+        {
+            case Turn.RightStick:
+                input.SetPadAxis(PadAxis.RightX, 1f);
+                rig.Step(20);
+                input.SetPadAxis(PadAxis.RightX, 0f);
+                break;
+            case Turn.Keys:
+                input.SetKey(Key.E, true);
+                rig.Step(20);
+                input.SetKey(Key.E, false);
+                break;
+            case Turn.MouseDrag:
+                // A drag across the open middle of the screen, off the panels.
+                var scale = rig.Runtime.Ui.Scale;
+                input.SetMousePosition(new Vector2(700, 500) * scale);
+                rig.Step();
+                input.SetMouseButton(0, true);
+                rig.Step();
+                for (int i = 1; i <= 10; i++) { input.SetMousePosition(new Vector2(700 + i * 25, 500) * scale); rig.Step(); }
+                input.SetMouseButton(0, false);
+                rig.Step();
+                break;
+        }
+        Assert.True(cam.currentX > yaw + 5f, $"turned from {yaw} to {cam.currentX}");
+        var target = VehicleWorkshopPoints.Instance.cameraTarget!.Position;
+        Assert.InRange(Vector3.Distance(cam.Transform.Position, target), VehicleWorkshop.CarDistance - 0.3f, VehicleWorkshop.CarDistance + 0.3f);
+    }
+
+    [Fact]
+    public void A_pause_in_the_workshop_comes_back_to_the_workshop_screen()
+    {
+        using var rig = new PlayerRig();
+        AtTheWorkshop(rig, Kind.Motorcycle);
+        var shop = Shop(rig);
+        var pause = rig.Root.GetComponent<Flow.Pause>()!;
+        shop.EnterWorkshop();
+        Boarding.Press(rig, Key.Escape);
+        Assert.True(pause.IsOpen);
+        Boarding.Press(rig, Key.Escape);
+        Assert.False(pause.IsOpen);
+        Assert.True(shop.inWhorkshop && shop.canvasWorkshop!.ActiveSelf);
+        Assert.False(shop.canvasGame!.ActiveSelf || shop.canvasMinimap!.ActiveSelf);
+        shop.ExitWorkshop();
+        Assert.True(shop.canvasGame.ActiveSelf && shop.canvasMinimap.ActiveSelf);
+    }
+
     static IEnumerable<UiLabel> MotoLabels(VehicleWorkshop w) =>
     [
         w.motorbikeIdFuelPaint!, w.motorbikeIdMudguardPaint!, w.motorbikeIdFrontPaint!, w.motorbikeIdRearPaint!, w.motorbikeIdBodyFairingPaint!,
@@ -321,13 +385,16 @@ public sealed class WorkshopAdvertTests
         AdKit.Press(rig.Game, "AdFollow");
         Assert.True(shop.Marked);
         Assert.True(icon.pinToEdge, "the workshop's mark stays on the minimap's edge, pointing the way");
-        Assert.True(shop.workshopMarked!.ActiveSelf);
+        rig.Step(2);
+        Assert.False(shop.workshopMarked!.ActiveSelf, "the notice waits for the advert to close");
         Assert.Equal("Marcada no mapa!", rig.Runtime.Ui.Canvases.SelectMany(c => c.Root.DescendantsAndSelf()).OfType<UiButton>().Single(b => b.Name == "AdFollow").Text);
 
         var moto = Boarding.Own(rig).myMotorcycle!;
         moto.Transform.SetPositionAndRotation(CityPlaces.Of(PlaceKind.Workshop).Single().Position with { Y = 0.2f }, moto.Transform.Rotation);
         rig.Game.Step(5, 0.02f);
         AdKit.Provider(rig.Game).Showing!.Destroy();
+        rig.Step(2);
+        Assert.True(shop.workshopMarked.ActiveSelf, "the notice once the advert is gone");
         Boarding.Ride(rig, moto);
         rig.Game.RunUntil(() => shop.workshopButton!.ActiveSelf, 5f);
         shop.EnterWorkshop();
