@@ -35,6 +35,8 @@ public sealed class RenderBench : IBenchmark
             Console.Error.WriteLine("render: no display; run it under xvfb-run -a -s \"-screen 0 1280x720x24\"");
             return;
         }
+        // The machine may be shared: the cubes are drawn again after each case, and each case is compared
+        // with the cubes just before and after it, so a change of load in between moves both alike.
         double cubes = Cubes();
         Console.WriteLine($"render-cubes: {cubes:F1} fps");
         // RENDER_BENCH_CASES=night,day-shadows runs only those.
@@ -43,8 +45,10 @@ public sealed class RenderBench : IBenchmark
         {
             if (only != null && !only.Contains((night ? "night" : "day") + (shadows ? "-shadows" : ""))) continue;
             var fps = City(night, shadows);
+            double after = Cubes(), around = (cubes + after) * 0.5;
             string name = "render-" + (night ? "night" : "day") + (shadows ? "-shadows" : "");
-            Console.WriteLine($"{name}: {fps.Average():F1} fps ({string.Join(" / ", fps.Select(f => f.ToString("F1")))} per view; {fps.Average() / cubes:F2}x cubes)");
+            Console.WriteLine($"{name}: {fps.Average():F1} fps ({string.Join(" / ", fps.Select(f => f.ToString("F1")))} per view; {fps.Average() / around:F2}x cubes, {around:F1} fps around it)");
+            cubes = after;
         }
     }
 
@@ -73,6 +77,7 @@ public sealed class RenderBench : IBenchmark
             var cpu0 = TimeSpan.Zero;
             double thread0 = 0;
             var frames = new List<double>(Measured);
+            int layerDrawn = 0;
             for (int i = 0; i < Warmup + Measured; i++)
             {
                 if (i == Warmup) { secs = 0; proc.Refresh(); cpu0 = proc.TotalProcessorTime; thread0 = ThreadCpuMs(); }
@@ -84,6 +89,7 @@ public sealed class RenderBench : IBenchmark
                 host.Draw(rt, i == Warmup + Measured - 1 && shots != null ? Path.Combine(shots, $"{(night ? "night" : "day")}{(shadows ? "-shadows" : "")}-{result.Count}.png") : null);
                 secs += sw.Elapsed.TotalSeconds;
                 if (i >= Warmup) frames.Add(sw.Elapsed.TotalMilliseconds);
+                if (i >= Warmup && host.Stats.ShadowLayerDrawn) layerDrawn++;
             }
             result.Add(Measured / secs);
             proc.Refresh();
@@ -93,7 +99,8 @@ public sealed class RenderBench : IBenchmark
             if (Environment.GetEnvironmentVariable("RENDER_BENCH_STATS") != null)
                 Console.WriteLine($"  view {result.Count}: {(proc.TotalProcessorTime - cpu0).TotalMilliseconds / Measured:F1} ms of processor time a frame ({(ThreadCpuMs() - thread0) / Measured:F2} on the drawing thread), "
                     + $"frames median {frames[frames.Count / 2]:F2} ms, fastest tenth {frames[frames.Count / 10]:F2} ms; "
-                    + $"{host.Stats.DrawCalls} draws, {host.Stats.Triangles} tris, {host.Stats.Renderers} renderers, {host.Stats.Culled} culled");
+                    + $"{host.Stats.DrawCalls} draws, {host.Stats.Triangles} tris, {host.Stats.Renderers} renderers, {host.Stats.Culled} culled"
+                    + (shadows ? $"; shadows of what stands still drawn in {layerDrawn} of {Measured} frames" : ""));
         }
         host.Close();
         return result;

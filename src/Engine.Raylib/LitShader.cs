@@ -42,23 +42,25 @@ internal sealed unsafe class LitShader : IDisposable
         #ifdef SHADOWS
         // The sun's share stays apart so the fragment stage can take it away where the shadow map says so.
         uniform mat4 lightVP;
-        out vec4 shadowPos;
+        out vec3 shadowPos; // in the map's texture space; its projection is orthographic, so no divide
         out vec3 sunPart;
         #endif
         void main()
         {
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
             #ifdef CUTAWAY
-            worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            worldPos = world.xyz;
             #endif
             vec4 base = vertexColor * colDiffuse;
-            vec3 light = unlit == 1 ? vec3(1.0) : ambient * mix(0.7, 1.15, n.y * 0.5 + 0.5) + sunColor * max(dot(n, -sunDir), 0.0) + vertexTangent.rgb * bakedScale;
+            vec3 sunLight = unlit == 1 ? vec3(0.0) : sunColor * max(dot(n, -sunDir), 0.0);
+            vec3 light = unlit == 1 ? vec3(1.0) : ambient * mix(0.7, 1.15, n.y * 0.5 + 0.5) + sunLight + vertexTangent.rgb * bakedScale;
             #ifdef POINT_LIGHTS
             // Point lights per vertex too: per pixel they halved the frame rate on software renderers.
             // The city paints its own pools of lamp light on the ground.
             if (unlit == 0)
             {
-                vec3 pos = vec3(matModel * vec4(vertexPosition, 1.0));
+                vec3 pos = world.xyz;
                 for (int i = 0; i < lightCount; i++)
                 {
                     vec3 d = lightPos[i].xyz - pos;
@@ -73,10 +75,9 @@ internal sealed unsafe class LitShader : IDisposable
             }
             #endif
             #ifdef SHADOWS
-            vec3 sunLight = unlit == 1 ? vec3(0.0) : sunColor * max(dot(n, -sunDir), 0.0);
             light -= sunLight;
             sunPart = base.rgb * sunLight;
-            shadowPos = lightVP * matModel * vec4(vertexPosition, 1.0);
+            shadowPos = (lightVP * world).xyz * 0.5 + 0.5;
             #endif
             fragColor = vec4(base.rgb * light + emission, base.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -93,7 +94,7 @@ internal sealed unsafe class LitShader : IDisposable
         out vec4 finalColor;
         #ifdef SHADOWS
         uniform sampler2D shadowMap;
-        in vec4 shadowPos;
+        in vec3 shadowPos;
         in vec3 sunPart;
         #endif
         #ifdef CUTAWAY
@@ -118,7 +119,7 @@ internal sealed unsafe class LitShader : IDisposable
             #endif
             vec4 c = fragColor;
             #ifdef SHADOWS
-            vec3 sp = shadowPos.xyz / shadowPos.w * 0.5 + 0.5;
+            vec3 sp = shadowPos;
             float sunLit = 1.0;
             if (sp.x > 0.0 && sp.x < 1.0 && sp.y > 0.0 && sp.y < 1.0 && sp.z < 1.0)
                 sunLit = texture(shadowMap, sp.xy).r + 0.0015 < sp.z ? 0.0 : 1.0;

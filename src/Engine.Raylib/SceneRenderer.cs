@@ -10,6 +10,8 @@ public struct RenderStats
     public int Culled;
     public int DrawCalls;
     public int Triangles;
+    /// <summary>Whether the shadow map's kept layer was drawn again this frame.</summary>
+    public bool ShadowLayerDrawn;
 }
 
 /// <summary>
@@ -22,7 +24,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly LitShader shader = new();
     private ShadowMap? shadows;
-    private readonly List<(Matrix4x4, GpuMesh)> casters = new();
+    private readonly List<ShadowMap.Caster> casters = new();
     private readonly List<Draw3D> opaque = new();
     private readonly List<Draw3D> transparent = new();
     private readonly List<ViewLight> lightPool = new();
@@ -111,6 +113,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var spec = SpecOf(rt, cam, width / (float)Math.Max(1, height), true);
             spec.Shadow = shadowFrame;
             Stats = DrawView(rt, spec, width, height);
+            Stats.ShadowLayerDrawn = shadowFrame == true && shadows!.RedrewScenery;
         }
         if (++frame % 300 == 0) GpuMesh.ReleaseDead();
     }
@@ -363,10 +366,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         flat = flat.LengthSquared() > 1e-4f ? Vector3.Normalize(flat) : Vector3.Zero;
         var focus = cam.Transform.Position + flat * (half * 0.6f);
         casters.Clear();
+        var cache = shadows.Cache;
+        cache.BeginFrame();
         foreach (var r in rs.Renderers)
         {
             if (!r.CastShadows || r.Mesh == null || r.Mesh.Indices.Length < 3 || r.Material.Transparent || r.Material.Unlit) continue;
-            casters.Add((r.Transform.LocalToWorld, GpuMesh.For(r.Mesh)));
+            var world = r.Transform.LocalToWorld;
+            casters.Add(new ShadowMap.Caster(r, world, GpuMesh.For(r.Mesh), cache.IsSettled(r, world)));
         }
         shadows.Render(rs.SunDirection, focus, half, size, casters);
         return true;

@@ -6,7 +6,8 @@ namespace RuaLivre.Engine.RaylibHost;
 /// <summary>
 /// The sun's shadow map: a depth texture drawn each frame from the sun over a square around the view, which
 /// the lit shader compares against for hard shadows. Only the depth is written, from the casters' back
-/// faces, so lit faces never shadow themselves.
+/// faces, so lit faces never shadow themselves. The fixed scenery's depth is kept between frames (see
+/// <see cref="ShadowCache"/>); each frame copies it and draws only what moves.
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
@@ -24,7 +25,10 @@ internal sealed unsafe class ShadowMap : IDisposable
 
     private readonly Shader depthShader;
     private Raylib_cs.Material depthMaterial;
-    private RenderTexture2D target;
+    // The fixed scenery's depth, kept while the cache allows, and the map the lit shader reads: a copy of
+    // it with whatever moves drawn over.
+    private RenderTexture2D scenery, target;
+    private readonly ShadowCache cache = new();
     public int Size { get; private set; }
 
     /// <summary>Light view and projection of the last map, in the drawing (mirrored) frame, as the shader takes them.</summary>
@@ -32,6 +36,8 @@ internal sealed unsafe class ShadowMap : IDisposable
     public Texture2D Depth => target.Depth;
     /// <summary>Half the side of the square the map covers, metres.</summary>
     public float HalfSize { get; private set; }
+    /// <summary>Whether the last map drew the scenery again (false: it reused the cached depth).</summary>
+    public bool RedrewScenery { get; private set; }
 
     public ShadowMap()
     {
@@ -45,30 +51,45 @@ internal sealed unsafe class ShadowMap : IDisposable
         if (size == Size && target.Id != 0) return;
         Release();
         Size = size;
-        target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        Rlgl.EnableFramebuffer(target.Id);
-        target.Texture = new Texture2D { Id = 0, Width = size, Height = size };
-        target.Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(size, size, false), Width = size, Height = size, Format = (PixelFormat)19, Mipmaps = 1 };
-        Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.DisableFramebuffer();
+        scenery = DepthTarget(size);
+        target = DepthTarget(size);
+        cache.Invalidate();
     }
+
+    private static RenderTexture2D DepthTarget(int size)
+    {
+        var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(t.Id);
+        t.Texture = new Texture2D { Id = 0, Width = size, Height = size };
+        t.Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(size, size, false), Width = size, Height = size, Format = (PixelFormat)19, Mipmaps = 1 };
+        Rlgl.FramebufferAttach(t.Id, t.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.DisableFramebuffer();
+        return t;
+    }
+
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+    private const int DepthBufferBit = 0x100;
+
+    // Raylib-cs binds rlBlitFramebuffer without its arguments.
+    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     /// <summary>
     /// Draws the casters' depth as seen from the sun over a square of <paramref name="halfSize"/> around
-    /// <paramref name="focus"/> (game space). <paramref name="casters"/> yields each caster's world matrix and mesh.
+    /// <paramref name="focus"/> (game space): the layer of casters that stand still (see <see cref="ShadowCache"/>)
+    /// only when the cache needs it, then the others over a copy of it.
     /// </summary>
-    public void Render(Vector3 sunDirection, Vector3 focus, float halfSize, int size, IEnumerable<(Matrix4x4 world, GpuMesh mesh)> casters)
+    public void Render(Vector3 sunDirection, Vector3 focus, float halfSize, int size, List<Caster> casters)
     {
         Ensure(size);
         HalfSize = halfSize;
         var dir = Vector3.Normalize(sunDirection == Vector3.Zero ? -Vector3.UnitY : sunDirection);
         var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
-        // Snap the square to whole texels along the light's axes, so shadow edges stay still as the view moves.
+        // The square steps on a grid of whole texels along the light's axes: shadow edges stay still as the
+        // view moves, and the kept layer holds until the next step.
         var rot = Rotations.LookRotation(dir, up);
         Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rot), out var toLight);
-        var f = Vector3.Transform(focus, toLight);
-        float texel = 2f * halfSize / size;
-        f = new Vector3(MathF.Floor(f.X / texel) * texel, MathF.Floor(f.Y / texel) * texel, f.Z);
+        var f = ShadowCache.Snap(Vector3.Transform(focus, toLight), ShadowCache.Step(halfSize, size));
         var centre = Vector3.Transform(f, Matrix4x4.CreateFromQuaternion(rot));
         const float depth = 300f;
         var eye = centre - dir * (depth * 0.5f);
@@ -77,41 +98,87 @@ internal sealed unsafe class ShadowMap : IDisposable
         var proj = Raymath.MatrixOrtho(-halfSize, halfSize, -halfSize, halfSize, 0.5f, depth);
         LightViewProjection = Raymath.MatrixMultiply(view, proj);
 
-        Raylib.BeginTextureMode(target);
+        // Only what falls in the square counts, so a parked car across town leaves the layer alone.
+        settled.Clear();
+        moving.Clear();
+        int signature = 0;
+        foreach (var c in casters)
+        {
+            if (!InSquare(c.World, c.Mesh.Center, c.Mesh.Radius, gameView, halfSize)) continue;
+            if (c.Settled) { settled.Add(c); signature += ShadowCache.Signature(c.Renderer); }
+            else moving.Add(c);
+        }
+        RedrewScenery = cache.NeedsRedraw(new ShadowCache.Key(dir, f, halfSize, size, settled.Count, signature));
+        if (RedrewScenery)
+        {
+            Begin(scenery, size, proj, view);
+            Rlgl.ClearScreenBuffers();
+            DrawCasters(settled, gameView, halfSize);
+            End();
+        }
+        Begin(target, size, proj, view);
+        Rlgl.BindFramebuffer(ReadFramebuffer, scenery.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, target.Id);
+        BlitFramebuffer(0, 0, size, size, 0, 0, size, size, DepthBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, target.Id);
+        DrawCasters(moving, gameView, halfSize);
+        End();
+    }
+
+    /// <summary>A shadow caster of this frame: its renderer, world matrix, mesh, and whether it stands still.</summary>
+    public readonly record struct Caster(MeshRenderer Renderer, Matrix4x4 World, GpuMesh Mesh, bool Settled);
+
+    private readonly List<Caster> settled = new(), moving = new();
+
+    /// <summary>The cache's view of which casters stand still.</summary>
+    public ShadowCache Cache => cache;
+
+    private static void Begin(RenderTexture2D t, int size, Matrix4x4 proj, Matrix4x4 view)
+    {
+        Raylib.BeginTextureMode(t);
         Rlgl.Viewport(0, 0, size, size);
-        Rlgl.ClearScreenBuffers();
         Raylib.BeginMode3D(new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(proj);
         Rlgl.SetMatrixModelView(view);
         Rlgl.SetCullFace(0); // front faces culled: the back faces write the depth
-        foreach (var (world, mesh) in casters)
-        {
-            float scale = SceneRenderer.MaxScale(world);
-            if (!InSquare(mesh.Center, mesh.Radius)) continue;
-            var m = SceneRenderer.ToRaylibMatrix(world);
-            var chunks = mesh.Chunks;
-            for (int k = 0; k < chunks.Length; k++)
-                if (chunks.Length == 1 || InSquare(mesh.ChunkCenters[k], mesh.ChunkRadii[k]))
-                    Raylib.DrawMesh(chunks[k], depthMaterial, m);
+    }
 
-            bool InSquare(Vector3 centre, float radius)
-            {
-                var v = Vector3.Transform(Vector3.Transform(centre, world), gameView);
-                float rad = radius * scale;
-                return MathF.Abs(v.X) <= halfSize + rad && MathF.Abs(v.Y) <= halfSize + rad;
-            }
-        }
+    private static void End()
+    {
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
     }
 
+    /// <summary>Draws the casters' chunks that fall in the square.</summary>
+    private void DrawCasters(List<Caster> list, Matrix4x4 gameView, float halfSize)
+    {
+        foreach (var c in list)
+        {
+            var m = SceneRenderer.ToRaylibMatrix(c.World);
+            var chunks = c.Mesh.Chunks;
+            for (int k = 0; k < chunks.Length; k++)
+                if (chunks.Length == 1 || InSquare(c.World, c.Mesh.ChunkCenters[k], c.Mesh.ChunkRadii[k], gameView, halfSize))
+                    Raylib.DrawMesh(chunks[k], depthMaterial, m);
+        }
+    }
+
+    private static bool InSquare(in Matrix4x4 world, Vector3 centre, float radius, in Matrix4x4 gameView, float halfSize)
+    {
+        var v = Vector3.Transform(Vector3.Transform(centre, world), gameView);
+        float rad = radius * SceneRenderer.MaxScale(world);
+        return MathF.Abs(v.X) <= halfSize + rad && MathF.Abs(v.Y) <= halfSize + rad;
+    }
+
     private void Release()
     {
         if (target.Id == 0) return;
-        Rlgl.UnloadTexture(target.Depth.Id);
-        Rlgl.UnloadFramebuffer(target.Id);
-        target = default;
+        foreach (var t in new[] { scenery, target })
+        {
+            Rlgl.UnloadTexture(t.Depth.Id);
+            Rlgl.UnloadFramebuffer(t.Id);
+        }
+        scenery = target = default;
     }
 
     public void Dispose()

@@ -44,7 +44,7 @@ public struct Touch
 /// </summary>
 public sealed class InputState
 {
-    private readonly HashSet<Key> held = new(), pressed = new(), released = new();
+    private readonly HashSet<Key> held = new(), pressed = new(), released = new(), devicePressed = new();
     private readonly bool[] mouseHeld = new bool[3], mousePressed = new bool[3], mouseReleased = new bool[3];
     private readonly HashSet<PadButton> padHeld = new(), padPressed = new(), padReleased = new();
     private readonly float[] padAxes = new float[6];
@@ -70,12 +70,13 @@ public sealed class InputState
         if (down)
         {
             DeviceKeyPressed = physical;
+            devicePressed.Add(physical);
             var k = Bindings.Translate(physical);
             if (k == Key.None) return;
             deviceHeld[physical] = k;
-            SetKey(k, true);
+            SetGameKey(k, true);
         }
-        else if (deviceHeld.Remove(physical, out var k)) SetKey(k, false);
+        else if (deviceHeld.Remove(physical, out var k)) SetGameKey(k, false);
     }
 
     /// <summary>A device gamepad button went down or up: it stands for the button its binding names.</summary>
@@ -109,6 +110,8 @@ public sealed class InputState
     public bool GetKey(Key k) => held.Contains(k);
     public bool GetKeyDown(Key k) => pressed.Contains(k);
     public bool GetKeyUp(Key k) => released.Contains(k);
+    /// <summary>The key as printed on the keyboard went down this frame, whatever it is bound to: for typing and editing keys.</summary>
+    public bool GetDeviceKeyDown(Key physical) => devicePressed.Contains(physical);
     public bool AnyKeyDown => pressed.Count > 0 || padPressed.Count > 0 || mousePressed[0];
     public bool AnyPadButtonDown => padPressed.Count > 0;
     /// <summary>A finger touched the screen this frame.</summary>
@@ -125,7 +128,14 @@ public sealed class InputState
 
     // --- writers (host, input scripts, tests) ---
 
+    /// <summary>A key down or up with no binding in between: the game key and the keyboard's key are the same.</summary>
     public void SetKey(Key k, bool down)
+    {
+        if (down && !held.Contains(k)) devicePressed.Add(k);
+        SetGameKey(k, down);
+    }
+
+    private void SetGameKey(Key k, bool down)
     {
         if (down) { if (held.Add(k)) { pressed.Add(k); Used(InputDevice.Keyboard); } }
         else if (held.Remove(k)) released.Add(k);
@@ -198,7 +208,7 @@ public sealed class InputState
         frame++;
         DeviceKeyPressed = Key.None;
         DevicePadPressed = null;
-        pressed.Clear(); released.Clear();
+        pressed.Clear(); released.Clear(); devicePressed.Clear();
         padPressed.Clear(); padReleased.Clear();
         Array.Clear(mousePressed); Array.Clear(mouseReleased);
         MouseDelta = Vector2.Zero;
@@ -211,7 +221,7 @@ public sealed class InputState
     {
         deviceHeld.Clear();
         devicePadHeld.Clear();
-        foreach (var k in held.ToArray()) SetKey(k, false);
+        foreach (var k in held.ToArray()) SetGameKey(k, false);
         foreach (var b in padHeld.ToArray()) SetPadButton(b, false);
         for (int i = 0; i < 3; i++) SetMouseButton(i, false);
         Array.Clear(padAxes);

@@ -55,6 +55,8 @@ public sealed class SettingsStore
 
     public string Folder { get; }
     public string Path { get; }
+    /// <summary>Reports a stored value that was put right, on the store's own log.</summary>
+    public void Log(string line) => log(line);
     /// <summary>Set when the file on disk could not be used whole: what happened and where the old file went.</summary>
     public string? LoadProblem { get; private set; }
     /// <summary>Set while the last write failed; cleared by the next write that succeeds.</summary>

@@ -171,20 +171,21 @@ public sealed class UiSystem
     {
         if (FocusedInput != null)
         {
-            FocusedInput.Type(Input.TypedText, Input.GetKeyDown(Key.Backspace), Input.GetKeyDown(Key.Enter));
-            if (Input.GetKeyDown(Key.Escape)) SetFocus(null);
+            // Typing keys are the keyboard's own, whatever an action was bound to them.
+            FocusedInput.Type(Input.TypedText, Input.GetDeviceKeyDown(Key.Backspace), Input.GetDeviceKeyDown(Key.Enter));
+            if (Input.GetDeviceKeyDown(Key.Escape)) SetFocus(null);
             return;
         }
         Canvas? nav = null;
         for (int i = sorted.Count - 1; i >= 0; i--) if (sorted[i].Navigable) { nav = sorted[i]; break; }
         if (nav == null) { focusedButton = null; return; }
         Vector2 dir = Vector2.Zero;
-        if (Input.GetKeyDown(Key.Up) || Input.GetButtonDown(PadButton.DPadUp)) dir = new(0, -1);
-        else if (Input.GetKeyDown(Key.Down) || Input.GetButtonDown(PadButton.DPadDown)) dir = new(0, 1);
-        else if (Input.GetKeyDown(Key.Left) || Input.GetButtonDown(PadButton.DPadLeft)) dir = new(-1, 0);
-        else if (Input.GetKeyDown(Key.Right) || Input.GetButtonDown(PadButton.DPadRight)) dir = new(1, 0);
+        if (Input.GetDeviceKeyDown(Key.Up) || Input.GetButtonDown(PadButton.DPadUp)) dir = new(0, -1);
+        else if (Input.GetDeviceKeyDown(Key.Down) || Input.GetButtonDown(PadButton.DPadDown)) dir = new(0, 1);
+        else if (Input.GetDeviceKeyDown(Key.Left) || Input.GetButtonDown(PadButton.DPadLeft)) dir = new(-1, 0);
+        else if (Input.GetDeviceKeyDown(Key.Right) || Input.GetButtonDown(PadButton.DPadRight)) dir = new(1, 0);
         if (dir != Vector2.Zero) MoveFocus(nav, dir);
-        if (focusedButton != null && (Input.GetKeyDown(Key.Enter) || Input.GetButtonDown(PadButton.South)))
+        if (focusedButton != null && (Input.GetDeviceKeyDown(Key.Enter) || Input.GetButtonDown(PadButton.South)))
             focusedButton.Click();
     }
 

@@ -86,6 +86,8 @@ public class UiButton : UiImage
     public Color PressedColor { get; set; } = new(0.1f, 0.3f, 0.65f, 1f);
     /// <summary>Key that clicks this button while it is visible.</summary>
     public Key Hotkey { get; set; } = Key.None;
+    /// <summary>Key that clicks this button as printed on the keyboard, whatever an action was bound to it.</summary>
+    public Key DeviceHotkey { get; set; } = Key.None;
     public bool IsHovered { get; internal set; }
     public bool IsFocused { get; internal set; }
     public bool IsPressed => pressed;
@@ -103,6 +105,7 @@ public class UiButton : UiImage
     protected internal override void Tick(UiSystem ui)
     {
         if (Hotkey != Key.None && ui.Input.GetKeyDown(Hotkey)) Click();
+        else if (DeviceHotkey != Key.None && ui.Input.GetDeviceKeyDown(DeviceHotkey)) Click();
     }
 }
 

@@ -67,8 +67,39 @@ public static class Bindings
         if (rt.Settings != null) rt.Input.Bindings.Save(rt.Settings, Keys, Pads);
     }
 
-    public static void Bind(Runtime rt, Key action, Key physical) { rt.Input.Bindings.Bind(action, physical); Save(rt); }
-    public static void Bind(Runtime rt, PadButton action, PadButton physical) { rt.Input.Bindings.Bind(action, physical); Save(rt); }
+    /// <summary>Binds and stores; returns the game key that swapped onto the action's old key (None when none did).</summary>
+    public static Key Bind(Runtime rt, Key action, Key physical)
+    {
+        var moved = rt.Input.Bindings.Bind(action, physical);
+        Save(rt);
+        return moved;
+    }
+
+    /// <summary>Binds and stores; returns the button that swapped onto the action's old button (null when none did).</summary>
+    public static PadButton? Bind(Runtime rt, PadButton action, PadButton physical)
+    {
+        var moved = rt.Input.Bindings.Bind(action, physical);
+        Save(rt);
+        return moved;
+    }
+
+    /// <summary>The action's name in the current language; a key no row lists is named by the key itself.</summary>
+    public static string? Name(Key key)
+    {
+        foreach (var a in KeyActions) if (a.key == key) return GameManager.Text(a.pt, a.en);
+        return null;
+    }
+
+    public static string? Name(PadButton button)
+    {
+        foreach (var a in PadActions) if (a.button == button) return GameManager.Text(a.pt, a.en);
+        return null;
+    }
+
+    /// <summary>What the binding screen says after a swap: which action moved, and to which key.</summary>
+    public static string SwapNotice(string? action, string ownName, string nowOn) => action != null
+        ? GameManager.Text($"Trocadas: “{action}” passou para {nowOn}", $"Swapped: “{action}” moved to {nowOn}")
+        : GameManager.Text($"Trocadas: o que {ownName} fazia passou para {nowOn}", $"Swapped: what {ownName} did moved to {nowOn}");
     public static void Reset(Runtime rt) { rt.Input.Bindings.ResetAll(); Save(rt); }
 }
 
@@ -80,9 +111,14 @@ public sealed class BindingsPage : Component
 {
     public bool pad;
     public readonly List<(UiButton button, Key key, PadButton button2)> rows = new();
-    public UiLabel? prompt;
+    public UiLabel? prompt, notice;
     private int waiting = -1;
     private int armedFrame;
+    // The action a rebinding swapped away, named on the notice until it fades.
+    private Key swappedKey;
+    private PadButton? swappedPad;
+    private float noticeUntil;
+    public const float NoticeSeconds = 8f;
 
     public static BindingsPage Build(Canvas canvas, UiNode parent, bool pad)
     {
@@ -112,6 +148,10 @@ public sealed class BindingsPage : Component
             pad ? "Press a gamepad button (Esc cancels)" : "Press a key (Esc cancels)", 30f, UiKit.Accent, TextAlign.Left);
         page.prompt.At(0f, 1f, 450, 0, 900, 60);
         page.prompt.SetActive(false);
+        page.notice = UiKit.Value(parent, pad ? "PadSwapNotice" : "KeySwapNotice", "", 28f, UiKit.Accent, TextAlign.Left);
+        page.notice.At(0f, 1f, 450, 0, 950, 60);
+        page.notice.Wrap = true;
+        page.notice.SetActive(false);
         page.Refresh();
         return page;
     }
@@ -121,12 +161,14 @@ public sealed class BindingsPage : Component
     {
         waiting = index;
         armedFrame = Time.FrameCount;
+        ClearNotice();
         prompt?.SetActive(true);
     }
 
     public void ResetAll()
     {
         Bindings.Reset(GameObject.Runtime);
+        ClearNotice();
         waiting = -1;
         prompt?.SetActive(false);
         Refresh();
@@ -140,16 +182,25 @@ public sealed class BindingsPage : Component
         var inp = GameObject.Runtime.Input;
         var row = rows[waiting];
         if (inp.DeviceKeyPressed == Key.Escape) { waiting = -1; prompt?.SetActive(false); return; }
-        if (!pad && inp.DeviceKeyPressed != Key.None) Done(() => Bindings.Bind(GameObject.Runtime, row.key, inp.DeviceKeyPressed));
-        else if (pad && inp.DevicePadPressed is PadButton b) Done(() => Bindings.Bind(GameObject.Runtime, row.button2, b));
+        if (!pad && inp.DeviceKeyPressed != Key.None) Done(() => swappedKey = Bindings.Bind(GameObject.Runtime, row.key, inp.DeviceKeyPressed));
+        else if (pad && inp.DevicePadPressed is PadButton b) Done(() => swappedPad = Bindings.Bind(GameObject.Runtime, row.button2, b));
     }
 
     private void Done(Action bind)
     {
+        ClearNotice();
         bind();
+        if (swappedKey != Key.None || swappedPad != null) noticeUntil = Time.UnscaledNow + NoticeSeconds;
         waiting = -1;
         prompt?.SetActive(false);
         Refresh();
+    }
+
+    private void ClearNotice()
+    {
+        swappedKey = Key.None;
+        swappedPad = null;
+        noticeUntil = 0f;
     }
 
     private void Refresh()
@@ -161,5 +212,16 @@ public sealed class BindingsPage : Component
             string text = i == waiting ? "..." : pad ? KeyHint.PadName(bindings.PhysicalFor(pb)) : KeyHint.KeyName(bindings.PhysicalFor(key));
             if (button.Text != text) button.Text = text;
         }
+        if (notice == null) return;
+        if (Time.UnscaledNow >= noticeUntil) ClearNotice();
+        // Written every frame: it follows a language change and names the key the action is on now.
+        string line = swappedKey != Key.None
+            ? Bindings.SwapNotice(Bindings.Name(swappedKey), KeyHint.KeyName(swappedKey), KeyHint.KeyName(bindings.PhysicalFor(swappedKey)))
+            : swappedPad is PadButton sp
+                ? Bindings.SwapNotice(Bindings.Name(sp), KeyHint.PadName(sp), KeyHint.PadName(bindings.PhysicalFor(sp)))
+                : "";
+        bool show = line.Length > 0 && waiting < 0;
+        if (notice.Text != line) notice.Text = line;
+        if (notice.ActiveSelf != show) notice.SetActive(show);
     }
 }

@@ -8,7 +8,8 @@ namespace RuaLivre.Game.Core;
 /// gamepad's button while the pad is in use. A token is the game's key in braces, optionally with the pad
 /// button after a bar: "{F|North}" reads "F" (or the key F was rebound to), and "Y" with the pad. Several
 /// keys: "{A/D|LStick}" keeps the slash, "{W,A,S,D}" runs single letters together ("WASD"); "{|Back}" names
-/// a pad button on its own, for texts about the pad. Besides a
+/// a pad button on its own, for texts about the pad; "{#Backspace|East}" names the keyboard's own key,
+/// for keys read whatever the bindings (typing and editing). Besides a
 /// button, the pad side can name a stick, a trigger or a d-pad axis: LStick, RStick, LT, RT, DPadUD, DPadLR.
 /// </summary>
 public static class KeyHint
@@ -71,8 +72,10 @@ public static class KeyHint
         for (int i = 0; i <= keysPart.Length; i++)
         {
             if (i < keysPart.Length && keysPart[i] != ',' && keysPart[i] != '/') continue;
-            if (!ParseKey(keysPart[start..i], out var key)) return null;
-            names.Add(KeyName(input.Bindings.PhysicalFor(key)));
+            var name = keysPart[start..i];
+            bool own = name.Length > 1 && name[0] == '#';
+            if (!ParseKey(own ? name[1..] : name, out var key)) return null;
+            names.Add(KeyName(own ? key : input.Bindings.PhysicalFor(key)));
             if (i < keysPart.Length) seps.Add(keysPart[i]);
             start = i + 1;
         }

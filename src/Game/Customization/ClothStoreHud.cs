@@ -59,9 +59,10 @@ public static class ClothStoreHud
         store.currentShoesTexture = Row("ShoesTexture", "Cor do calçado", "Footwear colour", store.ShoesTexturePrevious, store.ShoesTextureNext, i++, out var shoesTex);
         store.shoesTexturesButton = shoesTex;
 
-        var exit = UiKit.Button(canvas, panel, "ExitClothStore", "Sair ({Backspace|East})", "Leave ({Backspace|East})", store.ExitStore);
+        var exit = UiKit.Button(canvas, panel, "ExitClothStore", "Sair ({#Backspace|East})", "Leave ({#Backspace|East})", store.ExitStore);
         exit.At(0.5f, 1f, 0, -20, 420, 80);
-        exit.Hotkey = Key.Backspace;
+        // The keyboard's Backspace, not the motorcycle reset's binding.
+        exit.DeviceHotkey = Key.Backspace;
 
         // Framing tabs down the left side.
         var tabs = new (string name, string pt, string en, Action act, Key key)[]
@@ -82,8 +83,8 @@ public static class ClothStoreHud
         }
 
         UiKit.KeyHints(canvas, root, "ClothStoreHelp",
-            "{W/S|DPadUD} escolher · {A/D|DPadLR} trocar · clique < > · arraste, {Q/E} ou botão direito para girar · {Backspace|East} sair",
-            "{W/S|DPadUD} choose · {A/D|DPadLR} change · click < > · drag, {Q/E} or right button to turn · {Backspace|East} leave", -14, 1100, 24f);
+            "{W/S|DPadUD} escolher · {A/D|DPadLR} trocar · clique < > · arraste, {Q/E} ou botão direito para girar · {#Backspace|East} sair",
+            "{W/S|DPadUD} choose · {A/D|DPadLR} change · click < > · drag, {Q/E} or right button to turn · {#Backspace|East} leave", -14, 1100, 24f);
         go.SetActive(false);
         store.canvasShop = go;
     }

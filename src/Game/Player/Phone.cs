@@ -160,7 +160,7 @@ public sealed class Phone : Component
         if (field == null || ui.FocusedInput != null || Cassino.inGame) return;
         foreach (var ch in inp.TypedText)
             if (ch is >= '0' and <= '9' && field.Text.Length < field.MaxLength) field.Text += ch;
-        if (inp.GetKeyDown(Key.Backspace) && field.Text.Length > 0) field.Text = field.Text[..^1];
+        if (inp.GetDeviceKeyDown(Key.Backspace) && field.Text.Length > 0) field.Text = field.Text[..^1];
         if (inp.GetKeyDown(Key.Enter) && ui.FocusedButton == null) CasinoPlay();
     }
 
@@ -178,7 +178,8 @@ public sealed class Phone : Component
             else if (ch is 'c' or 'C') Clear();
         }
         if (inp.GetKeyDown(Key.Enter) && GameObject.Runtime.Ui.FocusedButton == null) Calculate();
-        if (inp.GetKeyDown(Key.Backspace) || inp.GetKeyDown(Key.Delete)) Clear();
+        // The keyboard's own Backspace, even when resetting the motorcycle was bound elsewhere.
+        if (inp.GetDeviceKeyDown(Key.Backspace) || inp.GetDeviceKeyDown(Key.Delete)) Clear();
     }
 
     // The calculator.
