@@ -117,12 +117,24 @@ public sealed class CarCustomization : Component, INetObserved
         PV = GetComponentInParent<NetworkView>();
         vehicle = GetComponent<VehicleControl>();
         if (IsLocal) Load();
+        Apply();
+        awoken = true;
+    }
+
+    /// <summary>Wears the look stored for this model, without waking the car (the garage's showpiece).</summary>
+    public void PutOn()
+    {
+        Load();
+        Apply();
+    }
+
+    private void Apply()
+    {
         UpdateColors();
         UpdateWheels();
         UpdateHeight();
         UpdateWindow();
         UpdateSoundBox();
-        awoken = true;
     }
 
     protected override void Start() => ReSync();

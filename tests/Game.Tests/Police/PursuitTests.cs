@@ -262,4 +262,23 @@ public sealed class PursuitTests
         rig.Game.Step(3, Dt);
         Assert.Equal(coins + 2 * PoliceManager.EscapeBonus, MoneyManager.Instance.coin);
     }
+
+    [Fact]
+    public void The_police_car_stopped_beside_the_player_is_not_theirs_to_get_into()
+    {
+        using var rig = new PlayerRig();
+        rig.Game.Step(60, Dt);
+        var pm = Police(rig);
+        var own = Boarding.Own(rig).myCar!;
+        Boarding.StandAt(rig, own.carReferences!.driverExitPoint!.Position);
+        StandMidBlock(rig);
+        var police = PoliceBehind(rig, 12f).GetComponent<VehicleControl>()!;
+        rig.Game.Step(30, Dt);
+        Boarding.StandAt(rig, police.carReferences!.driverExitPoint!.Position);
+        Assert.Same(own, pm.CurrentCar());
+        Assert.False(EnterExit.Instance!.Offered(EnterExit.Seat.Driver));
+        Boarding.Press(rig, Key.G);
+        Assert.False(EnterExit.Instance.carEntered);
+        Assert.Null(EnterExit.Instance.SeatedCar);
+    }
 }
