@@ -300,6 +300,8 @@ public sealed class PlayerActionButtons : Component
     public Phone? phone;
     public Action? photo;
     private float? footY;
+    /// <summary>From one button of the right-hand column to the next.</summary>
+    public const float ColumnPitch = 86f;
 
     protected override void Update()
     {
@@ -309,11 +311,12 @@ public sealed class PlayerActionButtons : Component
         emoteButton?.SetActive(onFoot && alive);
         phoneButton?.SetActive(onFoot && alive);
         photoButton?.SetActive(alive);
-        // In a vehicle the photo button moves up into the emote button's place, clear of the dashboard.
+        // In a vehicle the photo button moves up into the emote button's place, clear of the dashboard; in a car
+        // one more, as the first-person button above is gone and the top view took its place.
         if (photoButton != null && emoteButton != null)
         {
             footY ??= photoButton.Position.Y;
-            float y = onFoot ? footY.Value : emoteButton.Position.Y;
+            float y = onFoot ? footY.Value : emoteButton.Position.Y - (ee!.InAnyCarSeat ? ColumnPitch : 0f);
             if (photoButton.Position.Y != y) photoButton.Position = new System.Numerics.Vector2(photoButton.Position.X, y);
         }
         var inp = GameObject.Runtime.Input;

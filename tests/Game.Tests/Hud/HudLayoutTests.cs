@@ -84,4 +84,24 @@ public sealed class HudLayoutTests
         var found = clashes.ToList();
         Assert.True(found.Count == 0, string.Join("\n", found));
     }
+
+    public enum Way { Walking, Riding, Driving }
+
+    [Theory]
+    [InlineData(Way.Walking, 6)]
+    [InlineData(Way.Riding, 4)]
+    [InlineData(Way.Driving, 3)]
+    public void The_right_hand_buttons_stand_in_one_even_column_with_no_gap(Way way, int shown)
+    {
+        using var rig = new PlayerRig();
+        if (way == Way.Riding) Boarding.Ride(rig);
+        if (way == Way.Driving) Boarding.Drive(rig);
+        rig.Step(10);
+        string[] column = ["PauseButton", "CameraButton", "TopButton", "EmoteButton", "PhoneButton", "PhotoButton"];
+        var ys = Pieces(rig).Where(p => column.Contains(p.name)).Select(p => p.rect.Y).OrderBy(y => y).ToList();
+        Assert.Equal(shown, ys.Count);
+        float pitch = ys[1] - ys[0];
+        Assert.True(pitch > 0f);
+        for (int k = 1; k < ys.Count; k++) Assert.Equal(pitch, ys[k] - ys[k - 1], 1f);
+    }
 }
