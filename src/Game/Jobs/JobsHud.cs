@@ -97,9 +97,11 @@ public static class JobsHud
         notice.At(0.5f, 0f, 0, 246, 700, 34);
         notice.SetActive(false);
         job.finishedNotice = notice;
-        OkButton(canvas, page, "Recive1xButton", "Receber 1x", "Collect 1x", job.Recive1x, -170);
-        var triple = OkButton(canvas, page, "Recive3xButton", "Receber 3x (anúncio)", "Collect 3x (advert)", job.Recive3x, 170);
+        // Each names its key, as the job's other buttons do.
+        var single = OkButton(canvas, page, "Recive1xButton", "Receber 1x ({Enter})", "Collect 1x ({Enter})", job.Recive1x, -170);
+        var triple = OkButton(canvas, page, "Recive3xButton", "Receber 3x, anúncio ({Y})", "Collect 3x, advert ({Y})", job.Recive3x, 170);
         triple.Hotkey = Key.Y;
+        single.Caption.FontSize = triple.Caption.FontSize = 28f;
         job.deliveryFinished = Wrap(go.Transform, "DeliveryFinishedObject", page);
     }
 
