@@ -8,6 +8,7 @@ using RuaLivre.Game.Moto;
 using RuaLivre.Game.Online;
 using RuaLivre.Game.Player;
 using RuaLivre.Net;
+using RuaLivre.Tests.Support;
 
 namespace RuaLivre.Game.Tests.Online;
 
@@ -115,15 +116,54 @@ public sealed class VehicleSyncTests
         return list;
     }
 
-    static void Paced(TwoClientRig rig, int frames, Action? each = null)
+    /// <summary>
+    /// Frames of two steps each, with Ana's stream going out every third step (about 15 a second of game time, as
+    /// in play) and each message in Bia's hands before the next step: the glide seen is the same on a fast or a
+    /// loaded machine, where frames paced by the wall clock met the stream at times that varied from run to run.
+    /// </summary>
+    static void Paced(TwoClientRig rig, MotoController copy, int frames, Action? each = null)
     {
-        for (int i = 0; i < frames; i++)
+        int rate = rig.Ana.SendRate, received = 0, steps = 0;
+        var watched = copy.GetComponent<NetworkView>()!.View!;
+        var read = watched.ReadStream!;
+        watched.ReadStream = (payload, sender) => { received++; read(payload, sender); };
+        rig.Ana.SendRate = 0;
+        try
         {
-            // Real time, so the stream's 15 messages a second arrive as they would in play.
-            Thread.Sleep(20);
-            int n = 0;
-            rig.WaitUntil(() => ++n > 1, "a frame");
-            each?.Invoke();
+            for (int i = 0; i < frames; i++)
+            {
+                for (int k = 0; k < 2; k++)
+                {
+                    int n = 0;
+                    rig.WaitUntil(() => ++n > 0, "a step");
+                    if (++steps % 3 == 0) SendAndDeliver(rig, () => received);
+                }
+                each?.Invoke();
+            }
+        }
+        finally
+        {
+            rig.Ana.SendRate = rate;
+            watched.ReadStream = read;
+        }
+    }
+
+    /// <summary>One message of Ana's stream, polled by Bia until it is in (sent again should one be lost), with no step between.</summary>
+    static void SendAndDeliver(TwoClientRig rig, Func<int> received)
+    {
+        int before = received();
+        for (int attempt = 0; attempt < 10; attempt++)
+        {
+            rig.Ana.SendRate = 1_000_000;
+            rig.Game.Runtime.MakeCurrent();
+            rig.Ana.Poll();
+            rig.Ana.SendRate = 0;
+            try
+            {
+                Wait.Until(() => received() > before, "Ana's stream message at Bia", 2_000, () => rig.Bia.Poll());
+                return;
+            }
+            catch (TimeoutException) when (attempt < 9) { }
         }
     }
 
@@ -170,7 +210,7 @@ public sealed class VehicleSyncTests
         float worstStep = 0f, ownersStep = 0f;
         var last = copy.Transform.Position;
         var ownLast = moto.Transform.Position;
-        Paced(rig, 150, () =>
+        Paced(rig, copy, 150, () =>
         {
             worstStep = MathF.Max(worstStep, Vector3.Distance(copy.Transform.Position, last));
             ownersStep = MathF.Max(ownersStep, Vector3.Distance(moto.Transform.Position, ownLast));
@@ -182,7 +222,7 @@ public sealed class VehicleSyncTests
         Assert.True(copy.fakeSpeed > 20f, $"the copy shows the speed ({copy.fakeSpeed})");
         // A frame's move never more than a few times the most the owner covers in one.
         Assert.True(worstStep < ownersStep * 4f + 0.1f, $"the copy jumped {worstStep:F2} m in a frame (the owner at most {ownersStep:F2})");
-        Paced(rig, 25);
+        Paced(rig, copy, 25);
         Assert.True(Vector3.Distance(copy.Transform.Position, moto.Transform.Position) < 0.5f + moto.rb!.Velocity.Length() * 0.3f,
             $"{Vector3.Distance(copy.Transform.Position, moto.Transform.Position):F2} m behind at {moto.rb.Velocity.Length():F1} m/s");
         Assert.True(Vector3.Distance(rider.Transform.Position, copy.motoReferences!.points.sitPoint!.Position) < 0.01f, "the rider rides along");
