@@ -116,54 +116,15 @@ public sealed class VehicleSyncTests
         return list;
     }
 
-    /// <summary>
-    /// Frames of two steps each, with Ana's stream going out every third step (about 15 a second of game time, as
-    /// in play) and each message in Bia's hands before the next step: the glide seen is the same on a fast or a
-    /// loaded machine, where frames paced by the wall clock met the stream at times that varied from run to run.
-    /// </summary>
+    /// <summary>Frames of two steps each, Ana's stream met every third step (see <see cref="TwoClientRig.StreamedUntil"/>).</summary>
     static void Paced(TwoClientRig rig, MotoController copy, int frames, Action? each = null)
     {
-        int rate = rig.Ana.SendRate, received = 0, steps = 0;
-        var watched = copy.GetComponent<NetworkView>()!.View!;
-        var read = watched.ReadStream!;
-        watched.ReadStream = (payload, sender) => { received++; read(payload, sender); };
-        rig.Ana.SendRate = 0;
-        try
+        var view = copy.GetComponent<NetworkView>()!.View!;
+        for (int i = 0; i < frames; i++)
         {
-            for (int i = 0; i < frames; i++)
-            {
-                for (int k = 0; k < 2; k++)
-                {
-                    int n = 0;
-                    rig.WaitUntil(() => ++n > 0, "a step");
-                    if (++steps % 3 == 0) SendAndDeliver(rig, () => received);
-                }
-                each?.Invoke();
-            }
-        }
-        finally
-        {
-            rig.Ana.SendRate = rate;
-            watched.ReadStream = read;
-        }
-    }
-
-    /// <summary>One message of Ana's stream, polled by Bia until it is in (sent again should one be lost), with no step between.</summary>
-    static void SendAndDeliver(TwoClientRig rig, Func<int> received)
-    {
-        int before = received();
-        for (int attempt = 0; attempt < 10; attempt++)
-        {
-            rig.Ana.SendRate = 1_000_000;
-            rig.Game.Runtime.MakeCurrent();
-            rig.Ana.Poll();
-            rig.Ana.SendRate = 0;
-            try
-            {
-                Wait.Until(() => received() > before, "Ana's stream message at Bia", 2_000, () => rig.Bia.Poll());
-                return;
-            }
-            catch (TimeoutException) when (attempt < 9) { }
+            int n = 0;
+            rig.StreamedUntil(view, () => ++n > 2, "a frame");
+            each?.Invoke();
         }
     }
 
