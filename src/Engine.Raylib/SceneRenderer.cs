@@ -318,7 +318,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sun = Mirror(Vector3.Normalize(rs.SunDirection == Vector3.Zero ? -Vector3.UnitY : rs.SunDirection));
         var sunCol = ToV3(rs.SunColor) * rs.SunIntensity;
         shader.BeginView(new LitShader.View(sun, sunCol, ToV3(rs.Ambient), vs.Fog, ToV3(rs.FogColor), new Vector2(rs.FogStart, rs.FogEnd), new Vector2(near, far), vs.Cut,
-            vs.Shadow == true && shadows != null ? shadows.Depth : null, shadows?.LightViewProjection ?? default));
+            vs.Shadow == true && shadows != null ? shadows.Depth : null, shadows?.LightViewProjection ?? default, view, proj));
 
         Raylib.BeginMode3D(new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(proj);
@@ -340,6 +340,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var d in transparent) DrawOne(d, maxLights, ref calls, ref tris);
             Rlgl.EnableDepthMask();
         }
+        shader.EndView();
         Raylib.EndMode3D();
         return new RenderStats { Renderers = count, Culled = culled, DrawCalls = calls, Triangles = tris };
     }
@@ -383,7 +384,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int n = PickLights(d, maxLights);
         shader.SetLights(chosen.AsSpan(0, n));
         shader.Use(d.R.Material, d.R.BakedLightScale);
-        Raylib.DrawMesh(d.G.Chunks[d.Chunk], shader.Material, ToRaylib(d.World));
+        shader.Draw(d.G.Chunks[d.Chunk], ToRaylib(d.World));
         calls++;
         tris += d.G.ChunkTriangles[d.Chunk];
     }

@@ -44,7 +44,10 @@ internal sealed unsafe class ShadowMap : IDisposable
         depthShader = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depthShader;
+        mvp = depthShader.Locs[(int)ShaderLocationIndex.MatrixMvp];
     }
+
+    private readonly int mvp;
 
     private void Ensure(int size)
     {
@@ -133,7 +136,9 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// <summary>The cache's view of which casters stand still.</summary>
     public ShadowCache Cache => cache;
 
-    private static void Begin(RenderTexture2D t, int size, Matrix4x4 proj, Matrix4x4 view)
+    private Matrix4x4 viewProj;
+
+    private void Begin(RenderTexture2D t, int size, Matrix4x4 proj, Matrix4x4 view)
     {
         Raylib.BeginTextureMode(t);
         Rlgl.Viewport(0, 0, size, size);
@@ -141,10 +146,16 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.SetMatrixProjection(proj);
         Rlgl.SetMatrixModelView(view);
         Rlgl.SetCullFace(0); // front faces culled: the back faces write the depth
+        // Only the matrix changes from draw to draw: the program stays bound (DrawMesh would bind and
+        // unbind it, and a texture the depth pass never reads, for every draw).
+        viewProj = Raymath.MatrixMultiply(view, proj);
+        Rlgl.EnableShader(depthShader.Id);
     }
 
     private static void End()
     {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
@@ -155,11 +166,18 @@ internal sealed unsafe class ShadowMap : IDisposable
     {
         foreach (var c in list)
         {
-            var m = SceneRenderer.ToRaylibMatrix(c.World);
             var chunks = c.Mesh.Chunks;
+            bool set = false;
             for (int k = 0; k < chunks.Length; k++)
-                if (chunks.Length == 1 || InSquare(c.World, c.Mesh.ChunkCenters[k], c.Mesh.ChunkRadii[k], gameView, halfSize))
-                    Raylib.DrawMesh(chunks[k], depthMaterial, m);
+            {
+                if (chunks.Length > 1 && !InSquare(c.World, c.Mesh.ChunkCenters[k], c.Mesh.ChunkRadii[k], gameView, halfSize)) continue;
+                if (!set)
+                {
+                    set = true;
+                    Rlgl.SetUniformMatrix(mvp, Raymath.MatrixMultiply(SceneRenderer.ToRaylibMatrix(c.World), viewProj));
+                }
+                if (Rlgl.EnableVertexArray(chunks[k].VaoId)) Rlgl.DrawVertexArrayElements(0, chunks[k].TriangleCount * 3, null);
+            }
         }
     }
 
