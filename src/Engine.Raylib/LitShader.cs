@@ -302,12 +302,12 @@ internal sealed unsafe class LitShader : IDisposable
     private const int ShadowUnit = 1;
 
     /// <summary>
-    /// Draws a mesh with the variant and material of the last <see cref="Use"/>: what DrawMesh does, less
+    /// Draws indices [start, start + count) of a mesh with the variant and material of the last <see cref="Use"/>: what DrawMesh does, less
     /// what stays the same from draw to draw. The program, the shadow map's texture unit and the matrices
     /// of an unchanged world matrix stay bound, which spares a software renderer re-checking its state for
     /// every draw.
     /// </summary>
-    public void Draw(in Raylib_cs.Mesh mesh, in Matrix4x4 model)
+    public void Draw(in Raylib_cs.Mesh mesh, int start, int count, in Matrix4x4 model)
     {
         var v = active;
         Rlgl.EnableShader(v.Shader.Id);
@@ -332,7 +332,7 @@ internal sealed unsafe class LitShader : IDisposable
             var d = diffuse;
             if (v.Diffuse >= 0) Rlgl.SetUniform(v.Diffuse, &d, (int)ShaderUniformDataType.Vec4, 1);
         }
-        if (Rlgl.EnableVertexArray(mesh.VaoId)) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        if (Rlgl.EnableVertexArray(mesh.VaoId)) Rlgl.DrawVertexArrayElements(start, count, null);
     }
 
     /// <summary>Ends a view's draws: unbinds what <see cref="Draw"/> left bound.</summary>

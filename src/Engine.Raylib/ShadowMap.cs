@@ -107,7 +107,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         int signature = 0;
         foreach (var c in casters)
         {
-            if (!InSquare(c.World, c.Mesh.Center, c.Mesh.Radius, gameView, halfSize)) continue;
+            if (!InSquare(c.World, c.Mesh.Center, c.Mesh.Radius, gameView, halfSize, SceneRenderer.MaxScale(c.World))) continue;
             if (c.Settled) { settled.Add(c); signature += ShadowCache.Signature(c.Renderer); }
             else moving.Add(c);
         }
@@ -161,30 +161,33 @@ internal sealed unsafe class ShadowMap : IDisposable
         Raylib.EndTextureMode();
     }
 
-    /// <summary>Draws the casters' chunks that fall in the square.</summary>
+    /// <summary>Draws the casters' cells that fall in the square, a run of neighbouring ones in one draw.</summary>
     private void DrawCasters(List<Caster> list, Matrix4x4 gameView, float halfSize)
     {
         foreach (var c in list)
         {
-            var chunks = c.Mesh.Chunks;
-            bool set = false;
-            for (int k = 0; k < chunks.Length; k++)
-            {
-                if (chunks.Length > 1 && !InSquare(c.World, c.Mesh.ChunkCenters[k], c.Mesh.ChunkRadii[k], gameView, halfSize)) continue;
-                if (!set)
-                {
-                    set = true;
-                    Rlgl.SetUniformMatrix(mvp, Raymath.MatrixMultiply(SceneRenderer.ToRaylibMatrix(c.World), viewProj));
-                }
-                if (Rlgl.EnableVertexArray(chunks[k].VaoId)) Rlgl.DrawVertexArrayElements(0, chunks[k].TriangleCount * 3, null);
-            }
+            var test = new SquareTest { World = c.World, GameView = gameView, HalfSize = halfSize, Scale = SceneRenderer.MaxScale(c.World) };
+            MeshPartition.Runs(c.Mesh.Cells, ref test, runs);
+            if (runs.Count == 0) continue;
+            Rlgl.SetUniformMatrix(mvp, Raymath.MatrixMultiply(SceneRenderer.ToRaylibMatrix(c.World), viewProj));
+            foreach (var (group, start, count, _, _) in runs)
+                if (Rlgl.EnableVertexArray(c.Mesh.Chunks[group].VaoId)) Rlgl.DrawVertexArrayElements(start, count, null);
         }
     }
 
-    private static bool InSquare(in Matrix4x4 world, Vector3 centre, float radius, in Matrix4x4 gameView, float halfSize)
+    private readonly List<(int group, int start, int count, int firstCell, int lastCell)> runs = new();
+
+    private struct SquareTest : MeshPartition.ICellTest
+    {
+        public Matrix4x4 World, GameView;
+        public float HalfSize, Scale;
+        public readonly bool Visible(in MeshPartition.Cell cell) => InSquare(World, cell.Center, cell.Radius, GameView, HalfSize, Scale);
+    }
+
+    private static bool InSquare(in Matrix4x4 world, Vector3 centre, float radius, in Matrix4x4 gameView, float halfSize, float scale)
     {
         var v = Vector3.Transform(Vector3.Transform(centre, world), gameView);
-        float rad = radius * SceneRenderer.MaxScale(world);
+        float rad = radius * scale;
         return MathF.Abs(v.X) <= halfSize + rad && MathF.Abs(v.Y) <= halfSize + rad;
     }
 
