@@ -334,7 +334,7 @@ public sealed partial class VehicleWorkshop : Component
             PV.Rpc(v is MotoController ? "ActiveMoto" : "ActiveCar", RpcTarget.Others, true);
             // The copies that were hidden (a joiner's above all) may have missed the look: it goes out whole again.
             v.GetComponent<CarCustomization>()?.ReSync();
-            if (v.GetComponent<MotoCustomization>() is { } look) look.StartCoroutine(look.ReSync());
+            v.GetComponent<MotoCustomization>()?.ReSync();
         }
     }
 
