@@ -27,13 +27,20 @@ sealed partial class Cluster : IDisposable
     Process _redis;
     readonly List<Node> _nodes = new();
     readonly List<TestClient> _clients = new();
-    public readonly int RedisPort;
+    public int RedisPort { get; private set; }
 
     public Cluster()
     {
-        RedisPort = FreeTcpPort();
-        _redis = StartRedis();
+        // A free port can be taken by someone else before redis binds it: then redis exits, and another port is tried.
+        for (int attempt = 1; ; attempt++)
+        {
+            RedisPort = FreeTcpPort();
+            try { _redis = StartRedis(); break; }
+            catch (RedisExited) when (attempt < 5) { }
+        }
     }
+
+    sealed class RedisExited(string message) : Exception(message);
 
     /// <summary>Redis dies and comes back empty on the same port, as one that keeps nothing on disk.</summary>
     public void RestartRedis()
@@ -51,15 +58,34 @@ sealed partial class Cluster : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         })!;
-        redis.OutputDataReceived += (_, _) => { };
+        var output = new ConcurrentQueue<string>();
+        redis.OutputDataReceived += (_, e) => { if (e.Data != null) output.Enqueue(e.Data); };
+        redis.ErrorDataReceived += (_, e) => { if (e.Data != null) output.Enqueue(e.Data); };
         redis.BeginOutputReadLine();
         redis.BeginErrorReadLine();
+        // Ready when it answers a PING itself: something else listening on the port would not count.
         Wait.Until(() =>
         {
-            try { using var c = new TcpClient(); c.Connect(IPAddress.Loopback, RedisPort); return true; }
-            catch (SocketException) { return false; }
-        }, "redis-server accepting connections", 20_000);
+            if (redis.HasExited) throw new RedisExited($"redis-server on port {RedisPort} exited: " + string.Join("\n", output.TakeLast(10)));
+            return Pings(RedisPort);
+        }, "redis-server answering PING", 30_000, context: () => string.Join("\n", output.TakeLast(10)));
         return redis;
+    }
+
+    static bool Pings(int port)
+    {
+        try
+        {
+            using var c = new TcpClient();
+            c.Connect(IPAddress.Loopback, port);
+            var s = c.GetStream();
+            s.ReadTimeout = 5000;
+            s.Write("PING\r\n"u8);
+            var buf = new byte[16];
+            int n = s.Read(buf, 0, buf.Length);
+            return n >= 5 && System.Text.Encoding.ASCII.GetString(buf, 0, n).StartsWith("+PONG", StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is SocketException or IOException) { return false; }
     }
 
     static int FreeTcpPort()

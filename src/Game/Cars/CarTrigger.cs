@@ -21,6 +21,8 @@ public sealed class CarTrigger : Component
     {
         var (garage, ee) = MotoTrigger.Player(other);
         if (garage == null || vehicle == null) return;
+        // A car driven by its own driver (the police) is nobody's to take.
+        if (vehicle.GetComponent<Police.NavCarDriver>() != null) return;
         if (isDriver) garage.currentCar = vehicle;
         else garage.passagnerCar = vehicle;
         if (ee != null && Offered(Seat, LocalCopy.Online, vehicle.IsLocalCopy)) ee.Offer(Seat, true);

@@ -21,8 +21,8 @@ public static class MenuGaragePage
         var host = new GameObject("Garage");
         var garage = host.AddComponent<GarageManager>();
         garage.showroomObjects = () => (menu.player, menu.cars, menu.motorbikes);
-        Stock(garage.motorbike, menu.motorbikes, GarageStock.Motorcycles, 16f, 1.25f);
-        Stock(garage.car, menu.cars, GarageStock.Cars, -10f, 1f);
+        var motoPaints = Stock(garage.motorbike, menu.motorbikes, GarageStock.Motorcycles, 16f, 1.25f);
+        var carPaints = Stock(garage.car, menu.cars, GarageStock.Cars, -10f, 1f);
 
         var camGo = Runtime.Current.FindObject("MenuCamera");
         if (camGo != null)
@@ -51,8 +51,8 @@ public static class MenuGaragePage
             garage.PreviousMotorbike, garage.NextMotorbike, garage.BuyMotorbike, garage.ShowMotorbikeAd, garage.SelectMotorbike);
         var carPanel = Panel(canvas, page, garage, garage.car, "Car",
             garage.PreviousCar, garage.NextCar, garage.BuyCar, garage.ShowCarAd, garage.SelectCar);
-        Strip(canvas, page, garage.motorbike, "Motorbike", garage.SelectSpecifiMotorbike);
-        Strip(canvas, page, garage.car, "Car", garage.SelectSpecificCar);
+        Strip(canvas, page, garage.motorbike, "Motorbike", garage.SelectSpecifiMotorbike, motoPaints);
+        Strip(canvas, page, garage.car, "Car", garage.SelectSpecificCar, carPaints);
         host.AddComponent<GaragePanels>().Bind(garage, motoPanel, carPanel);
 
         UiKit.KeyHints(canvas, page, "GarageHints",
@@ -74,27 +74,35 @@ public static class MenuGaragePage
         return page;
     }
 
-    private static void Stock(GarageColumn column, GameObject? turntable, IReadOnlyList<GarageListing> list, float speed, float scale)
+    /// <summary>Puts each listed vehicle on the turntable; returns the paint each wears, for its thumbnail.</summary>
+    private static Color[] Stock(GarageColumn column, GameObject? turntable, IReadOnlyList<GarageListing> list, float speed, float scale)
     {
         column.listings = list;
-        if (turntable == null) return;
+        var paints = list.Select(l => l.Paint).ToArray();
+        if (turntable == null) return paints;
         var room = turntable.AddComponent<ShowRoom>();
         room.rotationSpeed = speed;
         column.showRoom = room;
-        foreach (var l in list)
+        for (int i = 0; i < list.Count; i++)
         {
-            var piece = Showpiece(l.Template, turntable.Transform);
+            var l = list[i];
+            var piece = Showpiece(l.Template, turntable.Transform, out var worn);
+            paints[i] = worn ?? l.Paint;
             piece.Transform.LocalScale = new Vector3(scale);
             column.vehicles.Add(GarageVehicle.On(piece, l));
             piece.SetActive(false);
         }
+        return paints;
     }
 
     /// <summary>
     /// A vehicle to look at: the drawn parts of its template in place, without its physics, controllers or
     /// sounds (the template is built unwoken and taken apart again at once).
     /// </summary>
-    public static GameObject Showpiece(string template, Transform parent)
+    public static GameObject Showpiece(string template, Transform parent) => Showpiece(template, parent, out _);
+
+    /// <param name="paint">The body colour of the look it wears (the motorcycle's tank), when it has a look.</param>
+    public static GameObject Showpiece(string template, Transform parent, out Color? paint)
     {
         var rt = Runtime.Current;
         Cars.Register(rt);
@@ -103,14 +111,26 @@ public static class MenuGaragePage
         using (rt.DeferActivation())
         {
             var built = rt.Templates.Instantiate(template, Vector3.Zero, Quaternion.Identity);
-            // A motorcycle shows the look its model was given in the workshop.
-            built.GetComponent<Customization.MotoCustomization>()?.PutOn();
+            // A vehicle shows the look its model was given in the workshop.
+            paint = null;
+            if (built.GetComponent<Customization.MotoCustomization>() is { } moto)
+            {
+                moto.PutOn();
+                paint = Worn(moto.motoColors, moto.Indices()[0]);
+            }
+            if (built.GetComponent<Customization.CarCustomization>() is { } car)
+            {
+                car.PutOn();
+                paint = Worn(car.carColors, car.currentPaint);
+            }
             foreach (var child in built.Transform.Children) CopyDrawn(child, piece.Transform);
             CopyRenderer(built, piece);
             rt.DestroyImmediate(built);
         }
         return piece;
     }
+
+    private static Color? Worn(Customization.Colors palette, int index) => index < palette.colors.Length ? palette.colors[index] : null;
 
     private static void CopyDrawn(Transform from, Transform parent)
     {
@@ -214,7 +234,7 @@ public static class MenuGaragePage
         return s;
     }
 
-    private static void Strip(Canvas canvas, UiNode page, GarageColumn c, string kind, Action<int> view)
+    private static void Strip(Canvas canvas, UiNode page, GarageColumn c, string kind, Action<int> view, Color[] paints)
     {
         var strip = page.Add(new UiNode(kind + "Strip"));
         strip.At(0f, 1f, 60, -110, 1140, 130);
@@ -225,7 +245,7 @@ public static class MenuGaragePage
             var tile = strip.Add(new UiButton(kind + "Thumb" + i) { CornerRadius = 16f });
             tile.At(0f, 0f, i * 160, 0, 148, 120);
             tile.Clicked += () => view(index);
-            var swatch = tile.Add(new UiImage("paint") { Color = l.Paint, CornerRadius = 10f, BlocksPointer = false });
+            var swatch = tile.Add(new UiImage("paint") { Color = paints[i], CornerRadius = 10f, BlocksPointer = false });
             swatch.At(0.5f, 0f, 0, 12, 92, 44);
             var label = UiKit.Value(tile, "name", "", 24f, UiKit.Text);
             label.At(0.5f, 1f, 0, -8, 140, 40);

@@ -41,8 +41,8 @@ public sealed class StartVehicles : Component
         myMotorcycle = garage.SpawnVehicle(motorcycle ?? garage.motorcycles[GarageManager._selectedMotorbike], MotoSpot(slot), StartMapMoto.Heading)?.GetComponent<MotoController>();
         myCar = garage.SpawnVehicle(car ?? garage.cars[GarageManager._selectedCar], CarSpot(slot), StartMapCar.CarHeading)?.GetComponent<VehicleControl>();
         // They are the player's current vehicles: the garage's first spawn replaces them rather than adding more.
-        if (myMotorcycle != null) { garage.currentMotorcycle = myMotorcycle; garage.Announce("ReferenceCurrentMotorbike", myMotorcycle); }
-        if (myCar != null) { garage.currentCar = myCar; garage.Announce("ReferenceCurrentCar", myCar); }
+        if (myMotorcycle != null) { garage.currentMotorcycle = garage.ownMotorcycle = myMotorcycle; garage.Announce("ReferenceCurrentMotorbike", myMotorcycle); }
+        if (myCar != null) { garage.currentCar = garage.ownCar = myCar; garage.Announce("ReferenceCurrentCar", myCar); }
     }
 
     /// <summary>The player's start point's number: offline the first.</summary>

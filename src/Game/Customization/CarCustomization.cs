@@ -117,19 +117,30 @@ public sealed class CarCustomization : Component, INetObserved
         PV = GetComponentInParent<NetworkView>();
         vehicle = GetComponent<VehicleControl>();
         if (IsLocal) Load();
+        Apply();
+        awoken = true;
+    }
+
+    /// <summary>Wears the look stored for this model, without waking the car (the garage's showpiece).</summary>
+    public void PutOn()
+    {
+        Load();
+        Apply();
+    }
+
+    private void Apply()
+    {
         UpdateColors();
         UpdateWheels();
         UpdateHeight();
         UpdateWindow();
         UpdateSoundBox();
-        awoken = true;
     }
 
     protected override void Start() => ReSync();
 
     protected override void Update()
     {
-        if (fullSendTime > 0f) fullSendTime -= Time.DeltaTime;
         // The room client is there once the view is bound; a joiner gets the whole look again.
         if (client == null && PV?.Client is { } c && PV.IsMine)
         {
@@ -146,22 +157,25 @@ public sealed class CarCustomization : Component, INetObserved
     private Net.RoomClient? client;
     private void OnPlayerEntered(Net.NetPlayer _) => ReSync();
 
-    /// <summary>Seconds of scaled time left in which every send carries the whole look (re-sync, or a change just made).</summary>
-    private float fullSendTime;
+    /// <summary>
+    /// Sends left that carry the whole look (re-sync, or a change just made). Counted in sends, not seconds: the
+    /// stream goes out at the room client's own pace whatever the frame rate or time scale.
+    /// </summary>
+    private int fullSends;
     private byte[]? lastSent;
     private bool reportedBadStream;
 
-    /// <summary>Long enough for a joiner to have built its copy of this car before the full look stops coming.</summary>
-    public const float ReSyncSeconds = 1f;
+    /// <summary>About a second of sends: long enough for a joiner to have built its copy of this car before the full look stops coming.</summary>
+    public const int ReSyncSends = 15;
     /// <summary>A change goes out in a few sends in a row: the stream is unreliable.</summary>
-    public const float ChangeSendSeconds = 0.3f;
+    public const int ChangeSends = 5;
 
     /// <summary>The next sends carry the whole look, changed or not.</summary>
     public void ReSync()
     {
         if (!LocalCopy.Online || PV == null || !PV.IsMine) return;
         lastSyncState = 255;
-        fullSendTime = MathF.Max(fullSendTime, ReSyncSeconds);
+        fullSends = Math.Max(fullSends, ReSyncSends);
     }
 
     // ---- pickers, called by the workshop ----
@@ -285,9 +299,10 @@ public sealed class CarCustomization : Component, INetObserved
     public void OnWriteStream(NetStreamWriter w)
     {
         var now = Indices();
-        if (lastSent == null || !now.AsSpan().SequenceEqual(lastSent)) fullSendTime = MathF.Max(fullSendTime, ChangeSendSeconds);
+        if (lastSent == null || !now.AsSpan().SequenceEqual(lastSent)) fullSends = Math.Max(fullSends, ChangeSends);
         byte s = SyncState(now);
-        bool full = fullSendTime > 0f;
+        bool full = fullSends > 0;
+        if (full) fullSends--;
         w.Write(s);
         w.Write(!full ? s : lastSyncState != s ? lastSyncState : (byte)~s);
         if (full) foreach (var b in now) w.Write(b);

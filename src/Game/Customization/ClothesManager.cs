@@ -45,8 +45,8 @@ public sealed class ClothesManager : Component, INetObserved
     public NetworkView? PV;
     public byte lastSyncState;
 
-    /// <summary>Seconds of scaled time left in which every send carries the whole outfit (re-sync, or a change just made).</summary>
-    private float fullSendTime;
+    /// <summary>Sends left that carry the whole outfit (re-sync, or a change just made).</summary>
+    private int fullSends;
     private byte[]? lastSent;
     private Net.RoomClient? client;
 
@@ -155,7 +155,6 @@ public sealed class ClothesManager : Component, INetObserved
 
     protected override void Update()
     {
-        if (fullSendTime > 0f) fullSendTime -= Time.DeltaTime;
         // The room client is there once the view is bound; a joiner gets the whole outfit again.
         if (client == null && PV?.Client is { } c && PV.IsMine)
         {
@@ -175,7 +174,11 @@ public sealed class ClothesManager : Component, INetObserved
 
     private void OnPlayerEntered(Net.NetPlayer _) => ReSync();
 
-    public const float ReSyncSeconds = 1f;
+    /// <summary>
+    /// About a second of sends, and a few after a change. Counted in sends, not seconds: the stream goes out at
+    /// the room client's own pace whatever the frame rate or time scale.
+    /// </summary>
+    public const int ReSyncSends = 15, ChangeSends = 5;
 
     /// <summary>The next sends carry the whole outfit, changed or not.</summary>
     public void ReSync()
@@ -183,7 +186,7 @@ public sealed class ClothesManager : Component, INetObserved
         if (!LocalCopy.Online || PV == null || !PV.IsMine) return;
         lastSyncState = 255;
         // Long enough for a joiner to have built this player's copy before the outfit stops coming.
-        fullSendTime = ReSyncSeconds;
+        fullSends = ReSyncSends;
     }
 
     // Pickers: bounded at both ends, and the outfit is stored whether or not it changed.
@@ -296,8 +299,9 @@ public sealed class ClothesManager : Component, INetObserved
     {
         var now = Indices();
         bool changed = lastSent == null || !now.AsSpan().SequenceEqual(lastSent);
-        if (changed) fullSendTime = MathF.Max(fullSendTime, 0.3f); // a few sends in a row: the stream is unreliable
-        if (fullSendTime <= 0f) return;
+        if (changed) fullSends = Math.Max(fullSends, ChangeSends); // a few sends in a row: the stream is unreliable
+        if (fullSends <= 0) return;
+        fullSends--;
         byte s = SyncState(now);
         w.Write(s);
         w.Write(lastSyncState);

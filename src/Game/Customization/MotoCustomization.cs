@@ -171,11 +171,10 @@ public sealed class MotoCustomization : Component, INetObserved
         UpdateParts();
     }
 
-    protected override void Start() => StartCoroutine(ReSync());
+    protected override void Start() => ReSync();
 
     protected override void Update()
     {
-        if (fullSendTime > 0f) fullSendTime -= Time.DeltaTime;
         // The room client is there once the view is bound; every join gets the whole look again.
         if (client == null && PV?.Client is { } c)
         {
@@ -189,26 +188,17 @@ public sealed class MotoCustomization : Component, INetObserved
         if (client != null) client.PlayerEntered -= OnPlayerEntered;
     }
 
-    private void OnPlayerEntered(Net.NetPlayer _)
-    {
-        if (!IsActiveAndEnabled) return;
-        StartCoroutine(ReSync());
-        // Beyond the re-sync's two sends: a joiner still building this motorcycle's copy would miss them.
-        if (LocalCopy.Online && PV != null && PV.IsMine) fullSendTime = MathF.Max(fullSendTime, JoinSendSeconds);
-    }
+    // About a second of sends: a joiner still building this motorcycle's copy would miss a shorter burst.
+    private void OnPlayerEntered(Net.NetPlayer _) => ReSync(JoinSends);
 
-    public const float ReSyncSeconds = 0.15f, JoinSendSeconds = 1f;
+    /// <summary>Counted in sends, not seconds: the stream goes out at the room client's own pace whatever the frame rate or time scale.</summary>
+    public const int RepeatSends = 5, JoinSends = 15;
 
-    /// <summary>
-    /// The owner's next update carries the whole look: the state can equal neither 255 nor 0 both, so at least
-    /// one of the two sends is a full one.
-    /// </summary>
-    public IEnumerator ReSync()
+    /// <summary>The owner's next few sends carry the whole look, changed or not.</summary>
+    public void ReSync(int sends = RepeatSends)
     {
-        if (!LocalCopy.Online || PV == null || !PV.IsMine) yield break;
-        lastSyncState = 255;
-        yield return new WaitForSeconds(ReSyncSeconds);
-        lastSyncState = 0;
+        if (!LocalCopy.Online || PV == null || !PV.IsMine) return;
+        fullSends = Math.Max(fullSends, sends);
     }
 
     // ---- pickers ----
@@ -352,9 +342,8 @@ public sealed class MotoCustomization : Component, INetObserved
     }
 
     private byte[]? lastSent;
-    /// <summary>Seconds of scaled time in which every update carries the whole look: a change just made, over an unreliable stream.</summary>
-    private float fullSendTime;
-    public const float RepeatSeconds = 0.3f;
+    /// <summary>Sends left that carry the whole look: a change just made or a re-sync, over an unreliable stream.</summary>
+    private int fullSends;
 
     /// <summary>
     /// Two bytes while nothing changed; the whole look after any change of an index (also two that cancel in the
@@ -364,9 +353,10 @@ public sealed class MotoCustomization : Component, INetObserved
     {
         var now = Indices();
         byte s = SyncState(now);
-        if (lastSent == null || !now.AsSpan().SequenceEqual(lastSent)) fullSendTime = RepeatSeconds;
+        if (lastSent == null || !now.AsSpan().SequenceEqual(lastSent)) fullSends = Math.Max(fullSends, RepeatSends);
         // A change whose XOR cancels still has to look like one on the wire.
-        if (fullSendTime > 0f && s == lastSyncState) lastSyncState = (byte)~s;
+        if (fullSends > 0 && s == lastSyncState) lastSyncState = (byte)~s;
+        if (fullSends > 0) fullSends--;
         w.Write(s);
         w.Write(lastSyncState);
         if (s == lastSyncState) return;

@@ -32,6 +32,8 @@ public sealed partial class VehicleWorkshop : Component
     public UiNode? workshopButton;
     /// <summary>The notice that the workshop is marked on the map, after its advert was followed.</summary>
     public UiNode? workshopMarked;
+    /// <summary>The notice that the workshop turns a wanted player away.</summary>
+    public UiNode? workshopWanted;
     public UiDragArea? workshopTouch;
     public GameObject? mainCamera;
     public NetworkView? PV;
@@ -234,6 +236,8 @@ public sealed partial class VehicleWorkshop : Component
     {
         var points = VehicleWorkshopPoints.Instance;
         if (inWhorkshop || enterExit == null || vehicle == null || points == null) return;
+        // Not a hiding place: the vehicle would leave the street under the police's nose.
+        if (Police.PoliceManager.Instance is { isWanted: true }) { UiKit.Replay(workshopWanted); return; }
         if (enterExit.carEntered && vehicle.currentCar.Alive() && TakeCar(vehicle.currentCar!))
             EnterWith(vehicle.currentCar!, points);
         else if (enterExit.motorbikeEntered && vehicle.currentMotorcycle.Alive() && TakeMoto(vehicle.currentMotorcycle!))
@@ -330,7 +334,7 @@ public sealed partial class VehicleWorkshop : Component
             PV.Rpc(v is MotoController ? "ActiveMoto" : "ActiveCar", RpcTarget.Others, true);
             // The copies that were hidden (a joiner's above all) may have missed the look: it goes out whole again.
             v.GetComponent<CarCustomization>()?.ReSync();
-            if (v.GetComponent<MotoCustomization>() is { } look) look.StartCoroutine(look.ReSync());
+            v.GetComponent<MotoCustomization>()?.ReSync();
         }
     }
 

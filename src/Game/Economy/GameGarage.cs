@@ -22,6 +22,12 @@ public sealed class GameGarage : Component
 
     public VehicleControl? currentCar, passagnerCar;
     public MotoController? currentMotorcycle, passagnerMotorcycle;
+    /// <summary>
+    /// The car and motorcycle the start or this garage gave the player: the ones a new one from the garage
+    /// replaces (never the stand's taxi or a job's truck whose door the player last walked past).
+    /// </summary>
+    public VehicleControl? ownCar;
+    public MotoController? ownMotorcycle;
     public NetworkView? PV;
 
     /// <summary>The templates the map garage spawns, in the order of the menu garage's lists.</summary>
@@ -89,12 +95,12 @@ public sealed class GameGarage : Component
     public void SpawnCar()
     {
         if (GetComponent<EnterExit>()?.inVehicle == true) return;
-        var leaving = Retire(currentCar);
+        var leaving = Retire(ownCar.Alive() ? ownCar : currentCar);
         var slot = ParkingPoints.Instace?.FirstFree(leaving);
         if (slot == null) { NoSlot(); return; }
         var car = SpawnVehicle(Pick(cars, GarageManager._selectedCar), slot.SpawnPosition + new Vector3(0, 0.05f, 0), slot.SpawnRotation)?.GetComponent<VehicleControl>();
         if (car == null) { garageHud?.Hide(); return; }
-        currentCar = car;
+        currentCar = ownCar = car;
         var carRefs = car.GetComponent<CarReferences>();
         if (carRefs != null) (carRefs.youCar ??= OwnVehicleMarker.On(car.GameObject, 2.4f)).SetActive(true);
         Announce("ReferenceCurrentCar", car);
@@ -105,7 +111,7 @@ public sealed class GameGarage : Component
     public void SpawnMotorcycle()
     {
         if (GetComponent<EnterExit>()?.inVehicle == true) return;
-        var old = currentMotorcycle;
+        var old = ownMotorcycle.Alive() ? ownMotorcycle : currentMotorcycle;
         var leaving = Retire(old);
         // Another player's motorcycle (at its seat volume) is no longer this player's to ride off on.
         if (old.Alive() && leaving == null) currentMotorcycle = null;
@@ -113,7 +119,7 @@ public sealed class GameGarage : Component
         if (slot == null) { NoSlot(); return; }
         var moto = SpawnVehicle(Pick(motorcycles, GarageManager._selectedMotorbike), slot.SpawnPosition + new Vector3(0, 0.02f, 0), slot.SpawnRotation)?.GetComponent<MotoController>();
         if (moto == null) { garageHud?.Hide(); return; }
-        currentMotorcycle = moto;
+        currentMotorcycle = ownMotorcycle = moto;
         var motoRefs = moto.GetComponent<MotoReferences>();
         if (motoRefs != null) (motoRefs.youMotorcycle ??= OwnVehicleMarker.On(moto.GameObject, 1.9f)).SetActive(true);
         Announce("ReferenceCurrentMotorbike", moto);

@@ -15,24 +15,18 @@ public sealed class MenuStore : Component
 
     public UiNode? rewardPage;
     public UiNode? coinRewarned, moneyRewarned, ticketRewarned;
-    public bool waitingReward;
+    /// <summary>Which reward the asked advert pays.</summary>
     public bool waitingCoin, waitingMoney, waitingTicket;
+    private readonly RewardedAdRequest rewardAd;
+    public bool waitingReward => rewardAd.Waiting;
     /// <summary>The advert request the flags belong to; a reward for any other request is not ours.</summary>
-    public int rewardRequest;
+    public int rewardRequest => rewardAd.Request;
 
-    protected override void OnEnable()
-    {
-        AdManager.AdRewarned += AdUnlockLogic;
-        AdManager.AdFailed += AdEndedWithoutReward;
-        AdManager.AdClosed += AdEndedWithoutReward;
-    }
+    public MenuStore() => rewardAd = new RewardedAdRequest(Pay, ClearFlags);
 
-    protected override void OnDisable()
-    {
-        AdManager.AdRewarned -= AdUnlockLogic;
-        AdManager.AdFailed -= AdEndedWithoutReward;
-        AdManager.AdClosed -= AdEndedWithoutReward;
-    }
+    protected override void OnEnable() => rewardAd.Attach();
+
+    protected override void OnDisable() => rewardAd.Detach();
 
     public void ShowCoinReward() => Ask(coin: true, moneyKind: false, ticket: false);
     public void ShowMoneyReward() => Ask(coin: false, moneyKind: true, ticket: false);
@@ -40,19 +34,17 @@ public sealed class MenuStore : Component
 
     private void Ask(bool coin, bool moneyKind, bool ticket)
     {
-        var ads = AdManager.Instance;
-        if (ads == null || !IsActiveAndEnabled) return;
-        waitingReward = true;
+        if (AdManager.Instance == null || !IsActiveAndEnabled) return;
         waitingCoin = coin;
         waitingMoney = moneyKind;
         waitingTicket = ticket;
-        rewardRequest = ads.ShowRewardAd();
+        if (!rewardAd.Ask()) ClearFlags();
     }
 
-    public void AdUnlockLogic(int request)
+    public void AdUnlockLogic(int request) => rewardAd.OnRewarded(request);
+
+    private void Pay()
     {
-        // Another screen's advert, or one of ours that a newer press replaced: not paid here.
-        if (!waitingReward || request != rewardRequest) return;
         bool coin = waitingCoin, moneyKind = waitingMoney, ticket = waitingTicket;
         ClearFlags();
         if (!coin && !moneyKind && !ticket) return;
@@ -67,15 +59,5 @@ public sealed class MenuStore : Component
         if (ticket) wallet.AddTicket(TicketReward);
     }
 
-    // A failed load or an advert closed before its end: forget the request so nothing can pay it later.
-    private void AdEndedWithoutReward(int request)
-    {
-        if (request == rewardRequest) ClearFlags();
-    }
-
-    private void ClearFlags()
-    {
-        waitingReward = waitingCoin = waitingMoney = waitingTicket = false;
-        rewardRequest = 0;
-    }
+    private void ClearFlags() => waitingCoin = waitingMoney = waitingTicket = false;
 }

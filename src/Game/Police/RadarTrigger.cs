@@ -1,8 +1,10 @@
 using RuaLivre.Engine;
 using RuaLivre.Game.Cars;
 using RuaLivre.Game.Core;
+using RuaLivre.Game.Economy;
 using RuaLivre.Game.Moto;
 using RuaLivre.Game.Online;
+using RuaLivre.Game.Player;
 
 namespace RuaLivre.Game.Police;
 
@@ -36,8 +38,9 @@ public sealed class RadarTrigger : Component
     }
 
     /// <summary>
-    /// The speed of the vehicle a root object is, when it is one this player's radar measures: offline any
-    /// car, truck or motorcycle, online only one whose network view is this client's. Null otherwise.
+    /// The speed of the vehicle a root object is, when it is one this player's radar measures: offline a car,
+    /// truck or motorcycle of the player's own (its garage's, or the one it sits in; never a police car or the
+    /// stand's taxi going by), online only one whose network view is this client's. Null otherwise.
     /// </summary>
     public static int? Measure(GameObject root)
     {
@@ -45,8 +48,17 @@ public sealed class RadarTrigger : Component
         if (root.GetComponent<VehicleControl>() is { } car) speed = car.speed;
         else if (root.GetComponent<MotoController>() is { } moto) speed = moto.fakeSpeed;
         else return null;
-        if (LocalCopy.Online && root.GetComponent<NetworkView>() is not { IsMine: true }) return null;
+        if (LocalCopy.Online ? root.GetComponent<NetworkView>() is not { IsMine: true } : !PlayersOwn(root)) return null;
         return (int)speed;
+    }
+
+    private static bool PlayersOwn(GameObject root)
+    {
+        static bool Is(Component? c, GameObject root) => c.Alive() && c!.GameObject == root;
+        var ee = EnterExit.Instance;
+        if (ee != null && (Is(ee.SeatedCar, root) || Is(ee.SeatedMotorcycle, root))) return true;
+        var garage = GameGarage.Instance;
+        return garage != null && (Is(garage.currentCar, root) || Is(garage.currentMotorcycle, root));
     }
 
     public void Report(int speed)

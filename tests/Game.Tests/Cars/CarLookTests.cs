@@ -205,8 +205,8 @@ public sealed class CarLookTests
         var other = rig.Spawn(Content.Cars.Sedan, new Vector3(8, 0.1f, 0), Quaternion.Identity).GetComponent<CarCustomization>()!;
         look.NextSoundBox();
         rig.Run(1f);
-        Assert.Equal(9, Write(look).Length); // the last change's sends
-        rig.Run(1f);
+        // The last change's sends, however much time passed between them; then quiet.
+        for (int i = 0; i < CarCustomization.ChangeSends; i++) Assert.Equal(9, Write(look).Length);
         var quiet = Write(look);
         Assert.Equal([quiet[0], quiet[0]], quiet); // nothing changed: state and marker alike, nothing else
 

@@ -195,4 +195,22 @@ public class GameGarageTests
         Press(rig, "SpawnMotorcycle");
         Assert.Equal(bought.Template, garage.currentMotorcycle!.GameObject.Name);
     }
+
+    [Fact]
+    public void WalkingPastTheStandsTaxiOnTheWayInDoesNotLetTheGarageTakeItAwayInPlaceOfTheOwnCar()
+    {
+        using var rig = new PlayerRig();
+        rig.Game.Step(30, 0.02f);
+        var garage = GarageOf(rig);
+        var start = Boarding.Own(rig).myCar!;
+        var taxi = rig.Runtime.FindAll<VehicleControl>().Single(c => c.Name == "StandTaxi");
+        Boarding.StandAt(rig, taxi.carReferences!.driverExitPoint!.Position);
+        Assert.Same(taxi, garage.currentCar);
+        Boarding.StandAt(rig, Door(rig, "CarGarage").Transform.Position with { Y = 0.15f });
+        Press(rig, "SpawnCar");
+        Assert.True(taxi.Alive(), "the stand's taxi stays for the fares");
+        Assert.False(start.Alive(), "the own start car is the one replaced");
+        Assert.Same(garage.ownCar, garage.currentCar);
+        Assert.True(AtSlot(garage.currentCar!, Slots(rig, "CarGarage")[0]));
+    }
 }

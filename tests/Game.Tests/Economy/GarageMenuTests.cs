@@ -358,4 +358,50 @@ public class GarageMenuTests
         Assert.True(Rotations.Angle(rest, room.Transform.LocalRotation) < 0.5f);
         Assert.True(m.menuPlayer!.ActiveSelf);
     }
+
+    /// <summary>The colours of the painted surfaces that are drawn, in the vehicle's own order.</summary>
+    private static List<Color> Painted(GameObject root, ISet<string> paintMaterials) =>
+        root.GetComponentsInChildren<MeshRenderer>().Where(r => r.Mesh != null && paintMaterials.Contains(r.Material.Name)).Select(r => r.Material.Color).ToList();
+
+    [Theory]
+    // vehicle, its look's stored keys and values
+    [InlineData(true, 0, "Paint_Hatch=4 Wheels_Color_Hatch=3 Window_Hatch=2")]
+    [InlineData(true, 1, "Paint_Sedan=6")]
+    [InlineData(false, 0, "Fuel_Tank_Paint_MotoStreet=3 Mudguard_Paint_MotoStreet=2 Wheel_Paint_MotoStreet=2")]
+    [InlineData(false, 2, "Fuel_Tank_Paint_MotoSport=5 Body_Fairing_Paint_MotoSport=1")]
+    public void TheShowroomWearsTheLookStoredForEachModel(bool car, int index, string stored)
+    {
+        var g = new GameWorld();
+        foreach (var kv in stored.Split(' ').Select(e => e.Split('='))) g.Settings.SetInt(kv[0], int.Parse(kv[1]));
+        AdKit.Configure(g, false, 0.5f);
+        g.Settings.SetInt("SavedName", 1);
+        g.Runtime.Scenes.LoadSceneNow(GameScenes.Menu);
+        g.Step(2);
+        using var _ = Garage(g);
+        var template = GarageStock.List(car)[index].Template;
+        Open(g, car);
+        View(g, car, index);
+        g.Step(2);
+        var piece = Column(ManagerOf(g), car).vehicles[index].GameObject;
+        Assert.True(piece.ActiveInHierarchy);
+
+        // The same model as it is made in the city, with the stored look put on as it wakes.
+        var city = g.Runtime.Templates.Instantiate(template, new System.Numerics.Vector3(0, -50, 0), System.Numerics.Quaternion.Identity);
+        g.Step();
+        var look = city.GetComponent<Customization.CarCustomization>();
+        var moto = city.GetComponent<Customization.MotoCustomization>();
+        var painted = look != null
+            ? look.carMesh.Concat(look.windowMesh).Select(p => p.mesh.Material.Name).ToHashSet()
+            : Enumerable.Range(0, Customization.MotoCustomization.PaintCount).SelectMany(i => moto!.RenderersOf(i)).Select(p => p.mesh.Material.Name).ToHashSet();
+        var worn = look != null ? look.carColors.colors[look.currentPaint] : moto!.motoColors.colors[moto.Indices()[0]];
+        Assert.NotEqual(worn, (look != null ? look.carColors : moto!.motoColors).colors[0]);
+
+        var shown = Painted(piece, painted);
+        Assert.NotEmpty(shown);
+        Assert.Contains(worn, shown);
+        Assert.Equal(Painted(city, painted), shown);
+        // The thumbnail shows the body colour it wears.
+        var thumb = AdKit.MenuOf(g).pages![MenuManager.GaragePage].FindNode<UiButton>((car ? "Car" : "Motorbike") + "Thumb" + index)!;
+        Assert.Equal(worn, thumb.FindNode<UiImage>("paint")!.Color);
+    }
 }

@@ -6,6 +6,7 @@ using RuaLivre.Net;
 
 namespace RuaLivre.Game.Tests.Online;
 
+[Collection(OnlineRig.Sockets)]
 public sealed class LeaveNoticeTests
 {
     /// <summary>The game joins a room that another player hosts and stands in its map.</summary>

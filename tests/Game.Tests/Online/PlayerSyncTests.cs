@@ -2,6 +2,7 @@ using System.Numerics;
 using RuaLivre.Engine;
 using RuaLivre.Game.Content;
 using RuaLivre.Game.Core;
+using RuaLivre.Game.Customization;
 using RuaLivre.Game.Flow;
 using RuaLivre.Game.Online;
 using RuaLivre.Game.Player;
@@ -37,6 +38,13 @@ public sealed class PlayerSyncTests
     static NetView ViewOf(PlayerSynchronization s) => s.GetComponent<NetworkView>()!.View!;
 
     /// <summary>What the owner would send from a pose it never shows: moved there and back without a frame between.</summary>
+    static int OutfitSend(ClothesManager outfit)
+    {
+        var w = new NetStreamWriter();
+        outfit.OnWriteStream(w);
+        return w.ToArray().Length;
+    }
+
     static byte[] PayloadAt(PlayerSynchronization mine, Vector3 offset)
     {
         var t = mine.Transform;
@@ -115,6 +123,10 @@ public sealed class PlayerSyncTests
         using var rig = new TwoClientRig();
         var (mine, theirs) = Spawn(rig);
         var rest = theirs.Transform.Position;
+        // The outfit rides at the end of the stream only for its next few sends: quiet first, so that every
+        // payload below is the character's alone.
+        var outfit = mine.GetComponent<ClothesManager>()!;
+        while (OutfitSend(outfit) > 0) { }
         var far = PayloadAt(mine, new Vector3(30f, 0, 0));
         // The player's stream is the six seat flags, the rider's seven pose flags, the tow truck's flag and view,
         // the emote number and the phone flag, then the character's values: the layout below is the one the owner sends.

@@ -390,7 +390,10 @@ public sealed class VehicleSyncTests
         float crashAt = clock.Time, sentAt = -1f;
         // A call to all runs on the sender's own client at once: the moment it was sent.
         rig.Ana.RpcReceived += c => { if (c.Method == "RpcJumpMoto" && c.Args.Length > 0 && c.Args[0] is false && sentAt < 0f) sentAt = clock.Time - crashAt; };
+        // Held at rest: the fallen body's own colliders and the passenger getting off knock it about, each run a
+        // little differently as the network's messages land on other frames, and the routine waits for rest.
         moto.rb!.Velocity = Vector3.Zero;
+        moto.rb.IsKinematic = true;
         moto.motoStatus.Hit(-moto.Transform.Forward * 20f);
         rig.WaitUntil(() => !bia.Boarding.motorbikePassangerEntered, "Bia put off");
         // Told on Bia's player object, by the motorcycle's owner (again for each hard hit while she still sat).

@@ -151,8 +151,8 @@ public sealed class ClothesTests
     {
         using var g = new GameWorld();
         var c = Dressed(g);
-        var first = Send(c);
-        Assert.Equal(15, first.Length);
+        // The first sends carry it, however much time passed between them.
+        for (int i = 0; i < ClothesManager.ChangeSends; i++) Assert.Equal(15, Send(c).Length);
         // Quiet once the copies have it: nothing at the end of the character's stream.
         g.Step(30);
         Assert.Empty(Send(c));
@@ -165,7 +165,7 @@ public sealed class ClothesTests
         var block = Send(c);
         Assert.Equal(15, block.Length);
         Assert.Equal(c.Indices(), block[2..]);
-        g.Step(30);
+        for (int i = 1; i < ClothesManager.ChangeSends; i++) Assert.Equal(block, Send(c));
         Assert.Empty(Send(c));
     }
 

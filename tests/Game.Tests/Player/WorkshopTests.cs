@@ -354,6 +354,33 @@ public sealed class WorkshopTests
         Assert.Equal("untouched", shop.motorbikeIdFuelPaint.Text);
         shop.ExitWorkshop();
     }
+
+    [Theory]
+    [InlineData(Kind.Motorcycle)]
+    [InlineData(Kind.Car)]
+    public void A_wanted_player_is_turned_away_with_a_notice_and_the_vehicle_stays_on_the_street(Kind kind)
+    {
+        using var rig = new PlayerRig();
+        rig.Game.Manager!.ChangeLanguage(Language.en_us);
+        var v = AtTheWorkshop(rig, kind);
+        var shop = Shop(rig);
+        var pm = RuaLivre.Game.Police.PoliceManager.Instance!;
+        pm.isWanted = true;
+        var at = v.Transform.Position;
+        Boarding.Press(rig, Key.O);
+        Assert.False(shop.inWhorkshop);
+        Assert.Null(shop.Inside);
+        Assert.True(shop.workshopWanted!.ActiveSelf);
+        Assert.Equal("Wanted: the workshop won't open", shop.workshopWanted.DescendantsAndSelf().OfType<UiLabel>().Single().Text);
+        Assert.True(shop.canvasGame!.ActiveSelf);
+        Assert.False(VehicleWorkshopPoints.Instance!.workshopScenario!.ActiveSelf);
+        Assert.True(Vector3.Distance(at, v.Transform.Position) < 0.5f, "still on the forecourt");
+        Assert.True(pm.isWanted);
+        // Once the police are lost it opens again.
+        pm.isWanted = false;
+        Boarding.Press(rig, Key.O);
+        Assert.True(shop.inWhorkshop);
+    }
 }
 
 public sealed class WorkshopAdvertTests
@@ -427,4 +454,5 @@ public sealed class WorkshopAdvertTests
         g.Step(2);
         Assert.Null(AdKit.Hittable(g, "AdFollow"));
     }
+
 }

@@ -262,4 +262,41 @@ public sealed class PursuitTests
         rig.Game.Step(3, Dt);
         Assert.Equal(coins + 2 * PoliceManager.EscapeBonus, MoneyManager.Instance.coin);
     }
+
+    [Fact]
+    public void The_police_car_stopped_beside_the_player_is_not_theirs_to_get_into()
+    {
+        using var rig = new PlayerRig();
+        rig.Game.Step(60, Dt);
+        var pm = Police(rig);
+        var own = Boarding.Own(rig).myCar!;
+        Boarding.StandAt(rig, own.carReferences!.driverExitPoint!.Position);
+        StandMidBlock(rig);
+        var police = PoliceBehind(rig, 12f).GetComponent<VehicleControl>()!;
+        rig.Game.Step(30, Dt);
+        Boarding.StandAt(rig, police.carReferences!.driverExitPoint!.Position);
+        Assert.Same(own, pm.CurrentCar());
+        Assert.False(EnterExit.Instance!.Offered(EnterExit.Seat.Driver));
+        Boarding.Press(rig, Key.G);
+        Assert.False(EnterExit.Instance.carEntered);
+        Assert.Null(EnterExit.Instance.SeatedCar);
+    }
+
+    [Theory]
+    [InlineData(12.6f, 4f)]
+    [InlineData(12.6f, 20f)]
+    [InlineData(-12.6f, 6f)]
+    public void A_player_standing_against_a_wall_across_the_sidewalk_is_caught_by_the_car_stopped_at_the_kerb(float fromAvenue, float pastCrossing)
+    {
+        using var rig = new PlayerRig();
+        rig.Game.Step(20, Dt);
+        var pm = Police(rig);
+        rig.Walker.Transform.Position = new Vector3(CityMap.AvenueX + fromAvenue, CityMap.SidewalkHeight + 0.02f, CityMap.StreetZ(2) + CityMap.Street * 0.5f + pastCrossing);
+        rig.Game.Step(2, Dt);
+        var police = PoliceBehind(rig, 70f);
+        rig.Game.RunUntil(() => pm.canvasPrision!.ActiveSelf, 60f);
+        Assert.Equal(1, pm.Arrests);
+        Assert.False(pm.isWanted);
+        Assert.True(Vector3.Distance(police.Transform.Position with { Y = 0 }, rig.Position with { Y = 0 }) < 5f + 1f + PoliceCar.OffRoadReach);
+    }
 }

@@ -106,4 +106,28 @@ public sealed class RadarTests
         view.IsMine = true;
         Assert.Equal(90, RadarTrigger.Measure(moto.GameObject));
     }
+
+    [Fact]
+    public void Offline_only_the_players_own_vehicles_are_measured_never_a_police_car_or_the_stands_taxi()
+    {
+        using var rig = new PlayerRig();
+        rig.Game.Step(5, 0.02f);
+        var police = PoliceCar.Build(chase: false).GetComponent<RuaLivre.Game.Cars.VehicleControl>()!;
+        police.speed = 70f;
+        Assert.Null(RadarTrigger.Measure(police.GameObject));
+        var taxi = rig.Runtime.FindAll<RuaLivre.Game.Cars.VehicleControl>().Single(c => c.Name == "StandTaxi");
+        taxi.speed = 50f;
+        Assert.Null(RadarTrigger.Measure(taxi.GameObject));
+        var own = Boarding.Own(rig);
+        own.myCar!.speed = 61.5f;
+        own.myMotorcycle!.fakeSpeed = 40f;
+        Assert.Equal(61, RadarTrigger.Measure(own.myCar.GameObject));
+        Assert.Equal(40, RadarTrigger.Measure(own.myMotorcycle.GameObject));
+        // Driving the stand's taxi for a fare: it is the player's now.
+        Boarding.StandAt(rig, taxi.carReferences!.driverExitPoint!.Position);
+        Boarding.Press(rig, Key.G);
+        Assert.True(RuaLivre.Game.Player.EnterExit.Instance!.carEntered);
+        taxi.speed = 50f;
+        Assert.Equal(50, RadarTrigger.Measure(taxi.GameObject));
+    }
 }

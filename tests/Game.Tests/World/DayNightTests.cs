@@ -91,7 +91,12 @@ public sealed class DayNightTests
         far.player = watcher;
         for (int i = 0; i < 3; i++) { far.ToggleHalo(); Assert.False(far.halo[0].Enabled); }
     }
+}
 
+/// <summary>The room's time of day, on a real server: with the other socket tests, one at a time.</summary>
+[Collection(Online.OnlineRig.Sockets)]
+public sealed class DayNightOnlineTests
+{
     [Theory]
     [InlineData(1, true)]
     [InlineData(0, false)]
