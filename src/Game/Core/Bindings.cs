@@ -114,6 +114,10 @@ public sealed class BindingsPage : Component
     public UiLabel? prompt, notice;
     private int waiting = -1;
     private int armedFrame;
+    // The frame a waiting row took its key (or Escape gave up), so nothing else acts on that key as well.
+    private int tookFrame = -1;
+    /// <summary>Waiting for a key or button, or took one this frame: the pause screen leaves that key alone.</summary>
+    public bool Capturing => waiting >= 0 || tookFrame == Time.FrameCount;
     // The action a rebinding swapped away, named on the notice until it fades.
     private Key swappedKey;
     private PadButton? swappedPad;
@@ -181,7 +185,7 @@ public sealed class BindingsPage : Component
         if (waiting < 0 || Time.FrameCount == armedFrame) return;
         var inp = GameObject.Runtime.Input;
         var row = rows[waiting];
-        if (inp.DeviceKeyPressed == Key.Escape) { waiting = -1; prompt?.SetActive(false); return; }
+        if (inp.DeviceKeyPressed == Key.Escape) { waiting = -1; tookFrame = Time.FrameCount; prompt?.SetActive(false); return; }
         if (!pad && inp.DeviceKeyPressed != Key.None) Done(() => swappedKey = Bindings.Bind(GameObject.Runtime, row.key, inp.DeviceKeyPressed));
         else if (pad && inp.DevicePadPressed is PadButton b) Done(() => swappedPad = Bindings.Bind(GameObject.Runtime, row.button2, b));
     }
@@ -190,6 +194,7 @@ public sealed class BindingsPage : Component
     {
         ClearNotice();
         bind();
+        tookFrame = Time.FrameCount;
         if (swappedKey != Key.None || swappedPad != null) noticeUntil = Time.UnscaledNow + NoticeSeconds;
         waiting = -1;
         prompt?.SetActive(false);

@@ -19,8 +19,9 @@ public static class VehicleWorkshopHud
             "Oficina marcada no mapa: pinte e troque peças de graça", "Workshop marked on the map: paint and parts for free", VehicleWorkshopMap.MapColor);
         w.workshopMarked.Size = w.workshopMarked.Size with { X = 1100 };
         w.workshopWanted = Content.GarageHud.Notice(hud, hud.Root, hud.GameObject, "WorkshopWanted",
-            "Com a polícia atrás de você, a oficina não abre", "With the police after you, the workshop stays shut", UiKit.Danger);
-        w.workshopWanted.Size = w.workshopWanted.Size with { X = 1100 };
+            "Procurado: a oficina não abre", "Wanted: the workshop won't open", UiKit.Danger);
+        // Between the wanted sign and the workshop button, clear of the buttons on the right.
+        w.workshopWanted.At(0.5f, 0f, 0, 262, 680, 90);
 
         var go = new GameObject("WorkshopCanvas", true, parent);
         var canvas = go.AddComponent<Canvas>();

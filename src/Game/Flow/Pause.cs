@@ -47,7 +47,11 @@ public sealed class Pause : Component
         var inp = GameObject.Runtime.Input;
         if (inp.GetKeyDown(Key.Escape) || inp.GetKeyDown(Key.P) || inp.GetButtonDown(PadButton.Start))
         {
-            if (IsOpen) ClosePause(); else OpenPause();
+            // A key being rebound is the binding's, not the pause's.
+            if (GameObject.Runtime.FindAll<BindingsPage>().Any(b => b.Capturing)) return;
+            // From the settings one step back, to the pause panel.
+            if (IsOpen && settingsPage is { ActiveSelf: true }) closeSettings?.Invoke();
+            else if (IsOpen) ClosePause(); else OpenPause();
         }
     }
 

@@ -39,8 +39,31 @@ public sealed class PoliceCar : Component
         if (policeManager != null && !policeManager.isWanted) policeManager.isWanted = true;
     }
 
-    /// <summary>Close enough to stop beside the player: within the agent's stopping distance and a metre.</summary>
-    public bool Beside(Vector3 chased) => navmesh != null && Flat(chased - Transform.Position) < navmesh.stoppingDistance + 1f;
+    /// <summary>How far off the streets (across a sidewalk, against a wall) the player still counts as beside the car at the kerb.</summary>
+    public const float OffRoadReach = 8f;
+
+    /// <summary>
+    /// Close enough to stop beside the player: within the agent's stopping distance and a metre, or, with the
+    /// player off the asphalt, at the end of the way to them (the kerb nearest them), as close as a car gets.
+    /// </summary>
+    public bool Beside(Vector3 chased)
+    {
+        if (navmesh == null) return false;
+        float d = Flat(chased - Transform.Position);
+        if (d < navmesh.stoppingDistance + 1f) return true;
+        if (kerb is not Vector3 k) return false;
+        float offRoad = Flat(chased - k);
+        return offRoad <= OffRoadReach && d < navmesh.stoppingDistance + 1f + offRoad;
+    }
+
+    // Where the way to the player ends, once the car has come to it; kept while the car stands (its way then leads nowhere).
+    private Vector3? kerb;
+
+    private void NoteKerb()
+    {
+        if (navmesh == null || navmesh.isStopped) return;
+        kerb = navmesh.HasPath && navmesh.RemainingDistance <= navmesh.stoppingDistance ? navmesh.Path.Corners[^1] : null;
+    }
 
     private static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
 
@@ -49,6 +72,7 @@ public sealed class PoliceCar : Component
         if (navmesh == null || policeManager == null) return;
         var chased = policeManager.ChasedPosition;
         navmesh.ignoreInAvoidance = policeManager.ChasedRoot;
+        NoteKerb();
         float d = Flat(chased - Transform.Position);
         if (Beside(chased))
         {

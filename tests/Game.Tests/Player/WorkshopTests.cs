@@ -371,7 +371,7 @@ public sealed class WorkshopTests
         Assert.False(shop.inWhorkshop);
         Assert.Null(shop.Inside);
         Assert.True(shop.workshopWanted!.ActiveSelf);
-        Assert.Equal("With the police after you, the workshop stays shut", shop.workshopWanted.DescendantsAndSelf().OfType<UiLabel>().Single().Text);
+        Assert.Equal("Wanted: the workshop won't open", shop.workshopWanted.DescendantsAndSelf().OfType<UiLabel>().Single().Text);
         Assert.True(shop.canvasGame!.ActiveSelf);
         Assert.False(VehicleWorkshopPoints.Instance!.workshopScenario!.ActiveSelf);
         Assert.True(Vector3.Distance(at, v.Transform.Position) < 0.5f, "still on the forecourt");

@@ -281,4 +281,22 @@ public sealed class PursuitTests
         Assert.False(EnterExit.Instance.carEntered);
         Assert.Null(EnterExit.Instance.SeatedCar);
     }
+
+    [Theory]
+    [InlineData(12.6f, 4f)]
+    [InlineData(12.6f, 20f)]
+    [InlineData(-12.6f, 6f)]
+    public void A_player_standing_against_a_wall_across_the_sidewalk_is_caught_by_the_car_stopped_at_the_kerb(float fromAvenue, float pastCrossing)
+    {
+        using var rig = new PlayerRig();
+        rig.Game.Step(20, Dt);
+        var pm = Police(rig);
+        rig.Walker.Transform.Position = new Vector3(CityMap.AvenueX + fromAvenue, CityMap.SidewalkHeight + 0.02f, CityMap.StreetZ(2) + CityMap.Street * 0.5f + pastCrossing);
+        rig.Game.Step(2, Dt);
+        var police = PoliceBehind(rig, 70f);
+        rig.Game.RunUntil(() => pm.canvasPrision!.ActiveSelf, 60f);
+        Assert.Equal(1, pm.Arrests);
+        Assert.False(pm.isWanted);
+        Assert.True(Vector3.Distance(police.Transform.Position with { Y = 0 }, rig.Position with { Y = 0 }) < 5f + 1f + PoliceCar.OffRoadReach);
+    }
 }
