@@ -76,11 +76,12 @@ public sealed class RenderBench : IBenchmark
             var proc = Process.GetCurrentProcess();
             var cpu0 = TimeSpan.Zero;
             double thread0 = 0;
+            long bytes0 = 0;
             var frames = new List<double>(Measured);
             int layerDrawn = 0;
             for (int i = 0; i < Warmup + Measured; i++)
             {
-                if (i == Warmup) { secs = 0; proc.Refresh(); cpu0 = proc.TotalProcessorTime; thread0 = ThreadCpuMs(); }
+                if (i == Warmup) { secs = 0; proc.Refresh(); cpu0 = proc.TotalProcessorTime; thread0 = ThreadCpuMs(); bytes0 = GC.GetAllocatedBytesForCurrentThread(); }
                 var sw = Stopwatch.StartNew();
                 host.PollInput(rt);
                 rt.Tick(1f / 60f);
@@ -96,8 +97,9 @@ public sealed class RenderBench : IBenchmark
             // On a shared machine the mean moves with the neighbours' load; the processor time spent, the
             // median frame and the fastest tenth of frames move much less.
             frames.Sort();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
             if (Environment.GetEnvironmentVariable("RENDER_BENCH_STATS") != null)
-                Console.WriteLine($"  view {result.Count}: {(proc.TotalProcessorTime - cpu0).TotalMilliseconds / Measured:F1} ms of processor time a frame ({(ThreadCpuMs() - thread0) / Measured:F2} on the drawing thread), "
+                Console.WriteLine($"  view {result.Count}: {(proc.TotalProcessorTime - cpu0).TotalMilliseconds / Measured:F1} ms of processor time a frame ({(ThreadCpuMs() - thread0) / Measured:F2} on the drawing thread, which allocated {bytes / Measured} bytes a frame), "
                     + $"frames median {frames[frames.Count / 2]:F2} ms, fastest tenth {frames[frames.Count / 10]:F2} ms; "
                     + $"{host.Stats.DrawCalls} draws, {host.Stats.Triangles} tris, {host.Stats.Renderers} renderers, {host.Stats.Culled} culled"
                     + (shadows ? $"; shadows of what stands still drawn in {layerDrawn} of {Measured} frames" : ""));

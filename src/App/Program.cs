@@ -28,6 +28,8 @@ public static class Program
           --ride               start seated on the player's own motorcycle (with --start-map at
                                once, online as soon as the room's city is there)
           --drive              the same in the driver's seat of the player's own car
+          --pillion            ride pillion: online behind the first other player seen riding,
+                               offline on the player's own motorcycle with nobody riding
           --at PLACE@FRAME     in the city (offline or online): at that frame move the player (or the car they
                                drive) to a named place of the city, or to "target", the running
                                job's marker; may be given more than once
@@ -55,6 +57,24 @@ public static class Program
         if (car) { garage.currentCar = own!.myCar; ee.ActiveEnterCar(true); }
         else { garage.currentMotorcycle = own!.myMotorcycle; ee.ActiveEnterMotorbike(true); }
         return true;
+    }
+
+    /// <summary>
+    /// Takes the pillion seat as F at a motorcycle does: online behind another player who rides, offline on the
+    /// player's own motorcycle. Returns whether it is done.
+    /// </summary>
+    private static bool SeatOnPillion(Runtime rt)
+    {
+        var ee = RuaLivre.Game.Player.EnterExit.Instance;
+        var garage = ee?.GetComponent<RuaLivre.Game.Economy.GameGarage>();
+        if (ee == null || garage == null) return false;
+        var moto = RuaLivre.Game.Online.LocalCopy.Online
+            ? rt.FindAll<RuaLivre.Game.Player.EnterExit>().FirstOrDefault(e => e != ee && e.motorbikeEntered)?.SeatedMotorcycle
+            : ee.GetComponent<RuaLivre.Game.Content.StartVehicles>()?.myMotorcycle;
+        if (moto == null) return false;
+        garage.passagnerMotorcycle = moto;
+        ee.ActivePassangerMotorbike(true);
+        return ee.motorbikePassangerEntered;
     }
 
     /// <summary>Moves the local player, or the car they drive, to a place of the city or the running job's marker.</summary>
@@ -175,6 +195,7 @@ public static class Program
                 rt.Tick(dt);
                 if (o.ListButtons) ListButtons(rt, frame, ref buttonsShown);
                 if ((o.Ride || o.Drive) && !seated && frame >= 20) seated = SeatOnOwnVehicle(car: o.Drive);
+                if (o.Pillion && !seated && frame >= 20) seated = SeatOnPillion(rt);
                 foreach (var (place, at) in o.Moves) if (frame == at) MovePlayer(place);
                 frame++;
                 bool last = scriptQuit || rt.QuitRequested || host.ShouldClose || (o.Frames > 0 && frame >= o.Frames);
@@ -236,7 +257,7 @@ public static class Program
         public int Width = 1280, Height = 720, Frames;
         public string? SettingsDir, Screenshot, InputScript, MusicDir;
         public bool AdsFail;
-        public bool Night, Ride, Drive;
+        public bool Night, Ride, Drive, Pillion;
         public List<(string place, int frame)> Moves = new();
         public float? AdsDelay;
         public float? NeedsSpeed;
@@ -265,6 +286,7 @@ public static class Program
                     case "--night": o.Night = true; break;
                     case "--ride": o.Ride = true; break;
                     case "--drive": o.Drive = true; break;
+                    case "--pillion": o.Pillion = true; break;
                     case "--write-music": o.MusicDir = Next(); break;
                     case "--at":
                     {

@@ -4,20 +4,18 @@ using Raylib_cs;
 namespace RuaLivre.Engine.RaylibHost;
 
 /// <summary>
-/// A game mesh uploaded to the GPU, mirrored to Raylib's right-handed frame, in the chunks of
-/// <see cref="MeshPartition"/>: ground cells of wide scenery, each within Raylib's 16-bit indices.
+/// A game mesh uploaded to the GPU, mirrored to Raylib's right-handed frame, ordered by the ground cells
+/// of <see cref="MeshPartition"/> in chunks within Raylib's 16-bit indices.
 /// </summary>
 internal sealed unsafe class GpuMesh
 {
     private const int MaxChunkVertices = 65535;
     private static readonly List<(WeakReference<Engine.Mesh> owner, GpuMesh gpu)> live = new();
 
+    /// <summary>One Raylib mesh per 16-bit group of <see cref="MeshPartition"/>.</summary>
     public Raylib_cs.Mesh[] Chunks { get; private set; } = [];
-    /// <summary>Bounding sphere of each chunk in the mesh's own (game) space, for culling chunk by chunk.</summary>
-    public Vector3[] ChunkCenters { get; private set; } = [];
-    public float[] ChunkRadii { get; private set; } = [];
-    /// <summary>Triangles of each chunk.</summary>
-    public int[] ChunkTriangles { get; private set; } = [];
+    /// <summary>The ground cells: ranges of a chunk's indices with their bounds in the mesh's own (game) space.</summary>
+    public MeshPartition.Cell[] Cells { get; private set; } = [];
     /// <summary>Bounding sphere in the mesh's own (game) space.</summary>
     public Vector3 Center { get; private set; }
     public float Radius { get; private set; }
@@ -57,24 +55,20 @@ internal sealed unsafe class GpuMesh
     {
         foreach (var c in Chunks) Raylib.UnloadMesh(c);
         Chunks = [];
-        ChunkCenters = [];
-        ChunkRadii = [];
-        ChunkTriangles = [];
+        Cells = [];
     }
 
     private static GpuMesh Upload(Engine.Mesh mesh)
     {
-        // Wide merged scenery is cut into ground cells, so what is out of view costs no vertex work.
-        var parts = MeshPartition.Split(mesh);
+        // Wide merged scenery is ordered by ground cells, so what is out of view costs no vertex work.
+        var split = MeshPartition.Split(mesh);
         return new GpuMesh
         {
             Center = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f,
             Radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f,
             Triangles = mesh.TriangleCount,
-            Chunks = parts.Select(p => Build(mesh, p.Indices, p.VertexMap, p.VertexCount(mesh))).ToArray(),
-            ChunkCenters = parts.Select(p => p.Center).ToArray(),
-            ChunkRadii = parts.Select(p => p.Radius).ToArray(),
-            ChunkTriangles = parts.Select(p => p.Indices.Length / 3).ToArray(),
+            Chunks = split.Groups.Select(g => Build(mesh, g.Indices, g.VertexMap, g.VertexCount(mesh))).ToArray(),
+            Cells = split.Cells,
         };
     }
 

@@ -147,7 +147,11 @@ internal sealed unsafe class LitShader : IDisposable
         public float LastBaked = float.NaN;
         public int FrameStamp = -1;
         public int LightsStamp = -1;
-        public readonly int LightVP;
+        public readonly int LightVP, Mvp, Model, Normal, Diffuse, ShadowMap;
+        // What this build's matrices and tint were last set to in this view (uniforms belong to the program).
+        public Matrix4x4 LastModel;
+        public bool HasModel;
+        public Vector4 LastDiffuse = new(float.NaN);
 
         public Variant(bool pointLights, bool cutaway, bool shadows)
         {
@@ -174,8 +178,11 @@ internal sealed unsafe class LitShader : IDisposable
             CutShape = Raylib.GetShaderLocation(Shader, "cutShape");
             BakedScale = Raylib.GetShaderLocation(Shader, "bakedScale");
             LightVP = Raylib.GetShaderLocation(Shader, "lightVP");
-            // The shadow map rides in a material slot of its own, which DrawMesh binds to its texture unit.
-            Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(Shader, "shadowMap");
+            ShadowMap = Raylib.GetShaderLocation(Shader, "shadowMap");
+            Mvp = Shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+            Model = Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+            Normal = Shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
+            Diffuse = Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = Shader;
         }
@@ -189,14 +196,15 @@ internal sealed unsafe class LitShader : IDisposable
 
     /// <summary>Per-view values; directions already in the drawing (mirrored) frame.</summary>
     public readonly record struct View(Vector3 SunDir, Vector3 SunColor, Vector3 Ambient, bool Fog, Vector3 FogColor, Vector2 FogRange, Vector2 ClipRange, Cut? Cut,
-        Texture2D? Shadow = null, Matrix4x4 LightViewProjection = default);
+        Texture2D? Shadow, Matrix4x4 LightViewProjection, Matrix4x4 ViewMatrix, Matrix4x4 Projection);
 
     // Builds by point lights (1), cut-away (2) and shadows (4); each compiled the first time it is needed.
     private readonly Variant?[] variants = new Variant?[8];
     private Variant Get(int key) => variants[key] ??= new Variant((key & 1) != 0, (key & 2) != 0, (key & 4) != 0);
     private Variant active;
     private View view;
-    private int viewStamp, lightsStamp;
+    private int viewStamp, lightsStamp, shadowBound = -1;
+    private Vector4 diffuse;
     private int lightCount;
     private readonly Vector4[] lightPos = new Vector4[MaxLights];
     private readonly Vector3[] lightCol = new Vector3[MaxLights];
@@ -204,8 +212,6 @@ internal sealed unsafe class LitShader : IDisposable
 
     public LitShader() { active = Get(0); Get(1); }
 
-    /// <summary>The material to draw with (its shader is the variant chosen by the last <see cref="Use"/>).</summary>
-    public ref Raylib_cs.Material Material => ref active.Material;
 
     /// <summary>Starts a view: its values go to each variant the first time the variant is used in it.</summary>
     public void BeginView(in View v)
@@ -246,9 +252,9 @@ internal sealed unsafe class LitShader : IDisposable
         if (v.FrameStamp != viewStamp)
         {
             v.FrameStamp = viewStamp;
-            if (view.Shadow is Texture2D shadow)
+            if (view.Shadow != null)
             {
-                v.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadow;
+                SetInt(sh, v.ShadowMap, ShadowUnit);
                 if (v.LightVP >= 0) Raylib.SetShaderValueMatrix(sh, v.LightVP, view.LightViewProjection);
             }
             if (view.Cut is Cut c)
@@ -268,6 +274,8 @@ internal sealed unsafe class LitShader : IDisposable
             v.LastUnlit = -1;
             v.LastBaked = float.NaN;
             v.LightsStamp = -1;
+            v.HasModel = false;
+            v.LastDiffuse = new Vector4(float.NaN);
         }
         if (lit && v.LightsStamp != lightsStamp)
         {
@@ -287,7 +295,58 @@ internal sealed unsafe class LitShader : IDisposable
             v.LastBaked = bakedScale;
             if (v.BakedScale >= 0) Raylib.SetShaderValue(sh, v.BakedScale, &bakedScale, ShaderUniformDataType.Float);
         }
-        v.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Draw.ToRl(m.Color);
+        diffuse = new Vector4(m.Color.R, m.Color.G, m.Color.B, m.Color.A);
+    }
+
+    /// <summary>Texture unit the shadow map is bound to for the whole view.</summary>
+    private const int ShadowUnit = 1;
+
+    /// <summary>
+    /// Draws indices [start, start + count) of a mesh with the variant and material of the last <see cref="Use"/>: what DrawMesh does, less
+    /// what stays the same from draw to draw. The program, the shadow map's texture unit and the matrices
+    /// of an unchanged world matrix stay bound, which spares a software renderer re-checking its state for
+    /// every draw.
+    /// </summary>
+    public void Draw(in Raylib_cs.Mesh mesh, int start, int count, in Matrix4x4 model)
+    {
+        var v = active;
+        Rlgl.EnableShader(v.Shader.Id);
+        if (view.Shadow is Texture2D shadow && shadowBound != viewStamp)
+        {
+            shadowBound = viewStamp;
+            Rlgl.ActiveTextureSlot(ShadowUnit);
+            Rlgl.EnableTexture(shadow.Id);
+            Rlgl.ActiveTextureSlot(0);
+        }
+        if (!v.HasModel || v.LastModel != model)
+        {
+            v.HasModel = true;
+            v.LastModel = model;
+            if (v.Model >= 0) Rlgl.SetUniformMatrix(v.Model, model);
+            if (v.Normal >= 0) Rlgl.SetUniformMatrix(v.Normal, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+            Rlgl.SetUniformMatrix(v.Mvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, view.ViewMatrix), view.Projection));
+        }
+        if (v.LastDiffuse != diffuse)
+        {
+            v.LastDiffuse = diffuse;
+            var d = diffuse;
+            if (v.Diffuse >= 0) Rlgl.SetUniform(v.Diffuse, &d, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        if (Rlgl.EnableVertexArray(mesh.VaoId)) Rlgl.DrawVertexArrayElements(start, count, null);
+    }
+
+    /// <summary>Ends a view's draws: unbinds what <see cref="Draw"/> left bound.</summary>
+    public void EndView()
+    {
+        Rlgl.DisableVertexArray();
+        if (shadowBound == viewStamp)
+        {
+            Rlgl.ActiveTextureSlot(ShadowUnit);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+            shadowBound = -1;
+        }
+        Rlgl.DisableShader();
     }
 
     private static void Set(Shader sh, int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(sh, loc, &v, ShaderUniformDataType.Vec3); }
@@ -298,11 +357,6 @@ internal sealed unsafe class LitShader : IDisposable
     {
         // Each material owns its shader; unloading it unloads both.
         foreach (var v in variants)
-            if (v != null)
-            {
-                // The shadow map belongs to the shadow pass, not to this material.
-                v.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
-                Raylib.UnloadMaterial(v.Material);
-            }
+            if (v != null) Raylib.UnloadMaterial(v.Material);
     }
 }

@@ -34,7 +34,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int frame;
 
     /// <summary>One chunk of a renderer's mesh to draw, with the chunk's bounds in world space.</summary>
-    private readonly record struct Draw3D(MeshRenderer R, GpuMesh G, int Chunk, Matrix4x4 World, Vector3 Center, float Radius, float Depth);
+    private readonly record struct Draw3D(MeshRenderer R, GpuMesh G, int Chunk, int Start, int Count, Matrix4x4 World, Vector3 Center, float Radius, float Depth);
     private readonly record struct ViewLight(Vector3 Position, float Range, bool Static, LitShader.Light Light);
 
     /// <summary>A view to draw: where from, how it projects, what it draws.</summary>
@@ -255,16 +255,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Culling in game space, against the view volume.
         float tanY = MathF.Tan(Math.Clamp(vs.FieldOfView, 1f, 170f) * Mathf.Deg2Rad * 0.5f);
         float tanX = tanY * aspect;
-        float cosY = 1f / MathF.Sqrt(1f + tanY * tanY), cosX = 1f / MathF.Sqrt(1f + tanX * tanX);
-        float halfH = vs.OrthoHalfHeight, halfW = vs.OrthoHalfHeight * aspect;
-        bool Visible(Vector3 c, float rad)
+        var cull = new ViewCull
         {
-            var v = Vector3.Transform(c, gameView);
-            if (ortho) return v.Z > near - rad && v.Z < far + rad && MathF.Abs(v.X) < halfW + rad && MathF.Abs(v.Y) < halfH + rad;
-            return v.Z > near - rad && v.Z < far + rad
-                && (v.Z * tanX - MathF.Abs(v.X)) * cosX > -rad
-                && (v.Z * tanY - MathF.Abs(v.Y)) * cosY > -rad;
-        }
+            GameView = gameView, Ortho = ortho, Near = near, Far = far, TanX = tanX, TanY = tanY,
+            CosX = 1f / MathF.Sqrt(1f + tanX * tanX), CosY = 1f / MathF.Sqrt(1f + tanY * tanY),
+            HalfW = vs.OrthoHalfHeight * aspect, HalfH = vs.OrthoHalfHeight,
+        };
 
         opaque.Clear();
         transparent.Clear();
@@ -282,21 +278,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float scale = MaxScale(world);
             float rad = g.Radius * scale;
             if (r.MaxDrawDistance > 0f && !ortho && Vector3.Distance(c, camPos) - rad > r.MaxDrawDistance * detailScale) { culled++; continue; }
-            if (!Visible(c, rad)) { culled++; continue; }
+            if (!cull.Test(c, rad)) { culled++; continue; }
             var list = r.Material.Transparent ? transparent : opaque;
-            var chunks = g.Chunks;
-            if (chunks.Length == 1)
+            var cells = g.Cells;
+            if (cells.Length == 1)
             {
-                list.Add(new Draw3D(r, g, 0, world, c, rad, Vector3.Transform(c, gameView).Z));
+                list.Add(new Draw3D(r, g, 0, 0, cells[0].Count, world, c, rad, Vector3.Transform(c, gameView).Z));
                 continue;
             }
-            // A wide mesh draws only its cells in view, each sorted by its own depth.
-            for (int k = 0; k < chunks.Length; k++)
+            // A wide mesh draws only its cells in view, a run of neighbouring ones in one draw, each run
+            // sorted and lit by its own bounds.
+            cull.World = world;
+            cull.Scale = scale;
+            MeshPartition.Runs(cells, ref cull, runs);
+            foreach (var (group, start, n, first, last) in runs)
             {
-                var cc = Vector3.Transform(g.ChunkCenters[k], world);
-                float cr = g.ChunkRadii[k] * scale;
-                if (!Visible(cc, cr)) continue;
-                list.Add(new Draw3D(r, g, k, world, cc, cr, Vector3.Transform(cc, gameView).Z));
+                var (rc, rr) = RunBounds(cells, first, last, world, scale);
+                list.Add(new Draw3D(r, g, group, start, n, world, rc, rr, Vector3.Transform(rc, gameView).Z));
             }
         }
 
@@ -306,7 +304,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (!l.IsActiveAndEnabled || l.Intensity <= 0f || l.Range <= 0f) continue;
             var p = l.Transform.Position;
-            if (!Visible(p, l.Range)) continue;
+            if (!cull.Test(p, l.Range)) continue;
             float cone = l.SpotAngle > 0f ? MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * Mathf.Deg2Rad) : -2f;
             var shaderLight = new LitShader.Light(Mirror(p), l.Range, ToV3(l.Color) * l.Intensity, Mirror(l.Transform.Forward), cone);
             lightPool.Add(new ViewLight(p, l.Range, l.Static, shaderLight));
@@ -318,7 +316,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sun = Mirror(Vector3.Normalize(rs.SunDirection == Vector3.Zero ? -Vector3.UnitY : rs.SunDirection));
         var sunCol = ToV3(rs.SunColor) * rs.SunIntensity;
         shader.BeginView(new LitShader.View(sun, sunCol, ToV3(rs.Ambient), vs.Fog, ToV3(rs.FogColor), new Vector2(rs.FogStart, rs.FogEnd), new Vector2(near, far), vs.Cut,
-            vs.Shadow == true && shadows != null ? shadows.Depth : null, shadows?.LightViewProjection ?? default));
+            vs.Shadow == true && shadows != null ? shadows.Depth : null, shadows?.LightViewProjection ?? default, view, proj));
 
         Raylib.BeginMode3D(new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(proj);
@@ -340,11 +338,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var d in transparent) DrawOne(d, maxLights, ref calls, ref tris);
             Rlgl.EnableDepthMask();
         }
+        shader.EndView();
         Raylib.EndMode3D();
         return new RenderStats { Renderers = count, Culled = culled, DrawCalls = calls, Triangles = tris };
     }
 
     private float detailScale = 1f;
+    private readonly List<(int group, int start, int count, int firstCell, int lastCell)> runs = new();
+
+    /// <summary>A sphere (world space) round cells [first, last] of a mesh.</summary>
+    internal static (Vector3 center, float radius) RunBounds(MeshPartition.Cell[] cells, int first, int last, in Matrix4x4 world, float scale)
+    {
+        if (first == last) return (Vector3.Transform(cells[first].Center, world), cells[first].Radius * scale);
+        var c = Vector3.Transform((cells[first].Center + cells[last].Center) * 0.5f, world);
+        float r = 0f;
+        for (int i = first; i <= last; i++) r = MathF.Max(r, Vector3.Distance(c, Vector3.Transform(cells[i].Center, world)) + cells[i].Radius * scale);
+        return (c, r);
+    }
+
+    /// <summary>The view volume in game space, against bounding spheres; as a cell test, of one renderer's cells.</summary>
+    private struct ViewCull : MeshPartition.ICellTest
+    {
+        public Matrix4x4 GameView, World;
+        public bool Ortho;
+        public float Near, Far, TanX, TanY, CosX, CosY, HalfW, HalfH, Scale;
+
+        public readonly bool Test(Vector3 c, float rad)
+        {
+            var v = Vector3.Transform(c, GameView);
+            if (Ortho) return v.Z > Near - rad && v.Z < Far + rad && MathF.Abs(v.X) < HalfW + rad && MathF.Abs(v.Y) < HalfH + rad;
+            return v.Z > Near - rad && v.Z < Far + rad
+                && (v.Z * TanX - MathF.Abs(v.X)) * CosX > -rad
+                && (v.Z * TanY - MathF.Abs(v.Y)) * CosY > -rad;
+        }
+
+        public readonly bool Visible(in MeshPartition.Cell cell) => Test(Vector3.Transform(cell.Center, World), cell.Radius * Scale);
+    }
 
     /// <summary>How far street detail is drawn for a quality level, as a share of its own distance.</summary>
     public static float DetailScale(int quality) => quality <= 0 ? 0.6f : quality >= 2 ? 1.6f : 1f;
@@ -383,9 +412,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int n = PickLights(d, maxLights);
         shader.SetLights(chosen.AsSpan(0, n));
         shader.Use(d.R.Material, d.R.BakedLightScale);
-        Raylib.DrawMesh(d.G.Chunks[d.Chunk], shader.Material, ToRaylib(d.World));
+        shader.Draw(d.G.Chunks[d.Chunk], d.Start, d.Count, ToRaylib(d.World));
         calls++;
-        tris += d.G.ChunkTriangles[d.Chunk];
+        tris += d.Count / 3;
     }
 
     /// <summary>

@@ -44,7 +44,10 @@ internal sealed unsafe class ShadowMap : IDisposable
         depthShader = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depthShader;
+        mvp = depthShader.Locs[(int)ShaderLocationIndex.MatrixMvp];
     }
+
+    private readonly int mvp;
 
     private void Ensure(int size)
     {
@@ -104,7 +107,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         int signature = 0;
         foreach (var c in casters)
         {
-            if (!InSquare(c.World, c.Mesh.Center, c.Mesh.Radius, gameView, halfSize)) continue;
+            if (!InSquare(c.World, c.Mesh.Center, c.Mesh.Radius, gameView, halfSize, SceneRenderer.MaxScale(c.World))) continue;
             if (c.Settled) { settled.Add(c); signature += ShadowCache.Signature(c.Renderer); }
             else moving.Add(c);
         }
@@ -133,7 +136,9 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// <summary>The cache's view of which casters stand still.</summary>
     public ShadowCache Cache => cache;
 
-    private static void Begin(RenderTexture2D t, int size, Matrix4x4 proj, Matrix4x4 view)
+    private Matrix4x4 viewProj;
+
+    private void Begin(RenderTexture2D t, int size, Matrix4x4 proj, Matrix4x4 view)
     {
         Raylib.BeginTextureMode(t);
         Rlgl.Viewport(0, 0, size, size);
@@ -141,32 +146,48 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.SetMatrixProjection(proj);
         Rlgl.SetMatrixModelView(view);
         Rlgl.SetCullFace(0); // front faces culled: the back faces write the depth
+        // Only the matrix changes from draw to draw: the program stays bound (DrawMesh would bind and
+        // unbind it, and a texture the depth pass never reads, for every draw).
+        viewProj = Raymath.MatrixMultiply(view, proj);
+        Rlgl.EnableShader(depthShader.Id);
     }
 
     private static void End()
     {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
     }
 
-    /// <summary>Draws the casters' chunks that fall in the square.</summary>
+    /// <summary>Draws the casters' cells that fall in the square, a run of neighbouring ones in one draw.</summary>
     private void DrawCasters(List<Caster> list, Matrix4x4 gameView, float halfSize)
     {
         foreach (var c in list)
         {
-            var m = SceneRenderer.ToRaylibMatrix(c.World);
-            var chunks = c.Mesh.Chunks;
-            for (int k = 0; k < chunks.Length; k++)
-                if (chunks.Length == 1 || InSquare(c.World, c.Mesh.ChunkCenters[k], c.Mesh.ChunkRadii[k], gameView, halfSize))
-                    Raylib.DrawMesh(chunks[k], depthMaterial, m);
+            var test = new SquareTest { World = c.World, GameView = gameView, HalfSize = halfSize, Scale = SceneRenderer.MaxScale(c.World) };
+            MeshPartition.Runs(c.Mesh.Cells, ref test, runs);
+            if (runs.Count == 0) continue;
+            Rlgl.SetUniformMatrix(mvp, Raymath.MatrixMultiply(SceneRenderer.ToRaylibMatrix(c.World), viewProj));
+            foreach (var (group, start, count, _, _) in runs)
+                if (Rlgl.EnableVertexArray(c.Mesh.Chunks[group].VaoId)) Rlgl.DrawVertexArrayElements(start, count, null);
         }
     }
 
-    private static bool InSquare(in Matrix4x4 world, Vector3 centre, float radius, in Matrix4x4 gameView, float halfSize)
+    private readonly List<(int group, int start, int count, int firstCell, int lastCell)> runs = new();
+
+    private struct SquareTest : MeshPartition.ICellTest
+    {
+        public Matrix4x4 World, GameView;
+        public float HalfSize, Scale;
+        public readonly bool Visible(in MeshPartition.Cell cell) => InSquare(World, cell.Center, cell.Radius, GameView, HalfSize, Scale);
+    }
+
+    private static bool InSquare(in Matrix4x4 world, Vector3 centre, float radius, in Matrix4x4 gameView, float halfSize, float scale)
     {
         var v = Vector3.Transform(Vector3.Transform(centre, world), gameView);
-        float rad = radius * SceneRenderer.MaxScale(world);
+        float rad = radius * scale;
         return MathF.Abs(v.X) <= halfSize + rad && MathF.Abs(v.Y) <= halfSize + rad;
     }
 

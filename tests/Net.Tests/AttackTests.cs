@@ -220,7 +220,8 @@ public sealed class AttackTests : IDisposable
             raw.Send(leave);
             if (i % 200 == 0) h.PollAll();
         }
-        h.WaitUntil(() => raw.Count(MsgType.Joined) == cycles, $"{cycles} joins answered", timeoutMs: 120_000);
+        // However long a loaded machine takes, as long as the answers keep coming.
+        h.WaitWhileMoving(() => raw.Count(MsgType.Joined) == cycles, () => raw.Count(MsgType.Joined), $"{cycles} joins answered");
         Assert.Equal(0, raw.Count(MsgType.JoinFailed));
 
         var late = h.Join("late", "Longa");

@@ -103,6 +103,10 @@ sealed class Harness : IDisposable
     public void WaitUntil(Func<bool> condition, string what, int timeoutMs = 30_000) =>
         Wait.Until(condition, what, timeoutMs, PollAll, () => "server log:\n" + string.Join("\n", ServerLog.TakeLast(20)));
 
+    /// <summary>Waits on a long piece of work while it moves: fails only when <paramref name="progress"/> stands still for a while.</summary>
+    public void WaitWhileMoving(Func<bool> condition, Func<long> progress, string what, int stallMs = 30_000) =>
+        Wait.UntilDone(condition, progress, what, stallMs, PollAll, () => "server log:\n" + string.Join("\n", ServerLog.TakeLast(20)));
+
     /// <summary>Waits for a server log line, so a test knows a message was handled before it checks its absence.</summary>
     public void WaitForLog(string fragment, int timeoutMs = 30_000) =>
         WaitUntil(() => ServerLog.Any(l => l.Contains(fragment, StringComparison.Ordinal)), $"server log '{fragment}'", timeoutMs);

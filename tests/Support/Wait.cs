@@ -24,4 +24,24 @@ public static class Wait
             Thread.Sleep(1);
         }
     }
+
+    /// <summary>
+    /// As <see cref="Until"/> for a long piece of work: the limit counts from the last change of
+    /// <paramref name="progress"/>, so a slow or loaded machine goes on as long as the work moves.
+    /// </summary>
+    public static void UntilDone(Func<bool> condition, Func<long> progress, string what, int stallMs, Action? poll = null, Func<string>? context = null)
+    {
+        var sw = Stopwatch.StartNew();
+        long last = progress();
+        while (true)
+        {
+            poll?.Invoke();
+            if (condition()) return;
+            long now = progress();
+            if (now != last) { last = now; sw.Restart(); }
+            else if (sw.ElapsedMilliseconds > stallMs)
+                throw new TimeoutException($"timed out waiting for: {what} (no progress for {stallMs} ms, at {now})" + (context == null ? "" : "\n" + context()));
+            Thread.Sleep(1);
+        }
+    }
 }

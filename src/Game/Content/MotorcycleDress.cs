@@ -227,10 +227,16 @@ public static partial class Motorcycles
         // On a wheelie the frame stands up: low and behind in its frame is the road beside the rear tyre.
         ik.motoTrickIks.floorColision = Target("FloorColision", holder, new Vector3(0f, 0f, rearAxle.Z), Vector3.Zero);
         ik.motoTrickIks.floorleftHand = Target("FloorLeftHandIK", holder, new Vector3(-0.8f, 0.5f, rearAxle.Z + 0.05f), new Vector3(0f, 0f, 0f));
-        var seatZ = pivot.Z - 0.55f;
-        ik.passengerIk.rightHand = Target("PassengerRightHandIK", holder, new Vector3(0.2f, 0.95f, seatZ + 0.2f), Vector3.Zero);
-        ik.passengerIk.leftHand = Target("PassengerLeftHandIK", holder, new Vector3(-0.2f, 0.95f, seatZ + 0.2f), Vector3.Zero);
-        ik.passengerIk.rightFoot = Target("PassengerRightFootIK", holder, new Vector3(0.24f, 0.45f, seatZ), Vector3.Zero);
-        ik.passengerIk.leftFoot = Target("PassengerLeftFootIK", holder, new Vector3(-0.24f, 0.45f, seatZ), Vector3.Zero);
+        // The passenger holds the rider's waist, just outside the torso, and stands on pegs of their own.
+        float waistZ = pivot.Z - 0.37f, passengerPegZ = pivot.Z - 0.48f;
+        ik.passengerIk.rightHand = Target("PassengerRightHandIK", holder, new Vector3(0.24f, 0.98f, waistZ), Vector3.Zero);
+        ik.passengerIk.leftHand = Target("PassengerLeftHandIK", holder, new Vector3(-0.24f, 0.98f, waistZ), Vector3.Zero);
+        ik.passengerIk.rightFoot = Target("PassengerRightFootIK", holder, new Vector3(0.29f, 0.46f, passengerPegZ), Vector3.Zero);
+        ik.passengerIk.leftFoot = Target("PassengerLeftFootIK", holder, new Vector3(-0.29f, 0.46f, passengerPegZ), Vector3.Zero);
+        Piece(holder, "PassengerPegs", b =>
+        {
+            b.AddBox(new Vector3(0.28f, 0.385f, passengerPegZ), new Vector3(0.14f, 0.025f, 0.04f), Black);
+            b.AddBox(new Vector3(-0.28f, 0.385f, passengerPegZ), new Vector3(0.14f, 0.025f, 0.04f), Black);
+        }, BodyMat);
     }
 }

@@ -71,10 +71,9 @@ public sealed class PlayerSyncTests
         walker.input.move = new Vector2(0, 1);
         walker.input.sprint = true;
         float seenSpeed = 0f, worstGap = 0f;
-        rig.WaitUntil(() =>
+        // The stream's messages as far apart as in a game, whatever the machine's speed.
+        rig.StreamedUntil(ViewOf(theirs), () =>
         {
-            // Frames at about the real rate, so the stream's 15 a second stay as far apart as in a game.
-            Thread.Sleep(15);
             seenSpeed = MathF.Max(seenSpeed, copyAnimator.GetFloat("Speed"));
             worstGap = MathF.Max(worstGap, Gap(mine, theirs));
             return Vector3.Distance(theirs.Transform.Position, start) > 12f;

@@ -89,6 +89,55 @@ sealed class TwoClientRig : IDisposable
             AfterPoll?.Invoke();
         }, () => "server log:\n" + string.Join("\n", ServerLog.TakeLast(15)));
 
+    int streamedSteps;
+
+    /// <summary>
+    /// Steps the game until the condition holds, with Ana's stream going out every third step (about 15 a second
+    /// of game time, as in play) and each message in Bia's hands before the next step; <paramref name="copy"/> is
+    /// Bia's copy that must have it. The glide a test sees is then the same on a fast or a loaded machine.
+    /// </summary>
+    public void StreamedUntil(NetView copy, Func<bool> condition, string what, int maxSteps = 10_000)
+    {
+        int rate = Ana.SendRate, received = 0;
+        var read = copy.ReadStream!;
+        copy.ReadStream = (payload, sender) => { received++; read(payload, sender); };
+        Ana.SendRate = 0;
+        try
+        {
+            for (int step = 1; !condition(); step++)
+            {
+                if (step > maxSteps) throw new TimeoutException($"not within {maxSteps} steps: {what}");
+                int n = 0;
+                WaitUntil(() => ++n > 0, "a step");
+                if (++streamedSteps % 3 == 0) SendToBia(() => received);
+            }
+        }
+        finally
+        {
+            Ana.SendRate = rate;
+            copy.ReadStream = read;
+        }
+    }
+
+    /// <summary>One message of Ana's stream, Bia polled until it is in (sent again should one be lost), with no step between.</summary>
+    void SendToBia(Func<int> received)
+    {
+        int before = received();
+        for (int attempt = 1; ; attempt++)
+        {
+            Ana.SendRate = 1_000_000;
+            Game.Runtime.MakeCurrent();
+            Ana.Poll();
+            Ana.SendRate = 0;
+            try
+            {
+                Wait.Until(() => received() > before, "Ana's stream message at Bia", 2_000, Bia.Poll, () => "server log:\n" + string.Join("\n", ServerLog.TakeLast(15)));
+                return;
+            }
+            catch (TimeoutException) when (attempt < 10) { }
+        }
+    }
+
     public void Dispose()
     {
         Game.Runtime.MakeCurrent();

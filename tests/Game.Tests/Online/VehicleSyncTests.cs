@@ -8,6 +8,7 @@ using RuaLivre.Game.Moto;
 using RuaLivre.Game.Online;
 using RuaLivre.Game.Player;
 using RuaLivre.Net;
+using RuaLivre.Tests.Support;
 
 namespace RuaLivre.Game.Tests.Online;
 
@@ -115,14 +116,14 @@ public sealed class VehicleSyncTests
         return list;
     }
 
-    static void Paced(TwoClientRig rig, int frames, Action? each = null)
+    /// <summary>Frames of two steps each, Ana's stream met every third step (see <see cref="TwoClientRig.StreamedUntil"/>).</summary>
+    static void Paced(TwoClientRig rig, MotoController copy, int frames, Action? each = null)
     {
+        var view = copy.GetComponent<NetworkView>()!.View!;
         for (int i = 0; i < frames; i++)
         {
-            // Real time, so the stream's 15 messages a second arrive as they would in play.
-            Thread.Sleep(20);
             int n = 0;
-            rig.WaitUntil(() => ++n > 1, "a frame");
+            rig.StreamedUntil(view, () => ++n > 2, "a frame");
             each?.Invoke();
         }
     }
@@ -170,7 +171,7 @@ public sealed class VehicleSyncTests
         float worstStep = 0f, ownersStep = 0f;
         var last = copy.Transform.Position;
         var ownLast = moto.Transform.Position;
-        Paced(rig, 150, () =>
+        Paced(rig, copy, 150, () =>
         {
             worstStep = MathF.Max(worstStep, Vector3.Distance(copy.Transform.Position, last));
             ownersStep = MathF.Max(ownersStep, Vector3.Distance(moto.Transform.Position, ownLast));
@@ -182,7 +183,7 @@ public sealed class VehicleSyncTests
         Assert.True(copy.fakeSpeed > 20f, $"the copy shows the speed ({copy.fakeSpeed})");
         // A frame's move never more than a few times the most the owner covers in one.
         Assert.True(worstStep < ownersStep * 4f + 0.1f, $"the copy jumped {worstStep:F2} m in a frame (the owner at most {ownersStep:F2})");
-        Paced(rig, 25);
+        Paced(rig, copy, 25);
         Assert.True(Vector3.Distance(copy.Transform.Position, moto.Transform.Position) < 0.5f + moto.rb!.Velocity.Length() * 0.3f,
             $"{Vector3.Distance(copy.Transform.Position, moto.Transform.Position):F2} m behind at {moto.rb.Velocity.Length():F1} m/s");
         Assert.True(Vector3.Distance(rider.Transform.Position, copy.motoReferences!.points.sitPoint!.Position) < 0.01f, "the rider rides along");
