@@ -24,6 +24,8 @@ public sealed class ClothStore : Component
     public GameObject? canvasGame, canvasShop, minimapCanvas;
     public GameObject? gameFade, shopFade;
     public UiNode? shopButton;
+    /// <summary>The notice that the store turns a wanted player away.</summary>
+    public UiNode? storeWanted;
     public UiDragArea? shopTouch;
     public GameObject? mainCamera;
     public GameObject? shopCamera;
@@ -142,6 +144,8 @@ public sealed class ClothStore : Component
     {
         var points = ClothStorePoints.Instance;
         if (!CanEnter || points == null || player == null) return;
+        // Not a hiding place: the player would leave the street under the police's nose.
+        if (Police.PoliceManager.Instance is { isWanted: true }) { UiKit.Replay(storeWanted); return; }
         Phone.Instance?.ClosePhone();
         Emotes.Instance?.CloseEmotePanel();
         inStore = true;

@@ -14,6 +14,9 @@ public static class ClothStoreHud
         enter.Hotkey = Key.Enter;
         enter.SetActive(false);
         store.shopButton = enter;
+        store.storeWanted = Content.GarageHud.Notice(hud, hud.Root, hud.GameObject, "ClothStoreWanted",
+            "Procurado: a loja não abre", "Wanted: the store won't open", UiKit.Danger);
+        store.storeWanted.At(0.5f, 0f, 0, 262, 680, 90);
 
         var go = new GameObject("ClothStoreCanvas", true, parent);
         var canvas = go.AddComponent<Canvas>();

@@ -151,4 +151,26 @@ public sealed class ClothStoreTests
         Assert.Equal("ID: 0", store.currentShoesTexture.Text);
         store.ExitStore();
     }
+
+    [Fact]
+    public void A_wanted_player_is_turned_away_with_a_notice_and_gets_no_escape_out_of_it()
+    {
+        using var rig = new PlayerRig();
+        rig.Game.Manager!.ChangeLanguage(Language.en_us);
+        var store = AtTheDoor(rig);
+        var pm = RuaLivre.Game.Police.PoliceManager.Instance!;
+        RuaLivre.Game.Police.PoliceCar.Register(rig.Runtime);
+        rig.Runtime.Templates.Instantiate(RuaLivre.Game.Police.PoliceCar.Template, Door.Position with { Y = 0.05f } + new Vector3(0, 0, 30), Quaternion.Identity);
+        pm.isWanted = true;
+        int coins = RuaLivre.Game.Economy.MoneyManager.Instance!.coin;
+        store.EnterStore();
+        rig.Step(30);
+        Assert.False(store.inStore);
+        Assert.True(store.storeWanted!.ActiveSelf);
+        Assert.Equal("Wanted: the store won't open", store.storeWanted.DescendantsAndSelf().OfType<UiLabel>().Single().Text);
+        Assert.True(pm.isWanted, "still wanted");
+        Assert.Equal(0, pm.Escapes);
+        Assert.Equal(coins, RuaLivre.Game.Economy.MoneyManager.Instance.coin);
+        Assert.True(Vector3.Distance(rig.Walker.Transform.Position with { Y = 0 }, Door.Position with { Y = 0 }) < 3f);
+    }
 }
