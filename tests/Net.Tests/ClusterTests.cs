@@ -123,7 +123,17 @@ sealed partial class Cluster : IDisposable
 
     public void WaitUntil(Func<bool> condition, string what, int timeoutMs = 30_000) =>
         Wait.Until(condition, what, timeoutMs, () => { foreach (var c in _clients) c.C.Poll(); },
-            () => string.Join("\n", _nodes.Select(n => $"[{n.Id}]\n" + string.Join("\n", n.Lines.TakeLast(15)))));
+            () => string.Join("\n", _nodes.Select(n => $"[{n.Id}]\n" + string.Join("\n", n.Lines.TakeLast(15)))) + "\n" + State());
+
+    /// <summary>What the clients hold and what Redis holds, for a wait that timed out.</summary>
+    string State()
+    {
+        var lines = _clients.Select(c =>
+            $"client {c.Name}: connected {c.C.IsConnected}, lobby {c.C.InLobby}, room {c.C.InRoom}, lists [{string.Join(", ", c.C.RoomList.Keys)}]").ToList();
+        try { lines.AddRange(Dump().Select(kv => $"redis {kv.Key}: {kv.Value.ReplaceLineEndings(" ").Trim()}")); }
+        catch (Exception e) { lines.Add($"redis unreadable: {e.Message}"); }
+        return string.Join("\n", lines);
+    }
 
     /// <summary>Every key of the shared lobby with everything stored under it, as text.</summary>
     public Dictionary<string, string> Dump()
