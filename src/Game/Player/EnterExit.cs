@@ -239,7 +239,8 @@ public sealed class EnterExit : Component, INetObserved
     {
         // Another player's copy has no buttons on this screen.
         if (!IsLocal) return;
-        bool foot = !inVehicle;
+        // The dead board nothing: the death screen's revive is the only way on.
+        bool foot = !inVehicle && PlayerNeeds.Instance is not { isDied: true };
         // A vehicle taken away while the player stood at its door leaves no seat to offer.
         Show(enterCarButton, foot && offered[0] && CarFor(Seat.Driver) != null);
         Show(enterFrontPassangerCarButton, foot && offered[1] && CarFor(Seat.FrontPassenger) != null);

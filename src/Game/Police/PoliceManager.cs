@@ -104,6 +104,8 @@ public sealed class PoliceManager : Component
     protected override void Update()
     {
         policeCars.RemoveAll(c => !c.Alive());
+        // Nobody arrests the dead: the police go, with no bonus, and the death screen stays alone.
+        if (isWanted && PlayerNeeds.Instance is { isDied: true }) CallOff();
         if (isWanted)
         {
             // Any police car beside the player counts, looked at once a frame here, whatever order the cars update in.
@@ -172,6 +174,14 @@ public sealed class PoliceManager : Component
         }
         isWanted = false;
         isPrisioning = false;
+        timerToPrision = 0f;
+    }
+
+    /// <summary>The pursuit ends without an escape: the police go and nothing is paid.</summary>
+    public void CallOff()
+    {
+        DestroyPoliceCars();
+        isWanted = isPrisioning = wasted = false;
         timerToPrision = 0f;
     }
 

@@ -299,4 +299,24 @@ public sealed class NeedsTests
         Assert.All(triggers, t => Assert.NotNull(t.GetComponent<MinimapIcon>()));
         Assert.True(triggers.Count >= 8);
     }
+
+    [Fact]
+    public void The_dead_are_offered_no_seat_and_F_does_not_put_them_on_the_motorcycle()
+    {
+        using var rig = new PlayerRig();
+        rig.Game.Step(60, 0.02f);
+        var ee = EnterExit.Instance!;
+        var moto = Boarding.Own(rig).myMotorcycle!;
+        Boarding.StandAt(rig, moto.motoReferences!.points.exitPoint!.Position);
+        Assert.True(ee.enterMotorbikeButton!.ActiveSelf, "offered while alive");
+        var n = Needs(rig);
+        n.hunger = 0f;
+        n.life = 0.5f;
+        rig.Game.RunUntil(() => n.isDied, 10f);
+        rig.Game.Step(1, 0.02f);
+        Assert.False(ee.enterMotorbikeButton.ActiveSelf);
+        Boarding.Press(rig, Key.F);
+        Assert.False(ee.motorbikeEntered);
+        Assert.False(ee.inVehicle);
+    }
 }

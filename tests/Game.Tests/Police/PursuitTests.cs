@@ -299,4 +299,28 @@ public sealed class PursuitTests
         Assert.False(pm.isWanted);
         Assert.True(Vector3.Distance(police.Transform.Position with { Y = 0 }, rig.Position with { Y = 0 }) < 5f + 1f + PoliceCar.OffRoadReach);
     }
+
+    [Fact]
+    public void A_player_who_dies_while_wanted_is_not_arrested_and_the_police_go_without_a_bonus()
+    {
+        using var rig = new PlayerRig();
+        rig.Game.Step(20, Dt);
+        var pm = Police(rig);
+        StandMidBlock(rig);
+        var police = PoliceBehind(rig, 40f);
+        var needs = PlayerNeeds.Instance!;
+        int coins = MoneyManager.Instance!.coin;
+        needs.hunger = 0f;
+        needs.life = 0.5f;
+        rig.Game.RunUntil(() => needs.isDied, 10f);
+        rig.Game.Step(2, Dt);
+        Assert.False(pm.isWanted);
+        Assert.False(police.Alive());
+        rig.Game.Step(600, Dt);
+        Assert.Equal(0, pm.Arrests);
+        Assert.Equal(0, pm.Escapes);
+        Assert.False(pm.canvasPrision!.ActiveSelf);
+        Assert.True(needs.diedCanvas!.ActiveSelf);
+        Assert.Equal(coins, MoneyManager.Instance.coin);
+    }
 }
