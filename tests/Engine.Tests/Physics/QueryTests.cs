@@ -110,9 +110,15 @@ public class QueryTests
             s.World.SphereCast(new Vector3(0.8f, 0, 0), 0.5f, Vector3.UnitZ, out _, 7f);
         }
         Queries();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Queries();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(bytes == 0, $"100 rounds of warm queries allocated {bytes} bytes");
+        // A one-off allocation by the runtime (the JIT moving a method up a tier) can land in any window;
+        // an allocating query allocates in every one of them.
+        var windows = new List<long>();
+        for (int w = 0; w < 3 && (windows.Count == 0 || windows[^1] != 0); w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) Queries();
+            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(windows[^1] == 0, $"100 rounds of warm queries allocated {string.Join(", then ", windows)} bytes");
     }
 }
