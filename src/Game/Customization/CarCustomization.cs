@@ -157,25 +157,17 @@ public sealed class CarCustomization : Component, INetObserved
     private Net.RoomClient? client;
     private void OnPlayerEntered(Net.NetPlayer _) => ReSync();
 
-    /// <summary>
-    /// Sends left that carry the whole look (re-sync, or a change just made). Counted in sends, not seconds: the
-    /// stream goes out at the room client's own pace whatever the frame rate or time scale.
-    /// </summary>
-    private int fullSends;
-    private byte[]? lastSent;
+    private readonly LookSends sends = new();
     private bool reportedBadStream;
 
-    /// <summary>About a second of sends: long enough for a joiner to have built its copy of this car before the full look stops coming.</summary>
-    public const int ReSyncSends = 15;
-    /// <summary>A change goes out in a few sends in a row: the stream is unreliable.</summary>
-    public const int ChangeSends = 5;
+    public const int ReSyncSends = LookSends.ReSyncSends, ChangeSends = LookSends.ChangeSends;
 
     /// <summary>The next sends carry the whole look, changed or not.</summary>
     public void ReSync()
     {
         if (!LocalCopy.Online || PV == null || !PV.IsMine) return;
         lastSyncState = 255;
-        fullSends = Math.Max(fullSends, ReSyncSends);
+        sends.ReSync();
     }
 
     // ---- pickers, called by the workshop ----
@@ -284,12 +276,7 @@ public sealed class CarCustomization : Component, INetObserved
     }
 
     /// <summary>XOR of the seven indices: the sync state of the stream.</summary>
-    public static byte SyncState(byte[] indices)
-    {
-        byte s = 0;
-        foreach (var b in indices) s ^= b;
-        return s;
-    }
+    public static byte SyncState(byte[] indices) => LookSends.SyncState(indices);
 
     /// <summary>
     /// Two bytes, the state and a marker, then the seven indices only when the marker differs from the state. The
@@ -299,15 +286,12 @@ public sealed class CarCustomization : Component, INetObserved
     public void OnWriteStream(NetStreamWriter w)
     {
         var now = Indices();
-        if (lastSent == null || !now.AsSpan().SequenceEqual(lastSent)) fullSends = Math.Max(fullSends, ChangeSends);
         byte s = SyncState(now);
-        bool full = fullSends > 0;
-        if (full) fullSends--;
+        bool full = sends.Full(now);
         w.Write(s);
         w.Write(!full ? s : lastSyncState != s ? lastSyncState : (byte)~s);
         if (full) foreach (var b in now) w.Write(b);
         lastSyncState = s;
-        lastSent = now;
     }
 
     public void OnReadStream(NetStreamReader r)

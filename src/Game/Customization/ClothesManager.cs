@@ -46,8 +46,7 @@ public sealed class ClothesManager : Component, INetObserved
     public byte lastSyncState;
 
     /// <summary>Sends left that carry the whole outfit (re-sync, or a change just made).</summary>
-    private int fullSends;
-    private byte[]? lastSent;
+    private readonly LookSends sends = new();
     private Net.RoomClient? client;
 
     private byte _hatIndex, _hatTextureIndex, _glassesIndex, _glassesTextureIndex, _ringActive, _shirtIndex, _shirtTextureIndex,
@@ -174,19 +173,14 @@ public sealed class ClothesManager : Component, INetObserved
 
     private void OnPlayerEntered(Net.NetPlayer _) => ReSync();
 
-    /// <summary>
-    /// About a second of sends, and a few after a change. Counted in sends, not seconds: the stream goes out at
-    /// the room client's own pace whatever the frame rate or time scale.
-    /// </summary>
-    public const int ReSyncSends = 15, ChangeSends = 5;
+    public const int ReSyncSends = LookSends.ReSyncSends, ChangeSends = LookSends.ChangeSends;
 
     /// <summary>The next sends carry the whole outfit, changed or not.</summary>
     public void ReSync()
     {
         if (!LocalCopy.Online || PV == null || !PV.IsMine) return;
         lastSyncState = 255;
-        // Long enough for a joiner to have built this player's copy before the outfit stops coming.
-        fullSends = ReSyncSends;
+        sends.ReSync();
     }
 
     // Pickers: bounded at both ends, and the outfit is stored whether or not it changed.
@@ -283,12 +277,7 @@ public sealed class ClothesManager : Component, INetObserved
     }
 
     /// <summary>XOR of the thirteen indices: the sync state of the stream.</summary>
-    public static byte SyncState(byte[] indices)
-    {
-        byte s = 0;
-        foreach (var b in indices) s ^= b;
-        return s;
-    }
+    public static byte SyncState(byte[] indices) => LookSends.SyncState(indices);
 
     /// <summary>
     /// The outfit rides at the end of the character's stream and only while there is something to tell: after a
@@ -298,16 +287,12 @@ public sealed class ClothesManager : Component, INetObserved
     public void OnWriteStream(NetStreamWriter w)
     {
         var now = Indices();
-        bool changed = lastSent == null || !now.AsSpan().SequenceEqual(lastSent);
-        if (changed) fullSends = Math.Max(fullSends, ChangeSends); // a few sends in a row: the stream is unreliable
-        if (fullSends <= 0) return;
-        fullSends--;
+        if (!sends.Full(now)) return;
         byte s = SyncState(now);
         w.Write(s);
         w.Write(lastSyncState);
         foreach (var b in now) w.Write(b);
         lastSyncState = s;
-        lastSent = now;
     }
 
     public void OnReadStream(NetStreamReader r)

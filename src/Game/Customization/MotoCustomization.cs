@@ -191,14 +191,13 @@ public sealed class MotoCustomization : Component, INetObserved
     // About a second of sends: a joiner still building this motorcycle's copy would miss a shorter burst.
     private void OnPlayerEntered(Net.NetPlayer _) => ReSync(JoinSends);
 
-    /// <summary>Counted in sends, not seconds: the stream goes out at the room client's own pace whatever the frame rate or time scale.</summary>
-    public const int RepeatSends = 5, JoinSends = 15;
+    public const int RepeatSends = LookSends.ChangeSends, JoinSends = LookSends.ReSyncSends;
 
     /// <summary>The owner's next few sends carry the whole look, changed or not.</summary>
-    public void ReSync(int sends = RepeatSends)
+    public void ReSync(int count = RepeatSends)
     {
         if (!LocalCopy.Online || PV == null || !PV.IsMine) return;
-        fullSends = Math.Max(fullSends, sends);
+        sends.ReSync(count);
     }
 
     // ---- pickers ----
@@ -334,16 +333,9 @@ public sealed class MotoCustomization : Component, INetObserved
     // ---- stream ----
 
     /// <summary>XOR of the seventeen indices: the sync state.</summary>
-    public static byte SyncState(byte[] indices)
-    {
-        byte s = 0;
-        foreach (var b in indices) s ^= b;
-        return s;
-    }
+    public static byte SyncState(byte[] indices) => LookSends.SyncState(indices);
 
-    private byte[]? lastSent;
-    /// <summary>Sends left that carry the whole look: a change just made or a re-sync, over an unreliable stream.</summary>
-    private int fullSends;
+    private readonly LookSends sends = new();
 
     /// <summary>
     /// Two bytes while nothing changed; the whole look after any change of an index (also two that cancel in the
@@ -353,16 +345,13 @@ public sealed class MotoCustomization : Component, INetObserved
     {
         var now = Indices();
         byte s = SyncState(now);
-        if (lastSent == null || !now.AsSpan().SequenceEqual(lastSent)) fullSends = Math.Max(fullSends, RepeatSends);
         // A change whose XOR cancels still has to look like one on the wire.
-        if (fullSends > 0 && s == lastSyncState) lastSyncState = (byte)~s;
-        if (fullSends > 0) fullSends--;
+        if (sends.Full(now) && s == lastSyncState) lastSyncState = (byte)~s;
         w.Write(s);
         w.Write(lastSyncState);
         if (s == lastSyncState) return;
         foreach (var b in now) w.Write(b);
         lastSyncState = s;
-        lastSent = now;
     }
 
     public void OnReadStream(NetStreamReader r)
