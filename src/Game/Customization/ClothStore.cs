@@ -111,34 +111,21 @@ public sealed class ClothStore : Component
         if (inStore && PV != null && PV.IsMine) PV.RpcTo("ActivePlayer", joined.ActorNumber, false);
     }
 
-    private IEnumerable<int> VisibleRows() => Enumerable.Range(0, rows.Count).Where(i => rows[i].row.ActiveInHierarchy);
 
     /// <summary>Moves the highlight to the next shown row up or down, wrapping round.</summary>
     public void Select(int step)
     {
-        var shown = VisibleRows().ToList();
-        if (shown.Count == 0) return;
-        int at = shown.IndexOf(selectedRow);
-        at = at < 0 ? 0 : (at + step + shown.Count) % shown.Count;
-        selectedRow = shown[at];
+        ShopScreen.Select(rows, ref selectedRow, step);
         Highlight();
     }
 
     public void Pick(bool next)
     {
-        if (selectedRow < 0 || selectedRow >= rows.Count || !rows[selectedRow].row.ActiveInHierarchy) Select(0);
-        if (selectedRow < 0 || selectedRow >= rows.Count) return;
-        if (next) rows[selectedRow].next(); else rows[selectedRow].previous();
+        ShopScreen.Pick(rows, ref selectedRow, next);
+        Highlight();
     }
 
-    private void Highlight()
-    {
-        for (int i = 0; i < rows.Count; i++)
-        {
-            rows[i].row.OutlineColor = i == selectedRow ? UiKit.Accent : new Color(1, 1, 1, 0.06f);
-            rows[i].row.OutlineWidth = i == selectedRow ? 3f : 1f;
-        }
-    }
+    private void Highlight() => ShopScreen.Highlight(rows, selectedRow);
 
     public void EnterStore()
     {
@@ -150,12 +137,10 @@ public sealed class ClothStore : Component
         Emotes.Instance?.CloseEmotePanel();
         inStore = true;
         openedFrame = GameObject.Runtime.Clock.FrameCount;
-        AdManager.Instance?.HideBanner();
         if (tpc != null) tpc.Enabled = false;
         if (cc != null) cc.Enabled = false;
         if (body != null) body.Enabled = false;
         ClothTrigger.Forget(GameObject.Runtime);
-        if (GameManager.Instance is { } gm) gm.godMode = true;
         if (LocalCopy.Online) PV?.Rpc("ActivePlayer", RpcTarget.Others, false);
 
         var pc = PlayerCam;
@@ -165,12 +150,7 @@ public sealed class ClothStore : Component
         points.clothStoreScenario?.SetActive(true);
         if (points.clothShopPoint != null) player.Transform.SetPositionAndRotation(points.clothShopPoint.Position, points.clothShopPoint.Rotation);
 
-        canvasGame?.SetActive(false);
-        minimapCanvas?.SetActive(false);
-        canvasShop?.SetActive(true);
-        mainCamera?.SetActive(false);
-        shopCamera?.SetActive(true);
-        Play(shopFade);
+        ShopScreen.Swap(true, canvasGame, minimapCanvas, canvasShop, mainCamera, shopCamera, shopFade);
 
         player.GetComponent<Animator>()?.Play(PlayerClips.ClothIdle, 0);
         shopButton?.SetActive(false);
@@ -185,13 +165,10 @@ public sealed class ClothStore : Component
         if (!inStore) return;
         var points = ClothStorePoints.Instance;
         inStore = false;
-        AdManager.Instance?.ShowBanner();
-        AdManager.Instance?.ShowInterstitialAd();
         if (tpc != null) tpc.Enabled = true;
         if (cc != null) cc.Enabled = true;
         if (body != null) body.Enabled = true;
         player?.GetComponent<Animator>()?.Play(PlayerClips.Locomotion, 0);
-        if (GameManager.Instance is { } gm) gm.godMode = false;
         if (LocalCopy.Online) PV?.Rpc("ActivePlayer", RpcTarget.Others, true);
 
         if (enteredInFirstPerson)
@@ -204,19 +181,7 @@ public sealed class ClothStore : Component
         if (player != null && points?.roadPoint != null) player.Transform.SetPositionAndRotation(points.roadPoint.Position, points.roadPoint.Rotation);
         player?.Flush();
 
-        canvasGame?.SetActive(true);
-        minimapCanvas?.SetActive(true);
-        canvasShop?.SetActive(false);
-        mainCamera?.SetActive(true);
-        shopCamera?.SetActive(false);
-        Play(gameFade);
-    }
-
-    private static void Play(GameObject? fade)
-    {
-        if (fade == null) return;
-        fade.SetActive(false);
-        fade.SetActive(true);
+        ShopScreen.Swap(false, canvasGame, minimapCanvas, canvasShop, mainCamera, shopCamera, gameFade);
     }
 
     private void Change(Action<ClothesManager> pick)

@@ -185,29 +185,17 @@ public sealed partial class VehicleWorkshop : Component
 
     private List<(UiImage row, Action previous, Action next)> Rows => workshopMotorbike is { ActiveSelf: true } ? motoRows : carRows;
 
-    private List<int> VisibleRows()
-    {
-        var rows = Rows;
-        return Enumerable.Range(0, rows.Count).Where(i => rows[i].row.ActiveInHierarchy).ToList();
-    }
-
     /// <summary>Moves the highlight to the next shown row up or down, wrapping round.</summary>
     public void Select(int step)
     {
-        var shown = VisibleRows();
-        if (shown.Count == 0) return;
-        int at = shown.IndexOf(selectedRow);
-        at = at < 0 ? 0 : (at + step + shown.Count) % shown.Count;
-        selectedRow = shown[at];
+        ShopScreen.Select(Rows, ref selectedRow, step);
         Highlight();
     }
 
     public void Pick(bool next)
     {
-        var rows = Rows;
-        if (selectedRow < 0 || selectedRow >= rows.Count || !rows[selectedRow].row.ActiveInHierarchy) Select(0);
-        if (selectedRow < 0 || selectedRow >= rows.Count) return;
-        if (next) rows[selectedRow].next(); else rows[selectedRow].previous();
+        ShopScreen.Pick(Rows, ref selectedRow, next);
+        Highlight();
     }
 
     /// <summary>The rows close up over pickers that went away; a row that went away hands the highlight on.</summary>
@@ -221,13 +209,9 @@ public sealed partial class VehicleWorkshop : Component
 
     private void Highlight()
     {
-        foreach (var rows in new[] { carRows, motoRows })
-            for (int i = 0; i < rows.Count; i++)
-            {
-                bool on = rows == Rows && i == selectedRow;
-                rows[i].row.OutlineColor = on ? UiKit.Accent : new Color(1, 1, 1, 0.06f);
-                rows[i].row.OutlineWidth = on ? 3f : 1f;
-            }
+        var shown = Rows;
+        ShopScreen.Highlight(carRows, shown == carRows ? selectedRow : -1);
+        ShopScreen.Highlight(motoRows, shown == motoRows ? selectedRow : -1);
     }
 
     // ---- entering and leaving ----
@@ -252,8 +236,6 @@ public sealed partial class VehicleWorkshop : Component
         Unmark();
         PerRuntime<InWorkshop>.Of(GameObject.Runtime).Add(v.GameObject);
         openedFrame = GameObject.Runtime.Clock.FrameCount;
-        if (GameManager.Instance is { } gm) gm.godMode = true;
-        AdManager.Instance?.HideBanner();
         Phone.Instance?.ClosePhone();
         Emotes.Instance?.CloseEmotePanel();
         workshopCar?.SetActive(isCar);
@@ -275,17 +257,12 @@ public sealed partial class VehicleWorkshop : Component
             Freeze(moto.rb);
         }
 
-        canvasGame?.SetActive(false);
-        canvasMinimap?.SetActive(false);
         HideVehicleHuds();
-        canvasWorkshop?.SetActive(true);
-        mainCamera?.SetActive(false);
-        workshopCamera?.SetActive(true);
+        ShopScreen.Swap(true, canvasGame, canvasMinimap, canvasWorkshop, mainCamera, workshopCamera, workshopFade);
         ResetCamera(isCar ? CarDistance : MotoDistance);
         workshopButton?.SetActive(false);
         WorkshopTrigger.Forget(GameObject.Runtime);
         if (points.workshopPoint != null) StartCoroutine(Teleport(v, points.workshopPoint));
-        Play(workshopFade);
         selectedRow = 0;
         Highlight();
         UpdateUI();
@@ -299,17 +276,9 @@ public sealed partial class VehicleWorkshop : Component
         inWhorkshop = false;
         Inside = null;
         if (v != null) PerRuntime<InWorkshop>.Of(GameObject.Runtime).Remove(v.GameObject);
-        if (GameManager.Instance is { } gm) gm.godMode = false;
-        AdManager.Instance?.ShowBanner();
-        AdManager.Instance?.ShowInterstitialAd();
-        canvasMinimap?.SetActive(true);
-
         points?.workshopScenario?.SetActive(false);
-        canvasGame?.SetActive(true);
-        canvasWorkshop?.SetActive(false);
+        ShopScreen.Swap(false, canvasGame, canvasMinimap, canvasWorkshop, mainCamera, workshopCamera, gameFade);
         ShowVehicleHuds();
-        mainCamera?.SetActive(true);
-        workshopCamera?.SetActive(false);
         if (v.Alive())
         {
             if (points?.roadPoint != null) StartCoroutine(Teleport(v!, points.roadPoint));
@@ -328,7 +297,6 @@ public sealed partial class VehicleWorkshop : Component
                 moto.states.powerOff = false;
             }
         }
-        Play(gameFade);
         if (v != null && LocalCopy.Online && PV != null && PV.IsMine)
         {
             PV.Rpc(v is MotoController ? "ActiveMoto" : "ActiveCar", RpcTarget.Others, true);
@@ -395,13 +363,6 @@ public sealed partial class VehicleWorkshop : Component
     {
         foreach (var go in hiddenHuds) if (go.Alive()) go.SetActive(true);
         hiddenHuds.Clear();
-    }
-
-    private static void Play(GameObject? fade)
-    {
-        if (fade == null) return;
-        fade.SetActive(false);
-        fade.SetActive(true);
     }
 
     public void ResetCamera(float distance)
