@@ -24,17 +24,7 @@ public static class ClothStoreMap
         var rot = Rotations.Euler(0, store.Yaw, 0);
         var front = Vector3.Transform(Vector3.UnitZ, rot);
 
-        var door = new GameObject("ClothTrigger", true, root.Transform);
-        door.Transform.SetPositionAndRotation(store.Position + new Vector3(0, 1.5f, 0), rot);
-        var box = door.AddComponent<BoxCollider>();
-        box.Size = store.Size with { Y = 3f };
-        box.IsTrigger = true;
-        door.AddComponent<ClothTrigger>();
-        var icon = door.AddComponent<MinimapIcon>();
-        icon.color = MapColor;
-        icon.shape = UiShape.Circle;
-        icon.size = 34f;
-        icon.glyph = "R";
+        ShopMap.Door<ClothTrigger>(root.Transform, "ClothTrigger", store, rot, 3f, MapColor, "R");
 
         var points = root.AddComponent<ClothStorePoints>();
         var road = new GameObject("RoadPoint", true, root.Transform).Transform;
@@ -55,24 +45,7 @@ public static class ClothStoreMap
         points.clothCameraTarget = target;
         points.clothStoreScenario = set;
 
-        var camGo = new GameObject("ClothStoreCamera", true, root.Transform);
-        camGo.Transform.Position = SetOrigin + new Vector3(0, 1.5f, 2f);
-        var cam = camGo.AddComponent<Camera>();
-        cam.FieldOfView = 62f;
-        cam.Near = 0.05f;
-        cam.Far = 60f;
-        cam.Depth = 50;
-        var orbit = camGo.AddComponent<FreeCamera>();
-        orbit.target = target;
-        orbit.height = 0f;
-        orbit.is360 = true;
-        orbit.minYAngle = -10f;
-        orbit.maxYAngle = 55f;
-        orbit.collisionMask = 0;
-        orbit.distance = 2f;
-        orbit.cacheDistance = 2f;
-        points.clothStoreCamera = orbit;
-        camGo.SetActive(false);
+        points.clothStoreCamera = ShopMap.Orbit(root.Transform, "ClothStoreCamera", SetOrigin + new Vector3(0, 1.5f, 2f), target, 62f, 60f, -10f, 55f, 2f);
         set.SetActive(false);
     }
 

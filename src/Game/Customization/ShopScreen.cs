@@ -1,6 +1,8 @@
+using System.Numerics;
 using RuaLivre.Engine;
 using RuaLivre.Game.Ads;
 using RuaLivre.Game.Core;
+using RuaLivre.Game.Player;
 
 namespace RuaLivre.Game.Customization;
 
@@ -61,5 +63,50 @@ public static class ShopScreen
             rows[i].row.OutlineColor = i == selected ? UiKit.Accent : new Color(1, 1, 1, 0.06f);
             rows[i].row.OutlineWidth = i == selected ? 3f : 1f;
         }
+    }
+}
+
+/// <summary>The parts of a shop's map both shops build alike: the volume at its door and the set's orbit camera.</summary>
+public static class ShopMap
+{
+    /// <summary>A trigger volume over the place, <paramref name="height"/> tall, with its zone component and a round minimap mark.</summary>
+    public static MinimapIcon Door<T>(Transform root, string name, Content.CityPlace place, Quaternion rot, float height, Color color, string glyph) where T : Component, new()
+    {
+        var door = new GameObject(name, true, root);
+        door.Transform.SetPositionAndRotation(place.Position + new Vector3(0, height * 0.5f, 0), rot);
+        var box = door.AddComponent<BoxCollider>();
+        box.Size = place.Size with { Y = height };
+        box.IsTrigger = true;
+        door.AddComponent<T>();
+        var icon = door.AddComponent<MinimapIcon>();
+        icon.color = color;
+        icon.shape = UiShape.Circle;
+        icon.size = 34f;
+        icon.glyph = glyph;
+        return icon;
+    }
+
+    /// <summary>The set's camera turning round <paramref name="target"/>, switched off until a customer comes in.</summary>
+    public static FreeCamera Orbit(Transform root, string name, Vector3 position, Transform target, float fieldOfView, float far,
+        float minYAngle, float maxYAngle, float distance)
+    {
+        var camGo = new GameObject(name, true, root);
+        camGo.Transform.Position = position;
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = fieldOfView;
+        cam.Near = 0.05f;
+        cam.Far = far;
+        cam.Depth = 50;
+        var orbit = camGo.AddComponent<FreeCamera>();
+        orbit.target = target;
+        orbit.height = 0f;
+        orbit.is360 = true;
+        orbit.minYAngle = minYAngle;
+        orbit.maxYAngle = maxYAngle;
+        orbit.collisionMask = 0;
+        orbit.distance = distance;
+        orbit.cacheDistance = distance;
+        camGo.SetActive(false);
+        return orbit;
     }
 }

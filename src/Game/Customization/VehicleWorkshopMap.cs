@@ -25,17 +25,7 @@ public static class VehicleWorkshopMap
         var front = Vector3.Transform(Vector3.UnitZ, rot);
         var side = Vector3.Transform(Vector3.UnitX, rot);
 
-        var zone = new GameObject("WorkshopTrigger", true, root.Transform);
-        zone.Transform.SetPositionAndRotation(shop.Position + new Vector3(0, 2f, 0), rot);
-        var box = zone.AddComponent<BoxCollider>();
-        box.Size = shop.Size with { Y = 4f };
-        box.IsTrigger = true;
-        zone.AddComponent<WorkshopTrigger>();
-        var icon = zone.AddComponent<MinimapIcon>();
-        icon.color = MapColor;
-        icon.shape = UiShape.Circle;
-        icon.size = 34f;
-        icon.glyph = "O";
+        var icon = ShopMap.Door<WorkshopTrigger>(root.Transform, "WorkshopTrigger", shop, rot, 4f, MapColor, "O");
 
         var points = root.AddComponent<VehicleWorkshopPoints>();
         points.mapIcon = icon;
@@ -58,24 +48,7 @@ public static class VehicleWorkshopMap
         points.cameraTarget = target;
         points.workshopScenario = set;
 
-        var camGo = new GameObject("WorkshopCamera", true, root.Transform);
-        camGo.Transform.Position = SetOrigin + new Vector3(0, 2f, 5f);
-        var cam = camGo.AddComponent<Camera>();
-        cam.FieldOfView = 72f;
-        cam.Near = 0.05f;
-        cam.Far = 80f;
-        cam.Depth = 50;
-        var orbit = camGo.AddComponent<FreeCamera>();
-        orbit.target = target;
-        orbit.height = 0f;
-        orbit.is360 = true;
-        orbit.minYAngle = -5f;
-        orbit.maxYAngle = 60f;
-        orbit.collisionMask = 0;
-        orbit.distance = 5f;
-        orbit.cacheDistance = 5f;
-        points.workshopCamera = orbit;
-        camGo.SetActive(false);
+        points.workshopCamera = ShopMap.Orbit(root.Transform, "WorkshopCamera", SetOrigin + new Vector3(0, 2f, 5f), target, 72f, 80f, -5f, 60f, 5f);
         set.SetActive(false);
     }
 
