@@ -24,14 +24,14 @@ public sealed class GasStationTrigger : Component
     }
 
     /// <summary>Whether an own vehicle stands in any station's volume of the runtime.</summary>
-    public static bool HoldsOwnVehicle(Runtime rt) => PerRuntime<Live>.Of(rt).Any(t => t.HoldsVehicle);
+    public static bool HoldsOwnVehicle(Runtime rt) => PerRuntime<Live>.Of(rt).Exists(static t => t.HoldsVehicle);
 
     public bool HoldsVehicle
     {
         get
         {
             // A vehicle destroyed inside never reports leaving.
-            foreach (var c in inside.Where(kv => kv.Key.IsDestroyed || kv.Value.IsDestroyed).Select(kv => kv.Key).ToList()) inside.Remove(c);
+            inside.RemoveWhere(static (c, v) => c.IsDestroyed || v.IsDestroyed);
             return inside.Count > 0;
         }
     }

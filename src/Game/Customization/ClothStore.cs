@@ -300,9 +300,9 @@ public sealed class ClothTrigger : Component
     }
 
     /// <summary>Whether the local player's character stands in a store's door volume.</summary>
-    public static bool HoldsLocalPlayer(Runtime rt) => PerRuntime<Live>.Of(rt).Any(t =>
+    public static bool HoldsLocalPlayer(Runtime rt) => PerRuntime<Live>.Of(rt).Exists(static t =>
     {
-        t.inside.RemoveWhere(c => c.IsDestroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy);
+        t.inside.RemoveWhere(static c => c.IsDestroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy);
         return t.inside.Count > 0;
     });
 

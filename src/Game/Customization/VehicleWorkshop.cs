@@ -419,13 +419,16 @@ public sealed class WorkshopTrigger : Component
     }
 
     /// <summary>Whether this vehicle stands in a workshop's forecourt.</summary>
-    public static bool Holds(Runtime rt, Component vehicle) => PerRuntime<Live>.Of(rt).Any(t =>
+    public static bool Holds(Runtime rt, Component vehicle)
     {
-        // A vehicle destroyed or switched off inside never reports leaving.
-        foreach (var c in t.inside.Where(kv => kv.Key.IsDestroyed || !kv.Key.GameObject.ActiveInHierarchy || kv.Value.IsDestroyed).Select(kv => kv.Key).ToList())
-            t.inside.Remove(c);
-        return t.inside.ContainsValue(vehicle);
-    });
+        foreach (var t in PerRuntime<Live>.Of(rt))
+        {
+            // A vehicle destroyed or switched off inside never reports leaving.
+            t.inside.RemoveWhere(static (c, v) => c.IsDestroyed || !c.GameObject.ActiveInHierarchy || v.IsDestroyed);
+            if (t.inside.ContainsValue(vehicle)) return true;
+        }
+        return false;
+    }
 
     /// <summary>The vehicle this collider belongs to, when it is a tagged car or motorcycle body that is the player's own.</summary>
     private static Component? Counts(Collider other)
