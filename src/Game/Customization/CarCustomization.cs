@@ -66,8 +66,18 @@ public sealed class CarCustomization : Component, INetObserved
     public static readonly string[] Keys = ["Paint_", "Wheels_", "Height_", "Wheels_Color_", "Window_", "Window_Alpha_", "SoundBox_"];
 
     /// <summary>The seven indices in stream order: paint, wheel, height, wheel colour, window, window strength, sound box.</summary>
-    public byte[] Indices() =>
-        [_currentPaint, _currentWheel, _currentHeight, _currentWheelColor, _currentWindow, _currentWindowAlpha, _currentSoundBox];
+    public byte[] Indices()
+    {
+        var v = new byte[Keys.Length];
+        CopyIndices(v);
+        return v;
+    }
+
+    private void CopyIndices(Span<byte> v)
+    {
+        v[0] = _currentPaint; v[1] = _currentWheel; v[2] = _currentHeight; v[3] = _currentWheelColor;
+        v[4] = _currentWindow; v[5] = _currentWindowAlpha; v[6] = _currentSoundBox;
+    }
 
     /// <summary>How many values index <paramref name="i"/> (stream order) can take on this car.</summary>
     public int CountOf(int i) => i switch
@@ -285,8 +295,9 @@ public sealed class CarCustomization : Component, INetObserved
     /// </summary>
     public void OnWriteStream(NetStreamWriter w)
     {
-        var now = Indices();
-        byte s = SyncState(now);
+        Span<byte> now = stackalloc byte[Keys.Length];
+        CopyIndices(now);
+        byte s = LookSends.SyncState(now);
         bool full = sends.Full(now);
         w.Write(s);
         w.Write(!full ? s : lastSyncState != s ? lastSyncState : (byte)~s);

@@ -71,9 +71,21 @@ public sealed class ClothesManager : Component, INetObserved
         ["Hat", "HatTexture", "Glasses", "GlassesTexture", "Rings", "Shirts", "ShirtTexture", "Pants", "PantsTexture", "Foot", "Slipper", "Shoes"];
 
     /// <summary>The thirteen indices in stream order (the twelve stored ones, then the bag).</summary>
-    public byte[] Indices() =>
-        [_hatIndex, _hatTextureIndex, _glassesIndex, _glassesTextureIndex, _ringActive, _shirtIndex, _shirtTextureIndex,
-         _pantsIndex, _pantsTextureIndex, _footIndex, _slipperTextureIndex, _shoesTextureIndex, _bagActived];
+    public byte[] Indices()
+    {
+        var v = new byte[IndexCount];
+        CopyIndices(v);
+        return v;
+    }
+
+    private const int IndexCount = 13;
+
+    private void CopyIndices(Span<byte> v)
+    {
+        v[0] = _hatIndex; v[1] = _hatTextureIndex; v[2] = _glassesIndex; v[3] = _glassesTextureIndex; v[4] = _ringActive;
+        v[5] = _shirtIndex; v[6] = _shirtTextureIndex; v[7] = _pantsIndex; v[8] = _pantsTextureIndex; v[9] = _footIndex;
+        v[10] = _slipperTextureIndex; v[11] = _shoesTextureIndex; v[12] = _bagActived;
+    }
 
     /// <summary>How many values index <paramref name="i"/> (stream order) can take; anything at or above is not a look this character has.</summary>
     public int CountOf(int i) => i switch
@@ -286,9 +298,10 @@ public sealed class ClothesManager : Component, INetObserved
     /// </summary>
     public void OnWriteStream(NetStreamWriter w)
     {
-        var now = Indices();
+        Span<byte> now = stackalloc byte[IndexCount];
+        CopyIndices(now);
         if (!sends.Full(now)) return;
-        byte s = SyncState(now);
+        byte s = LookSends.SyncState(now);
         w.Write(s);
         w.Write(lastSyncState);
         foreach (var b in now) w.Write(b);
@@ -299,7 +312,7 @@ public sealed class ClothesManager : Component, INetObserved
     {
         if (r.AtEnd) return;
         byte a = r.ReadByte(), b = r.ReadByte();
-        var got = new byte[13];
+        var got = new byte[IndexCount];
         for (int i = 0; i < got.Length; i++) got[i] = r.ReadByte();
         lastSyncState = a;
         _ = b;

@@ -102,8 +102,13 @@ public sealed class MotoCustomization : Component, INetObserved
     public byte[] Indices()
     {
         var v = new byte[Count];
-        for (int i = 0; i < Count; i++) v[i] = Index(i);
+        CopyIndices(v);
         return v;
+    }
+
+    private void CopyIndices(Span<byte> v)
+    {
+        for (int i = 0; i < Count; i++) v[i] = Index(i);
     }
 
     /// <summary>The palette of paint area <paramref name="i"/> (stream order).</summary>
@@ -343,8 +348,9 @@ public sealed class MotoCustomization : Component, INetObserved
     /// </summary>
     public void OnWriteStream(NetStreamWriter w)
     {
-        var now = Indices();
-        byte s = SyncState(now);
+        Span<byte> now = stackalloc byte[Count];
+        CopyIndices(now);
+        byte s = LookSends.SyncState(now);
         // A change whose XOR cancels still has to look like one on the wire.
         if (sends.Full(now) && s == lastSyncState) lastSyncState = (byte)~s;
         w.Write(s);
