@@ -79,12 +79,15 @@ public sealed class RenderBench : IBenchmark
             long bytes0 = 0;
             var frames = new List<double>(Measured);
             int layerDrawn = 0;
+            double tickMs = 0;
             for (int i = 0; i < Warmup + Measured; i++)
             {
                 if (i == Warmup) { secs = 0; proc.Refresh(); cpu0 = proc.TotalProcessorTime; thread0 = ThreadCpuMs(); bytes0 = GC.GetAllocatedBytesForCurrentThread(); }
                 var sw = Stopwatch.StartNew();
                 host.PollInput(rt);
+                long t0 = Stopwatch.GetTimestamp();
                 rt.Tick(1f / 60f);
+                if (i >= Warmup) tickMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 var cam = rt.Render.MainCamera;
                 if (cam != null) cam.Transform.SetPositionAndRotation(from, Rotations.LookRotation(Vector3.Normalize(to - from), Vector3.UnitY));
                 host.Draw(rt, i == Warmup + Measured - 1 && shots != null ? Path.Combine(shots, $"{(night ? "night" : "day")}{(shadows ? "-shadows" : "")}-{result.Count}.png") : null);
@@ -100,7 +103,7 @@ public sealed class RenderBench : IBenchmark
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
             if (Environment.GetEnvironmentVariable("RENDER_BENCH_STATS") != null)
                 Console.WriteLine($"  view {result.Count}: {(proc.TotalProcessorTime - cpu0).TotalMilliseconds / Measured:F1} ms of processor time a frame ({(ThreadCpuMs() - thread0) / Measured:F2} on the drawing thread, which allocated {bytes / Measured} bytes a frame), "
-                    + $"frames median {frames[frames.Count / 2]:F2} ms, fastest tenth {frames[frames.Count / 10]:F2} ms; "
+                    + $"frames median {frames[frames.Count / 2]:F2} ms, fastest tenth {frames[frames.Count / 10]:F2} ms, game update {tickMs / Measured:F2} ms; "
                     + $"{host.Stats.DrawCalls} draws, {host.Stats.Triangles} tris, {host.Stats.Renderers} renderers, {host.Stats.Culled} culled"
                     + (shadows ? $"; shadows of what stands still drawn in {layerDrawn} of {Measured} frames" : ""));
         }

@@ -5,7 +5,7 @@ namespace RuaLivre.Engine.RaylibHost;
 
 /// <summary>
 /// The shader every mesh draws with: vertex colour × material tint, sun, hemisphere ambient and point
-/// lights per vertex (normals are per face, so that is exact for the sun), fog per pixel.
+/// lights per vertex (normals are per face, so that is exact for the sun), fog mixed per pixel.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -29,6 +29,10 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 ambient;
         uniform vec3 emission;
         uniform int unlit;
+        #ifdef OPAQUE
+        uniform int fogOn;
+        uniform vec2 fogRange;
+        #endif
         #ifdef POINT_LIGHTS
         uniform int lightCount;
         uniform vec4 lightPos[8];
@@ -42,7 +46,8 @@ internal sealed unsafe class LitShader : IDisposable
         #ifdef SHADOWS
         // The sun's share stays apart so the fragment stage can take it away where the shadow map says so.
         uniform mat4 lightVP;
-        out vec3 shadowPos; // in the map's texture space; its projection is orthographic, so no divide
+        uniform float shadowSize;
+        out vec3 shadowPos; // xy in the map's texels, z its depth; the projection is orthographic, so no divide
         out vec3 sunPart;
         #endif
         void main()
@@ -78,9 +83,18 @@ internal sealed unsafe class LitShader : IDisposable
             light -= sunLight;
             sunPart = base.rgb * sunLight;
             shadowPos = (lightVP * world).xyz * 0.5 + 0.5;
+            shadowPos.xy *= shadowSize;
             #endif
-            fragColor = vec4(base.rgb * light + emission, base.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            #ifdef OPAQUE
+            // Opaque draws need no alpha, so it carries the fog: linear in the view depth (clip w), hence
+            // exact under perspective-correct interpolation, and clamped per pixel. Cheaper there than
+            // rebuilding the depth from gl_FragCoord.
+            float fog = fogOn == 1 && unlit == 0 ? (gl_Position.w - fogRange.x) / max(fogRange.y - fogRange.x, 0.001) : -1.0;
+            fragColor = vec4(base.rgb * light + emission, fog);
+            #else
+            fragColor = vec4(base.rgb * light + emission, base.a);
+            #endif
         }
         """;
 
@@ -94,6 +108,7 @@ internal sealed unsafe class LitShader : IDisposable
         out vec4 finalColor;
         #ifdef SHADOWS
         uniform sampler2D shadowMap;
+        uniform float shadowSize;
         in vec3 shadowPos;
         in vec3 sunPart;
         #endif
@@ -119,12 +134,17 @@ internal sealed unsafe class LitShader : IDisposable
             #endif
             vec4 c = fragColor;
             #ifdef SHADOWS
+            // One texel, fetched: hard shadows need no filtering, and a software renderer spares the
+            // level-of-detail and wrapping work of a sampled lookup.
             vec3 sp = shadowPos;
             float sunLit = 1.0;
-            if (sp.x > 0.0 && sp.x < 1.0 && sp.y > 0.0 && sp.y < 1.0 && sp.z < 1.0)
-                sunLit = texture(shadowMap, sp.xy).r + 0.0015 < sp.z ? 0.0 : 1.0;
+            if (sp.x > 0.0 && sp.x < shadowSize && sp.y > 0.0 && sp.y < shadowSize && sp.z < 1.0)
+                sunLit = texelFetch(shadowMap, ivec2(sp.xy), 0).r + 0.0015 < sp.z ? 0.0 : 1.0;
             c.rgb += sunPart * sunLit;
             #endif
+            #ifdef OPAQUE
+            c = vec4(mix(c.rgb, fogColor, clamp(c.a, 0.0, 1.0)), 1.0);
+            #else
             if (fogOn == 1 && unlit == 0)
             {
                 // View depth back from the depth value: n and f are the clip planes.
@@ -133,6 +153,7 @@ internal sealed unsafe class LitShader : IDisposable
                 float f = clamp((depth - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
                 c.rgb = mix(c.rgb, fogColor, f);
             }
+            #endif
             finalColor = c;
         }
         """;
@@ -147,15 +168,16 @@ internal sealed unsafe class LitShader : IDisposable
         public float LastBaked = float.NaN;
         public int FrameStamp = -1;
         public int LightsStamp = -1;
-        public readonly int LightVP, Mvp, Model, Normal, Diffuse, ShadowMap;
+        public readonly int LightVP, Mvp, Model, Normal, Diffuse, ShadowMap, ShadowSize;
         // What this build's matrices and tint were last set to in this view (uniforms belong to the program).
         public Matrix4x4 LastModel;
         public bool HasModel;
         public Vector4 LastDiffuse = new(float.NaN);
 
-        public Variant(bool pointLights, bool cutaway, bool shadows)
+        public Variant(bool pointLights, bool cutaway, bool shadows, bool opaque)
         {
-            string head = "#version 330\n" + (pointLights ? "#define POINT_LIGHTS\n" : "") + (cutaway ? "#define CUTAWAY\n" : "") + (shadows ? "#define SHADOWS\n" : "");
+            string head = "#version 330\n" + (pointLights ? "#define POINT_LIGHTS\n" : "") + (cutaway ? "#define CUTAWAY\n" : "") + (shadows ? "#define SHADOWS\n" : "")
+                + (opaque ? "#define OPAQUE\n" : "");
             Shader = Raylib.LoadShaderFromMemory(head + VertexSource, head + FragmentSource);
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
             Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
@@ -179,6 +201,7 @@ internal sealed unsafe class LitShader : IDisposable
             BakedScale = Raylib.GetShaderLocation(Shader, "bakedScale");
             LightVP = Raylib.GetShaderLocation(Shader, "lightVP");
             ShadowMap = Raylib.GetShaderLocation(Shader, "shadowMap");
+            ShadowSize = Raylib.GetShaderLocation(Shader, "shadowSize");
             Mvp = Shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
             Model = Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
             Normal = Shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
@@ -198,9 +221,9 @@ internal sealed unsafe class LitShader : IDisposable
     public readonly record struct View(Vector3 SunDir, Vector3 SunColor, Vector3 Ambient, bool Fog, Vector3 FogColor, Vector2 FogRange, Vector2 ClipRange, Cut? Cut,
         Texture2D? Shadow, Matrix4x4 LightViewProjection, Matrix4x4 ViewMatrix, Matrix4x4 Projection);
 
-    // Builds by point lights (1), cut-away (2) and shadows (4); each compiled the first time it is needed.
-    private readonly Variant?[] variants = new Variant?[8];
-    private Variant Get(int key) => variants[key] ??= new Variant((key & 1) != 0, (key & 2) != 0, (key & 4) != 0);
+    // Builds by point lights (1), cut-away (2), shadows (4) and opaque (8); each compiled the first time it is needed.
+    private readonly Variant?[] variants = new Variant?[16];
+    private Variant Get(int key) => variants[key] ??= new Variant((key & 1) != 0, (key & 2) != 0, (key & 4) != 0, (key & 8) != 0);
     private Variant active;
     private View view;
     private int viewStamp, lightsStamp, shadowBound = -1;
@@ -210,7 +233,7 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly Vector3[] lightCol = new Vector3[MaxLights];
     private readonly Vector4[] lightDir = new Vector4[MaxLights];
 
-    public LitShader() { active = Get(0); Get(1); }
+    public LitShader() { active = Get(8); Get(9); Get(0); }
 
 
     /// <summary>Starts a view: its values go to each variant the first time the variant is used in it.</summary>
@@ -247,7 +270,7 @@ internal sealed unsafe class LitShader : IDisposable
     public void Use(Engine.Material m, float bakedScale)
     {
         bool lit = lightCount > 0;
-        var v = active = Get((lit ? 1 : 0) | (view.Cut != null ? 2 : 0) | (view.Shadow != null ? 4 : 0));
+        var v = active = Get((lit ? 1 : 0) | (view.Cut != null ? 2 : 0) | (view.Shadow != null ? 4 : 0) | (m.Transparent ? 0 : 8));
         var sh = v.Shader;
         if (v.FrameStamp != viewStamp)
         {
@@ -256,6 +279,8 @@ internal sealed unsafe class LitShader : IDisposable
             {
                 SetInt(sh, v.ShadowMap, ShadowUnit);
                 if (v.LightVP >= 0) Raylib.SetShaderValueMatrix(sh, v.LightVP, view.LightViewProjection);
+                float size = view.Shadow.Value.Width;
+                if (v.ShadowSize >= 0) Raylib.SetShaderValue(sh, v.ShadowSize, &size, ShaderUniformDataType.Float);
             }
             if (view.Cut is Cut c)
             {

@@ -34,7 +34,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int frame;
 
     /// <summary>One chunk of a renderer's mesh to draw, with the chunk's bounds in world space.</summary>
-    private readonly record struct Draw3D(MeshRenderer R, GpuMesh G, int Chunk, int Start, int Count, Matrix4x4 World, Vector3 Center, float Radius, float Depth);
+    private readonly record struct Draw3D(MeshRenderer R, GpuMesh G, int Chunk, int Start, int Count, Matrix4x4 World, Vector3 Center, float Radius, float Depth)
+    {
+        /// <summary>Whether some light reaches it, so it draws with the point-light build of the shader.</summary>
+        public bool Lit { get; init; }
+    }
     private readonly record struct ViewLight(Vector3 Position, float Range, bool Static, LitShader.Light Light);
 
     /// <summary>A view to draw: where from, how it projects, what it draws.</summary>
@@ -52,6 +56,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     public RenderStats Stats;
+
+    /// <summary>
+    /// Raylib's 2D drawing without its texture fetch: vertex colour × tint. Shapes sample a white texel
+    /// otherwise, which a software renderer pays for on every pixel of every panel.
+    /// </summary>
+    public Shader FlatShader { get; } = Raylib.LoadShaderFromMemory(null,
+        "#version 330\nin vec4 fragColor;\nuniform vec4 colDiffuse;\nout vec4 finalColor;\nvoid main() { finalColor = fragColor * colDiffuse; }\n");
 
     public static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
 
@@ -106,7 +117,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             skyBottom = (int)MathF.Ceiling(Math.Clamp((0.5f - horizonNdc * 0.5f) * height + height * 0.04f, 0f, height));
         }
         if (skyBottom > 0)
+        {
+            // Opaque and untextured: no frame buffer read-back and no texture fetch for a third of the screen.
+            Raylib.BeginShaderMode(FlatShader);
+            Rlgl.DisableColorBlend();
             Raylib.DrawRectangleGradientV(0, 0, width, skyBottom, RaylibHost.Draw.ToRl(rs.SkyTop), RaylibHost.Draw.ToRl(rs.SkyHorizon));
+            Raylib.EndShaderMode();
+            Rlgl.EnableColorBlend();
+        }
         Stats = default;
         if (cam != null)
         {
@@ -323,8 +341,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(view);
 
         int calls = 0, tris = 0;
-        // Front to back, so the depth test throws away hidden pixels before they are shaded.
-        opaque.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        // Front to back, so the depth test throws away hidden pixels before they are shaded; those that
+        // take lights after the rest, as a change of shader build costs a software renderer a lot of
+        // re-validation, and at night lit and unlit draws would alternate.
+        if (lightPool.Count > 0)
+            for (int i = 0; i < opaque.Count; i++) opaque[i] = opaque[i] with { Lit = Reaches(opaque[i]) };
+        opaque.Sort(static (a, b) => a.Lit != b.Lit ? a.Lit.CompareTo(b.Lit) : a.Depth.CompareTo(b.Depth));
         // Opaque means opaque: no blending (a stray alpha below 1 would show the sky through),
         // and the software renderer skips reading the frame buffer back.
         Rlgl.DisableColorBlend();
@@ -417,6 +439,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         tris += d.Count / 3;
     }
 
+    /// <summary>Whether any light of the view would be picked for the draw.</summary>
+    private bool Reaches(in Draw3D d)
+    {
+        foreach (var l in lightPool)
+            if (Touches(l, d, out _)) return true;
+        return false;
+    }
+
+    /// <summary>Whether the light's range reaches the draw's bounds (static lights are baked into static renderers), and by how much.</summary>
+    private static bool Touches(in ViewLight l, in Draw3D d, out float gap)
+    {
+        gap = Vector3.Distance(l.Position, d.Center) - l.Range;
+        return !(l.Static && d.R.Static) && gap < d.Radius;
+    }
+
     /// <summary>
     /// The lights whose range reaches the renderer's bounds, nearest first when there are too many; the
     /// static ones are already in the static renderers' baked light.
@@ -426,9 +463,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int n = 0;
         foreach (var l in lightPool)
         {
-            if (l.Static && d.R.Static) continue;
-            float gap = Vector3.Distance(l.Position, d.Center) - l.Range;
-            if (gap >= d.Radius) continue;
+            if (!Touches(l, d, out float gap)) continue;
             int at = n;
             if (n == max)
             {
@@ -473,5 +508,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         GpuMesh.ReleaseAll();
         shadows?.Dispose();
         shader.Dispose();
+        Raylib.UnloadShader(FlatShader);
     }
 }

@@ -41,8 +41,20 @@ internal sealed class UiRenderer
             if (!canvas.IsActiveAndEnabled) continue;
             DrawNode(canvas.Root, 1f, false);
         }
+        Flat(false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private bool flat;
+
+    /// <summary>Shapes draw with the untextured shader, text and pictures with Raylib's own; a change flushes the batch.</summary>
+    private void Flat(bool on)
+    {
+        if (on == flat) return;
+        flat = on;
+        if (on) Raylib.BeginShaderMode(scene.FlatShader);
+        else Raylib.EndShaderMode();
     }
 
     private Rectangle ToScreen(UiRect r) => new(r.X * s, r.Y * s, r.W * s, r.H * s);
@@ -54,6 +66,8 @@ internal sealed class UiRenderer
         if (a <= 0.003f) return;
         float childDim = dim;
         bool bold = false;
+        // Labels draw glyphs from the font texture; everything else here is shapes.
+        Flat(n is not UiLabel);
         switch (n)
         {
             case UiHoldButton hb: DrawHold(hb, a); bold = true; break;
@@ -84,7 +98,9 @@ internal sealed class UiRenderer
             // Render textures come out upside down: flip the source.
             var src = new Rectangle(0, 0, tex.Width, -tex.Height);
             var dst = new Rectangle(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f, r.Width, r.Height);
+            Flat(false);
             Raylib.DrawTexturePro(tex, src, dst, new Vector2(r.Width * 0.5f, r.Height * 0.5f), img.Rotation, RaylibHost.Draw.ToRl(color, a));
+            Flat(true);
             DrawOutline(img, r, a);
             return;
         }

@@ -37,7 +37,7 @@ public static class CityMap
     /// <summary>How far from the camera street detail (windows, lamp pools) is still drawn.</summary>
     public const float DetailDistance = 110f;
     /// <summary>Soft glow painted on the ground under each lamp at night.</summary>
-    public static readonly Material LampPoolMat = new() { Name = "lamp-pools", Transparent = true, Unlit = true, Color = new Color(1f, 0.82f, 0.45f, 0.22f) };
+    public static readonly Material LampPoolMat = new() { Name = "lamp-pools", Transparent = true, Unlit = true, Color = new Color(1f, 0.82f, 0.45f, PoolAlpha) };
     public static readonly Material WaterMat = new() { Name = "water", Color = new Color(1, 1, 1, 0.85f) };
 
     /// <summary>Blocks per side.</summary>
@@ -699,15 +699,27 @@ public static class CityMap
         }
     }
 
-    private static void Disc(MeshBuilder b, Vector3 center, float radius, int sides = 14)
+    // A pool is one faint layer of light, two in its bright middle; the material carries the two.
+    private const float PoolLayerAlpha = 0.22f;
+    private const float PoolAlpha = 1f - (1f - PoolLayerAlpha) * (1f - PoolLayerAlpha);
+
+    private static void Pool(MeshBuilder b, Vector3 center, float inner, float outer, int sides = 14)
     {
         Span<Vector3> ring = stackalloc Vector3[sides];
         for (int i = 0; i < sides; i++)
         {
             float a = i * MathF.Tau / sides;
-            ring[i] = center + new Vector3(MathF.Cos(a) * radius, 0, MathF.Sin(a) * radius);
+            ring[i] = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
         }
-        b.AddPolygon(ring, Color.White, Vector3.UnitY);
+        Span<Vector3> disc = stackalloc Vector3[sides];
+        for (int i = 0; i < sides; i++) disc[i] = center + ring[i] * inner;
+        b.AddPolygon(disc, Color.White, Vector3.UnitY);
+        var faint = new Color(1f, 1f, 1f, PoolLayerAlpha / PoolAlpha);
+        for (int i = 0; i < sides; i++)
+        {
+            var r0 = ring[i]; var r1 = ring[(i + 1) % sides];
+            b.AddQuad(center + r0 * inner, center + r0 * outer, center + r1 * outer, center + r1 * inner, faint, Vector3.UnitY);
+        }
     }
 
     private static void Tree(MeshBuilder b, Vector3 p, float scale)
@@ -723,10 +735,10 @@ public static class CityMap
     private static void Lamp(MeshBuilder poles, MeshBuilder heads, MeshBuilder pools, Vector3 p, Vector3 outward)
     {
         var o = Vector3.Normalize(outward);
-        // Two stacked discs, wide and faint then small and brighter, read as a pool of light.
+        // A small bright disc inside a wide faint ring read as a pool of light. The ring's vertices are
+        // fainter, so each pixel is blended once: blending costs a software renderer a read of the frame.
         var under = p + o * 1.15f;
-        Disc(pools, new Vector3(under.X, 0.17f, under.Z), 6.5f);
-        Disc(pools, new Vector3(under.X, 0.175f, under.Z), 3.5f);
+        Pool(pools, new Vector3(under.X, 0.17f, under.Z), 3.5f, 6.5f);
         poles.AddCylinder(p + new Vector3(0, 3f, 0), 0.09f, 6f, Palette.Pole, 6);
         poles.AddBox(p + new Vector3(0, 6f, 0) + o * 0.6f, new Vector3(0.12f, 0.12f, 0.12f) + new Vector3(MathF.Abs(o.X), 0, MathF.Abs(o.Z)) * 1.1f, Palette.Pole);
         heads.AddBox(p + new Vector3(0, 5.85f, 0) + o * 1.15f, new Vector3(0.5f, 0.18f, 0.5f), Color.Hex("#fff3c4"));
