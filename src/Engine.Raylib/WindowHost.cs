@@ -199,7 +199,7 @@ public sealed class WindowHost : IDisposable
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         scene.DrawTargets(rt);
-        Raylib.ClearBackground(RaylibHost.Draw.ToRl(rt.Render.SkyHorizon));
+        FullClear.Screen(RaylibHost.Draw.ToRl(rt.Render.SkyHorizon));
         scene.DrawMain(rt, w, h);
         // Photos show the view alone: taken before the interface is drawn over it.
         while (rt.Render.Capture.TryNext(out var photo)) photo.Done(SaveScreen(photo.Path));
