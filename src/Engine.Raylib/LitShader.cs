@@ -266,11 +266,14 @@ internal sealed unsafe class LitShader : IDisposable
         lightsStamp++;
     }
 
-    /// <summary>Chooses the variant for the lights set and sends what it lacks of this view, lights and material.</summary>
-    public void Use(Engine.Material m, float bakedScale)
+    /// <summary>
+    /// Chooses the variant for the lights set and sends what it lacks of this view, lights and material;
+    /// <paramref name="shadowed"/> false leaves out the shadow lookup, for a draw the shadow map does not reach.
+    /// </summary>
+    public void Use(Engine.Material m, float bakedScale, bool shadowed = true)
     {
         bool lit = lightCount > 0;
-        var v = active = Get((lit ? 1 : 0) | (view.Cut != null ? 2 : 0) | (view.Shadow != null ? 4 : 0) | (m.Transparent ? 0 : 8));
+        var v = active = Get((lit ? 1 : 0) | (view.Cut != null ? 2 : 0) | (view.Shadow != null && shadowed ? 4 : 0) | (m.Transparent ? 0 : 8));
         var sh = v.Shader;
         if (v.FrameStamp != viewStamp)
         {

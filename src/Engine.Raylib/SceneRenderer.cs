@@ -38,6 +38,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         /// <summary>Whether some light reaches it, so it draws with the point-light build of the shader.</summary>
         public bool Lit { get; init; }
+        /// <summary>Whether the sun's shadow map reaches it; out of it the shader leaves the shadow lookup out.</summary>
+        public bool Shadowed { get; init; }
     }
     private readonly record struct ViewLight(Vector3 Position, float Range, bool Static, LitShader.Light Light);
 
@@ -344,9 +346,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Front to back, so the depth test throws away hidden pixels before they are shaded; those that
         // take lights after the rest, as a change of shader build costs a software renderer a lot of
         // re-validation, and at night lit and unlit draws would alternate.
-        if (lightPool.Count > 0)
-            for (int i = 0; i < opaque.Count; i++) opaque[i] = opaque[i] with { Lit = Reaches(opaque[i]) };
-        opaque.Sort(static (a, b) => a.Lit != b.Lit ? a.Lit.CompareTo(b.Lit) : a.Depth.CompareTo(b.Depth));
+        // Likewise what the shadow map reaches, which is near, before what it does not.
+        bool shadowView = vs.Shadow == true && shadows != null;
+        if (lightPool.Count > 0 || shadowView)
+            for (int i = 0; i < opaque.Count; i++)
+            {
+                var d = opaque[i];
+                opaque[i] = d with { Lit = lightPool.Count > 0 && Reaches(d), Shadowed = shadowView && shadows!.Reaches(d.Center, d.Radius) };
+            }
+        opaque.Sort(static (a, b) => a.Lit != b.Lit ? a.Lit.CompareTo(b.Lit) : a.Shadowed != b.Shadowed ? b.Shadowed.CompareTo(a.Shadowed) : a.Depth.CompareTo(b.Depth));
         // Opaque means opaque: no blending (a stray alpha below 1 would show the sky through),
         // and the software renderer skips reading the frame buffer back.
         Rlgl.DisableColorBlend();
@@ -433,7 +441,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         int n = PickLights(d, maxLights);
         shader.SetLights(chosen.AsSpan(0, n));
-        shader.Use(d.R.Material, d.R.BakedLightScale);
+        // Transparent draws keep the lookup: they are few, and not sorted by it.
+        shader.Use(d.R.Material, d.R.BakedLightScale, d.Shadowed || d.R.Material.Transparent);
         shader.Draw(d.G.Chunks[d.Chunk], d.Start, d.Count, ToRaylib(d.World));
         calls++;
         tris += d.Count / 3;

@@ -97,6 +97,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         const float depth = 300f;
         var eye = centre - dir * (depth * 0.5f);
         Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(eye), out var gameView);
+        lightView = gameView;
         var view = SceneRenderer.ToRaylibMatrix(gameView);
         var proj = Raymath.MatrixOrtho(-halfSize, halfSize, -halfSize, halfSize, 0.5f, depth);
         LightViewProjection = Raymath.MatrixMultiply(view, proj);
@@ -127,6 +128,11 @@ internal sealed unsafe class ShadowMap : IDisposable
         DrawCasters(moving, gameView, halfSize);
         End();
     }
+
+    private Matrix4x4 lightView;
+
+    /// <summary>Whether a sphere (game space) falls in the square the last map covers, where shadows can fall on it.</summary>
+    public bool Reaches(Vector3 centre, float radius) => InSquare(Matrix4x4.Identity, centre, radius, lightView, HalfSize, 1f);
 
     /// <summary>A shadow caster of this frame: its renderer, world matrix, mesh, and whether it stands still.</summary>
     public readonly record struct Caster(MeshRenderer Renderer, Matrix4x4 World, GpuMesh Mesh, bool Settled);
