@@ -45,17 +45,18 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A box of <paramref name="size"/> centred at <paramref name="center"/>, optionally rotated.</summary>
-    public void AddBox(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null) =>
-        AddBox(center, size, color, rotation ?? Quaternion.Identity, null);
+    /// <remarks><paramref name="bottom"/> false leaves out the underside of a box that stands on something: it can never be seen, and a software renderer pays for every triangle it is given.</remarks>
+    public void AddBox(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null, bool bottom = true) =>
+        AddBox(center, size, color, rotation ?? Quaternion.Identity, null, bottom);
 
     /// <summary>A box with a different colour on its top face (roofs, pavements).</summary>
-    public void AddBox(Vector3 center, Vector3 size, Color color, Quaternion rotation, Color? top)
+    public void AddBox(Vector3 center, Vector3 size, Color color, Quaternion rotation, Color? top, bool bottom = true)
     {
         var h = size * 0.5f;
         Vector3 P(float x, float y, float z) => center + Vector3.Transform(new Vector3(x * h.X, y * h.Y, z * h.Z), rotation);
         Vector3 D(float x, float y, float z) => Vector3.Transform(new Vector3(x, y, z), rotation);
         AddQuad(P(-1, 1, -1), P(1, 1, -1), P(1, 1, 1), P(-1, 1, 1), top ?? color, D(0, 1, 0));
-        AddQuad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), color.Scaled(0.8f), D(0, -1, 0));
+        if (bottom) AddQuad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), color.Scaled(0.8f), D(0, -1, 0));
         AddQuad(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), color, D(0, 0, -1));
         AddQuad(P(-1, -1, 1), P(-1, 1, 1), P(1, 1, 1), P(1, -1, 1), color, D(0, 0, 1));
         AddQuad(P(-1, -1, -1), P(-1, 1, -1), P(-1, 1, 1), P(-1, -1, 1), color, D(-1, 0, 0));

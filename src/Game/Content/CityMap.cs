@@ -431,8 +431,8 @@ public static class CityMap
         var c = StuntCenter; var s = StuntSize;
         float top = -SizeZ * 0.5f;
         // The road from the avenue down to the lot.
-        p.Ground.AddBox(new Vector3(AvenueX, 0.01f, (top + c.Z + s.Y / 2) * 0.5f), new Vector3(AvenueWidth, 0.02f, top - (c.Z + s.Y / 2)), Palette.Asphalt);
-        p.Ground.AddBox(c + new Vector3(0, 0.01f, 0), new Vector3(s.X, 0.04f, s.Y), Color.Hex("#9a968c"));
+        p.Ground.AddBox(new Vector3(AvenueX, 0.01f, (top + c.Z + s.Y / 2) * 0.5f), new Vector3(AvenueWidth, 0.02f, top - (c.Z + s.Y / 2)), Palette.Asphalt, bottom: false);
+        p.Ground.AddBox(c + new Vector3(0, 0.01f, 0), new Vector3(s.X, 0.04f, s.Y), Color.Hex("#9a968c"), bottom: false);
         foreach (var (_, pos, yaw, size) in Ramps())
         {
             var rot = Rotations.Euler(0, yaw, 0);
@@ -466,7 +466,7 @@ public static class CityMap
             var rot = Rotations.Euler(0, spot.Yaw, 0);
             var hs = spot.Size * 0.5f;
             foreach (var (o, sz) in new[] { (new Vector3(hs.X, 0, 0), new Vector3(0.15f, 0.01f, spot.Size.Z)), (new Vector3(-hs.X, 0, 0), new Vector3(0.15f, 0.01f, spot.Size.Z)), (new Vector3(0, 0, hs.Z), new Vector3(spot.Size.X, 0.01f, 0.15f)), (new Vector3(0, 0, -hs.Z), new Vector3(spot.Size.X, 0.01f, 0.15f)) })
-                p.Ground.AddBox(spot.Position + Vector3.Transform(o, rot) + new Vector3(0, 0.03f, 0), Vector3.Abs(Vector3.Transform(sz, rot)), Color.Hex("#2f6fd0"));
+                p.Ground.AddBox(spot.Position + Vector3.Transform(o, rot) + new Vector3(0, 0.03f, 0), Vector3.Abs(Vector3.Transform(sz, rot)), Color.Hex("#2f6fd0"), bottom: false);
         }
         foreach (var f in CityPlaces.Of(PlaceKind.FoodStand))
         {
@@ -477,7 +477,7 @@ public static class CityMap
             p.Box(f.Position + new Vector3(0, 1.1f, 0), new Vector3(2.2f, 2.2f, 1.6f), rot);
         }
         var taxi = CityPlaces.Get("TaxiStand");
-        p.Ground.AddBox(taxi.Position + new Vector3(1.4f, 0.02f, 0), new Vector3(0.3f, 0.02f, taxi.Size.Z), Palette.LaneYellow);
+        p.Ground.AddBox(taxi.Position + new Vector3(1.4f, 0.02f, 0), new Vector3(0.3f, 0.02f, taxi.Size.Z), Palette.LaneYellow, bottom: false);
         p.Buildings.AddCylinder(taxi.Position + new Vector3(0.8f, 1.4f, -5.5f), 0.06f, 2.8f, Palette.Pole, 6);
         p.Buildings.AddBox(taxi.Position + new Vector3(0.8f, 2.9f, -5.5f), new Vector3(0.1f, 0.5f, 1.0f), Palette.LaneYellow);
     }
@@ -498,20 +498,20 @@ public static class CityMap
     {
         var center = BlockCenter(i, j);
         var ground = p.Ground;
-        ground.AddBox(center + new Vector3(0, SidewalkHeight * 0.5f, 0), new Vector3(Block, SidewalkHeight, Block), Palette.Curb, Quaternion.Identity, Palette.Sidewalk);
+        ground.AddBox(center + new Vector3(0, SidewalkHeight * 0.5f, 0), new Vector3(Block, SidewalkHeight, Block), Palette.Curb, Quaternion.Identity, Palette.Sidewalk, bottom: false);
         p.Box(center + new Vector3(0, SidewalkHeight * 0.5f, 0), new Vector3(Block, SidewalkHeight, Block));
         float inner = Block - 2 * SidewalkWidth;
         if ((i, j) == CityPlaces.ParkBlock)
         {
-            ground.AddBox(center + new Vector3(0, 0.16f, 0), new Vector3(inner, 0.04f, inner), Palette.GrassDark, Quaternion.Identity, Palette.Grass);
+            ground.AddBox(center + new Vector3(0, 0.16f, 0), new Vector3(inner, 0.04f, inner), Palette.GrassDark, Quaternion.Identity, Palette.Grass, bottom: false);
             for (int t = 0; t < 18; t++)
             {
                 var pt = center + new Vector3((float)(rng.NextDouble() - 0.5) * (inner - 6), 0.15f, (float)(rng.NextDouble() - 0.5) * (inner - 6));
                 if (MathF.Abs(pt.X - center.X) < 3f || MathF.Abs(pt.Z - center.Z) < 3f) continue;
                 Tree(p.Buildings, pt, 0.8f + (float)rng.NextDouble() * 0.6f);
             }
-            ground.AddBox(center + new Vector3(0, 0.17f, 0), new Vector3(inner, 0.02f, 3f), Palette.Sidewalk);
-            ground.AddBox(center + new Vector3(0, 0.17f, 0), new Vector3(3f, 0.02f, inner), Palette.Sidewalk);
+            ground.AddBox(center + new Vector3(0, 0.17f, 0), new Vector3(inner, 0.02f, 3f), Palette.Sidewalk, bottom: false);
+            ground.AddBox(center + new Vector3(0, 0.17f, 0), new Vector3(3f, 0.02f, inner), Palette.Sidewalk, bottom: false);
             // A fountain where the paths cross.
             p.Buildings.AddCylinder(center + new Vector3(0, 0.45f, 0), 3f, 0.6f, Palette.Curb, 14);
             p.Water.AddCylinder(center + new Vector3(0, 0.76f, 0), 2.7f, 0.02f, Color.Hex("#3d86b8"), 14);
@@ -566,7 +566,7 @@ public static class CityMap
         }
         void Sign(float y, float z, float width, Color col) => b.AddBox(L(0, y, z), new Vector3(width, 0.9f, 0.2f), col, rot);
         var pave = Color.Hex("#a7a398");
-        p.Ground.AddBox(lot + new Vector3(0, 0.01f, 0), new Vector3(LotSize, 0.02f, LotSize), pave);
+        p.Ground.AddBox(lot + new Vector3(0, 0.01f, 0), new Vector3(LotSize, 0.02f, LotSize), pave, bottom: false);
         switch (kind)
         {
             case PlaceKind.MotoGarage:
@@ -665,12 +665,12 @@ public static class CityMap
     {
         const float floorH = 3.2f;
         float hgt = floors * floorH + 1f;
-        body.AddBox(baseCenter + new Vector3(0, hgt / 2, 0), new Vector3(w, hgt, d), facade, Quaternion.Identity, Palette.Roof);
+        body.AddBox(baseCenter + new Vector3(0, hgt / 2, 0), new Vector3(w, hgt, d), facade, Quaternion.Identity, Palette.Roof, bottom: false);
         // Roof rim and a small roof box for silhouette.
         body.AddBox(baseCenter + new Vector3(0, hgt + 0.25f, 0), new Vector3(w + 0.3f, 0.5f, d + 0.3f), facade.Scaled(0.85f));
-        if (floors > 5) body.AddBox(baseCenter + new Vector3(w * 0.15f, hgt + 1.2f, -d * 0.1f), new Vector3(w * 0.3f, 1.6f, d * 0.3f), Palette.Roof);
+        if (floors > 5) body.AddBox(baseCenter + new Vector3(w * 0.15f, hgt + 1.2f, -d * 0.1f), new Vector3(w * 0.3f, 1.6f, d * 0.3f), Palette.Roof, bottom: false);
         // Ground-floor band darker, like shop fronts.
-        body.AddBox(baseCenter + new Vector3(0, 1.4f, 0), new Vector3(w + 0.06f, 2.8f, d + 0.06f), facade.Scaled(0.7f));
+        body.AddBox(baseCenter + new Vector3(0, 1.4f, 0), new Vector3(w + 0.06f, 2.8f, d + 0.06f), facade.Scaled(0.7f), bottom: false);
 
         // Windows on all four faces; about a third lit at night.
         foreach (var (normal, across, width) in new[]
