@@ -132,7 +132,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     private Matrix4x4 lightView;
 
     /// <summary>Whether a sphere (game space) falls in the square the last map covers, where shadows can fall on it.</summary>
-    public bool Reaches(Vector3 centre, float radius) => InSquare(Matrix4x4.Identity, centre, radius, lightView, HalfSize, 1f);
+    public bool Reaches(Vector3 centre, float radius) => InSquare(centre, radius, lightView, HalfSize);
 
     /// <summary>A shadow caster of this frame: its renderer, world matrix, mesh, and whether it stands still.</summary>
     public readonly record struct Caster(MeshRenderer Renderer, Matrix4x4 World, GpuMesh Mesh, bool Settled);
@@ -190,11 +190,14 @@ internal sealed unsafe class ShadowMap : IDisposable
         public readonly bool Visible(in MeshPartition.Cell cell) => InSquare(World, cell.Center, cell.Radius, GameView, HalfSize, Scale);
     }
 
-    private static bool InSquare(in Matrix4x4 world, Vector3 centre, float radius, in Matrix4x4 gameView, float halfSize, float scale)
+    private static bool InSquare(in Matrix4x4 world, Vector3 centre, float radius, in Matrix4x4 gameView, float halfSize, float scale) =>
+        InSquare(Vector3.Transform(centre, world), radius * scale, gameView, halfSize);
+
+    /// <summary>The same for a sphere already in game space.</summary>
+    private static bool InSquare(Vector3 worldCentre, float radius, in Matrix4x4 gameView, float halfSize)
     {
-        var v = Vector3.Transform(Vector3.Transform(centre, world), gameView);
-        float rad = radius * scale;
-        return MathF.Abs(v.X) <= halfSize + rad && MathF.Abs(v.Y) <= halfSize + rad;
+        var v = Vector3.Transform(worldCentre, gameView);
+        return MathF.Abs(v.X) <= halfSize + radius && MathF.Abs(v.Y) <= halfSize + radius;
     }
 
     private void Release()

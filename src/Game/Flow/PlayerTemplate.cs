@@ -156,7 +156,7 @@ public static class PlayerTemplate
         var radar = root.AddComponent<Police.SpeedRadar>();
         Police.PoliceHud.Build(root.Transform, police, radar);
 
-        // The jobs, on the local copy only.
+        // The cloth store, on the local copy only.
         var clothStore = root.AddComponent<Customization.ClothStore>();
         clothStore.player = ch.GetComponent<Customization.ClothesManager>();
         clothStore.cc = cc;
@@ -178,6 +178,7 @@ public static class PlayerTemplate
         workshop.gameFade = workshop.workshopFade = startFade;
         Customization.VehicleWorkshopHud.Build(root.Transform, hud.GetComponent<Canvas>()!, workshop);
 
+        // The jobs.
         var taxi = root.AddComponent<Jobs.TaxiJob>();
         var delivery = root.AddComponent<Jobs.DeliveryJob>();
         delivery.clothes = ch.GetComponent<Customization.ClothesManager>();

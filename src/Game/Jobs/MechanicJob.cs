@@ -27,6 +27,8 @@ public sealed class MechanicJob : Component, INetObserved
 
     public BreakedCar? breakedVehicle;
     public GameObject? mechanicTruck;
+    // On another player's copy: the view the truck shown was found by, so each frame needs no lookup.
+    private int shownTruckView;
     public Transform? carTruckPoint;
     public GameObject? mechanicHud, finishedWork;
     public UiLabel? mechanicStepText;
@@ -122,14 +124,16 @@ public sealed class MechanicJob : Component, INetObserved
         {
             if (mechanicTruck.Alive()) mechanicTruck!.SetActive(false);
             mechanicTruck = null;
+            shownTruckView = 0;
             carTruckPoint = null;
             return;
         }
         // A new job's truck replaces the last one even before this copy has heard the last one go.
-        if (!mechanicTruck.Alive() || mechanicTruck!.GetComponent<NetworkView>()?.ViewId != truckView)
+        if (!mechanicTruck.Alive() || shownTruckView != truckView)
         {
             mechanicTruck = PV?.FindView(truckView)?.GameObject;
             if (mechanicTruck == null) return;
+            shownTruckView = truckView;
             carTruckPoint = BedPoint(mechanicTruck);
         }
         if (!mechanicTruck!.ActiveSelf) mechanicTruck.SetActive(true);
