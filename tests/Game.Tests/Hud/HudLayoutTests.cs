@@ -33,15 +33,7 @@ public sealed class HudLayoutTests
     [InlineData(1.25f)]
     public void Riding_at_1280x720_the_hints_the_buttons_the_cluster_and_the_notices_keep_apart(float scale)
     {
-        using var rig = new PlayerRig();
-        rig.Runtime.ScreenWidth = 1280;
-        rig.Runtime.ScreenHeight = 720;
-        rig.Game.Manager!.uiScale = scale;
-        HudSettings.ShowFps = true;
-        // A player at the keyboard: the on-screen controls are put away.
-        rig.Runtime.Input.SetDeviceKey(Key.M, true);
-        rig.Step();
-        rig.Runtime.Input.SetDeviceKey(Key.M, false);
+        using var rig = AtKeyboard(scale, showFps: true);
         Boarding.Ride(rig);
         rig.Runtime.Find<SpeedRadar>()!.PassedTheRadar(123);
         UiKit.Replay(rig.Root.GetComponent<GameLogic>()!.roomNotification);
@@ -60,17 +52,25 @@ public sealed class HudLayoutTests
     [InlineData(1.25f)]
     public void Driving_at_1280x720_the_dashboard_the_hints_and_the_buttons_keep_apart(float scale)
     {
-        using var rig = new PlayerRig();
-        rig.Runtime.ScreenWidth = 1280;
-        rig.Runtime.ScreenHeight = 720;
-        rig.Game.Manager!.uiScale = scale;
-        rig.Runtime.Input.SetDeviceKey(Key.M, true);
-        rig.Step();
-        rig.Runtime.Input.SetDeviceKey(Key.M, false);
+        using var rig = AtKeyboard(scale);
         Boarding.Drive(rig);
         rig.Runtime.Find<SpeedRadar>()!.PassedTheRadar(87);
         rig.Step(40);
         KeepApart(rig, "DrivingHelp", "PauseButton", "PhotoButton", "RadarUI", "NeedsIndicators", "FuelGauge", "CarDash");
+    }
+
+    /// <summary>A 1280x720 window at the given interface size, with a player at the keyboard: the on-screen controls are put away.</summary>
+    private static PlayerRig AtKeyboard(float scale, bool showFps = false)
+    {
+        var rig = new PlayerRig();
+        rig.Runtime.ScreenWidth = 1280;
+        rig.Runtime.ScreenHeight = 720;
+        rig.Game.Manager!.uiScale = scale;
+        if (showFps) HudSettings.ShowFps = true;
+        rig.Runtime.Input.SetDeviceKey(Key.M, true);
+        rig.Step();
+        rig.Runtime.Input.SetDeviceKey(Key.M, false);
+        return rig;
     }
 
     private static void KeepApart(PlayerRig rig, params string[] expected)
