@@ -55,6 +55,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public LitShader.Cut? Cut;
         /// <summary>Set when the sun's shadow map was drawn for this view.</summary>
         public bool? Shadow;
+        /// <summary>The sky to fill in behind the opaque scene; none when its bottom is 0.</summary>
+        public Sky Sky;
     }
 
     public RenderStats Stats;
@@ -68,7 +70,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
 
-    /// <summary>Draws every camera that renders into a texture (minimap); call before the main view.</summary>
+    /// <summary>Map cameras to draw this frame, by their target; the interface draws them (<see cref="DrawMap"/>).</summary>
+    private readonly Dictionary<RenderTexture, Camera> maps = new();
+
+    /// <summary>Draws every camera that renders into a texture; call before the main view.</summary>
     public void DrawTargets(Runtime rt)
     {
         // Performance textures are one level down: every picture the scene draws into is half the side.
@@ -77,11 +82,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             textureLimit = Math.Clamp(rt.Render.TextureLimit, 0, 3);
             ReleaseTargets();
         }
+        maps.Clear();
         foreach (var cam in rt.Render.Cameras)
         {
             if (cam.Target == null || !cam.IsActiveAndEnabled) continue;
+            if (cam.CachedStatic && cam.OrthographicSize > 0f) { PrepareMap(rt, cam); maps[cam.Target] = cam; continue; }
             var tex = TargetFor(cam.Target);
-            if (cam.CachedStatic && cam.OrthographicSize > 0f) { DrawCachedMap(rt, cam, tex); continue; }
             Raylib.BeginTextureMode(tex);
             Raylib.ClearBackground(RaylibHost.Draw.ToRl(cam.Background));
             DrawView(rt, SpecOf(rt, cam, cam.Target.Width / (float)Math.Max(1, cam.Target.Height), false), tex.Texture.Width, tex.Texture.Height);
@@ -118,23 +124,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float horizonNdc = MathF.Tan(Math.Clamp(pitch, -1.5f, 1.5f)) * f;
             skyBottom = (int)MathF.Ceiling(Math.Clamp((0.5f - horizonNdc * 0.5f) * height + height * 0.04f, 0f, height));
         }
-        if (skyBottom > 0)
-        {
-            // Opaque and untextured: no frame buffer read-back and no texture fetch for a third of the screen.
-            Raylib.BeginShaderMode(FlatShader);
-            Rlgl.DisableColorBlend();
-            Raylib.DrawRectangleGradientV(0, 0, width, skyBottom, RaylibHost.Draw.ToRl(rs.SkyTop), RaylibHost.Draw.ToRl(rs.SkyHorizon));
-            Raylib.EndShaderMode();
-            Rlgl.EnableColorBlend();
-        }
+        var sky = new Sky(skyBottom, RaylibHost.Draw.ToRl(rs.SkyTop), RaylibHost.Draw.ToRl(rs.SkyHorizon));
         Stats = default;
         if (cam != null)
         {
             var spec = SpecOf(rt, cam, width / (float)Math.Max(1, height), true);
             spec.Shadow = shadowFrame;
+            spec.Sky = sky;
             Stats = DrawView(rt, spec, width, height);
             Stats.ShadowLayerDrawn = shadowFrame == true && shadows!.RedrewScenery;
         }
+        else DrawSky(sky, width, height, false);
         if (++frame % 300 == 0) GpuMesh.ReleaseDead();
     }
 
@@ -188,10 +188,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private (Vector4 area, int version, int count, int mask) pictureKey = (default, -1, -1, 0);
 
     /// <summary>
-    /// A map camera's view: the static scenery drawn once from straight above into a big picture, which each
-    /// frame is only moved and turned under the camera; what moves is shown by the map's icons.
+    /// A map camera's view: the static scenery drawn once from straight above into a big picture, which the
+    /// interface then moves and turns under the camera as it draws the map; what moves is shown by the map's icons.
     /// </summary>
-    private void DrawCachedMap(Runtime rt, Camera cam, RenderTexture2D target)
+    private void PrepareMap(Runtime rt, Camera cam)
     {
         var rs = rt.Render;
         int statics = 0;
@@ -199,48 +199,63 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var area = rs.StaticArea;
         if (area.Z <= area.X || area.W <= area.Y) area = StaticBounds(rs);
         var key = (area, rs.StaticVersion, statics, cam.CullingMask);
-        if (key != pictureKey)
+        if (key == pictureKey && picture.Id != 0) return;
+        pictureKey = key;
+        if (picture.Id == 0)
         {
-            pictureKey = key;
-            if (picture.Id == 0)
-            {
-                picture = Raylib.LoadRenderTexture(PictureSize, PictureSize);
-                Raylib.SetTextureFilter(picture.Texture, TextureFilter.Bilinear);
-            }
-            float side = MathF.Max(area.Z - area.X, area.W - area.Y);
-            var centre = new Vector3((area.X + area.Z) * 0.5f, 0f, (area.Y + area.W) * 0.5f);
-            Raylib.BeginTextureMode(picture);
-            Raylib.ClearBackground(RaylibHost.Draw.ToRl(cam.Background));
-            DrawView(rt, new ViewSpec
-            {
-                Position = centre + Vector3.UnitY * 500f, GameView = TopDown(centre + Vector3.UnitY * 500f, Vector3.UnitZ), Ortho = true,
-                OrthoHalfHeight = side * 0.5f, Near = 1f, Far = 1000f, Mask = cam.CullingMask, StaticOnly = true,
-            }, PictureSize, PictureSize);
-            Raylib.EndTextureMode();
+            picture = Raylib.LoadRenderTexture(PictureSize, PictureSize);
+            Raylib.SetTextureFilter(picture.Texture, TextureFilter.Bilinear);
         }
+        float side = MathF.Max(area.Z - area.X, area.W - area.Y);
+        var centre = new Vector3((area.X + area.Z) * 0.5f, 0f, (area.Y + area.W) * 0.5f);
+        Raylib.BeginTextureMode(picture);
+        Raylib.ClearBackground(RaylibHost.Draw.ToRl(cam.Background));
+        DrawView(rt, new ViewSpec
+        {
+            Position = centre + Vector3.UnitY * 500f, GameView = TopDown(centre + Vector3.UnitY * 500f, Vector3.UnitZ), Ortho = true,
+            OrthoHalfHeight = side * 0.5f, Near = 1f, Far = 1000f, Mask = cam.CullingMask, StaticOnly = true,
+        }, PictureSize, PictureSize);
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// Draws what a map camera's target would show, stretched over a screen rectangle turned by
+    /// <paramref name="rotation"/> degrees round its centre, straight from the cached picture: no picture
+    /// of its own to clear and fill each frame, and no frame buffer switch, which would make a software
+    /// renderer finish the frame drawn so far. The caller clips to the rectangle (the unturned one).
+    /// </summary>
+    public void DrawMap(RenderTexture target, Rectangle dst, float rotation, Raylib_cs.Color tint)
+    {
+        if (!maps.TryGetValue(target, out var cam) || picture.Id == 0 || dst.Height <= 0f) return;
+        var bg = cam.Background;
+        var under = new Raylib_cs.Color((byte)(bg.R * tint.R), (byte)(bg.G * tint.G), (byte)(bg.B * tint.B), (byte)(bg.A * tint.A));
+        var mid = new Vector2(dst.X + dst.Width * 0.5f, dst.Y + dst.Height * 0.5f);
+        Raylib.DrawRectanglePro(new Rectangle(mid.X, mid.Y, dst.Width, dst.Height), new Vector2(dst.Width * 0.5f, dst.Height * 0.5f), rotation, under);
         // Where the camera's centre falls in the upright picture (x right = +X, y down = -Z), in picture pixels.
         float s = MathF.Max(pictureKey.area.Z - pictureKey.area.X, pictureKey.area.W - pictureKey.area.Y);
         float cx0 = (pictureKey.area.X + pictureKey.area.Z) * 0.5f - s * 0.5f, cz1 = (pictureKey.area.Y + pictureKey.area.W) * 0.5f + s * 0.5f;
         var p = cam.Transform.Position;
         float perMetre = PictureSize / s;
         float px = (p.X - cx0) * perMetre, py = (cz1 - p.Z) * perMetre;
-        int w = target.Texture.Width, h = target.Texture.Height;
-        float zoom = h / (2f * cam.OrthographicSize) / perMetre;
+        // The camera's height of ground fills the rectangle's height; its width stretches as a square target would.
+        float zoom = dst.Height / (2f * MathF.Max(0.01f, cam.OrthographicSize)) / perMetre;
         var fwd = cam.Transform.Forward;
         var up = new Vector3(fwd.X, 0, fwd.Z);
         if (up.LengthSquared() < 1e-4f) { var u = cam.Transform.Up; up = new Vector3(u.X, 0, u.Z); }
         float yaw = up.LengthSquared() < 1e-4f ? 0f : MathF.Atan2(up.X, up.Z) * Mathf.Rad2Deg;
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(RaylibHost.Draw.ToRl(cam.Background));
         Rlgl.PushMatrix();
-        Rlgl.Translatef(w * 0.5f, h * 0.5f, 0f);
+        Rlgl.Translatef(mid.X, mid.Y, 0f);
+        Rlgl.Rotatef(rotation, 0f, 0f, 1f);
+        Rlgl.Scalef(dst.Width / dst.Height * target.Height / Math.Max(1, target.Width), 1f, 1f);
         Rlgl.Rotatef(-yaw, 0f, 0f, 1f);
         Rlgl.Scalef(zoom, zoom, 1f);
         Rlgl.Translatef(-px, -py, 0f);
-        Raylib.DrawTexturePro(picture.Texture, new Rectangle(0, 0, PictureSize, -PictureSize), new Rectangle(0, 0, PictureSize, PictureSize), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.DrawTexturePro(picture.Texture, new Rectangle(0, 0, PictureSize, -PictureSize), new Rectangle(0, 0, PictureSize, PictureSize), Vector2.Zero, 0f, tint);
         Rlgl.PopMatrix();
-        Raylib.EndTextureMode();
     }
+
+    /// <summary>Whether a texture is the target of a map camera drawn this frame, which <see cref="DrawMap"/> draws.</summary>
+    public bool IsMap(RenderTexture target) => maps.ContainsKey(target);
 
     private static Vector4 StaticBounds(RenderState rs)
     {
@@ -359,6 +374,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // and the software renderer skips reading the frame buffer back.
         Rlgl.DisableColorBlend();
         foreach (var d in opaque) DrawOne(d, maxLights, ref calls, ref tris);
+        if (vs.Sky.Bottom > 0)
+        {
+            shader.EndView();
+            DrawSky(vs.Sky, width, height, true);
+        }
         Rlgl.EnableColorBlend();
         if (transparent.Count > 0)
         {
@@ -413,6 +433,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Below this strength (night) the sun's shadows would hardly show, and the shadow pass is left out.</summary>
     public const float ShadowSunMinimum = 0.3f;
+
+    /// <summary>A vertical gradient from the top of the screen down to <see cref="Bottom"/> pixels.</summary>
+    private readonly record struct Sky(int Bottom, Raylib_cs.Color Top, Raylib_cs.Color Horizon);
+
+    /// <summary>Window depth of the sky: the far end, short of the cleared 1 so that it passes the depth test there.</summary>
+    private const float SkyDepth = 0.9999995f;
+
+    /// <summary>
+    /// Opaque and untextured: no frame buffer read-back and no texture fetch for a third of the screen.
+    /// <paramref name="behind"/>: drawn after the opaque scene at the far end of the depth range, so the
+    /// depth test leaves out the pixels the scene already covers instead of shading them twice.
+    /// </summary>
+    private void DrawSky(in Sky sky, int width, int height, bool behind)
+    {
+        if (sky.Bottom <= 0) return;
+        Rlgl.DrawRenderBatchActive();
+        if (behind)
+        {
+            // Inside the 3D view: back to the screen in pixels, depth 0..1 in front of it (z = -depth).
+            Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, width, height, 0, 0, 1));
+            Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        }
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(FlatShader);
+        float z = behind ? -SkyDepth : 0f;
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(sky.Top.R, sky.Top.G, sky.Top.B, sky.Top.A);
+        Rlgl.Vertex3f(0, 0, z);
+        Rlgl.Color4ub(sky.Horizon.R, sky.Horizon.G, sky.Horizon.B, sky.Horizon.A);
+        Rlgl.Vertex3f(0, sky.Bottom, z);
+        Rlgl.Vertex3f(width, sky.Bottom, z);
+        Rlgl.Vertex3f(width, sky.Bottom, z);
+        Rlgl.Color4ub(sky.Top.R, sky.Top.G, sky.Top.B, sky.Top.A);
+        Rlgl.Vertex3f(width, 0, z);
+        Rlgl.Vertex3f(0, 0, z);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        if (!behind) Rlgl.EnableColorBlend();
+    }
 
     /// <summary>Draws the casters' depth from the sun over the ground ahead of the camera; true when drawn.</summary>
     private bool DrawShadows(Runtime rt, Camera cam)

@@ -94,12 +94,22 @@ internal sealed class UiRenderer
         if (r.Width <= 0 || r.Height <= 0) return;
         if (img.Texture != null)
         {
-            var tex = scene.TargetFor(img.Texture).Texture;
-            // Render textures come out upside down: flip the source.
-            var src = new Rectangle(0, 0, tex.Width, -tex.Height);
-            var dst = new Rectangle(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f, r.Width, r.Height);
             Flat(false);
-            Raylib.DrawTexturePro(tex, src, dst, new Vector2(r.Width * 0.5f, r.Height * 0.5f), img.Rotation, RaylibHost.Draw.ToRl(color, a));
+            var tint = RaylibHost.Draw.ToRl(color, a);
+            if (scene.IsMap(img.Texture))
+            {
+                PushScissor(r);
+                scene.DrawMap(img.Texture, r, img.Rotation, tint);
+                PopScissor();
+            }
+            else
+            {
+                var tex = scene.TargetFor(img.Texture).Texture;
+                // Render textures come out upside down: flip the source.
+                var src = new Rectangle(0, 0, tex.Width, -tex.Height);
+                var dst = new Rectangle(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f, r.Width, r.Height);
+                Raylib.DrawTexturePro(tex, src, dst, new Vector2(r.Width * 0.5f, r.Height * 0.5f), img.Rotation, tint);
+            }
             Flat(true);
             DrawOutline(img, r, a);
             return;
