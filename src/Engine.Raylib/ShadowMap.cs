@@ -56,7 +56,6 @@ internal sealed unsafe class ShadowMap : IDisposable
         Size = size;
         scenery = DepthTarget(size);
         target = DepthTarget(size);
-        targetValid = false;
         cache.Invalidate();
     }
 
@@ -124,36 +123,10 @@ internal sealed unsafe class ShadowMap : IDisposable
         Begin(target, size, proj, view);
         Rlgl.BindFramebuffer(ReadFramebuffer, scenery.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, target.Id);
-        // The map keeps last frame's movers: put back the kept layer only where they were, unless the
-        // layer itself changed. A whole-map copy costs a software renderer a pass over every texel.
-        if (RedrewScenery || !targetValid)
-        {
-            BlitFramebuffer(0, 0, size, size, 0, 0, size, size, DepthBufferBit);
-            targetValid = true;
-        }
-        else
-            foreach (var (x, y, w, h) in dirty)
-                BlitFramebuffer(x, y, w, h, x, y, w, h, DepthBufferBit);
+        BlitFramebuffer(0, 0, size, size, 0, 0, size, size, DepthBufferBit);
         Rlgl.BindFramebuffer(Framebuffer, target.Id);
-        dirty.Clear();
-        foreach (var c in moving) dirty.Add(Footprint(c, gameView, halfSize, size));
         DrawCasters(moving, gameView, halfSize);
         End();
-    }
-
-    /// <summary>Texels of the map that hold last frame's movers, to put the kept layer back on.</summary>
-    private readonly List<(int x, int y, int w, int h)> dirty = new();
-    private bool targetValid;
-
-    /// <summary>The texels a caster can cover in the map: its bounding sphere seen from the sun, a texel spare each side.</summary>
-    internal static (int x, int y, int w, int h) Footprint(in Caster c, in Matrix4x4 gameView, float halfSize, int size)
-    {
-        var v = Vector3.Transform(Vector3.Transform(c.Mesh.Center, c.World), gameView);
-        float r = c.Mesh.Radius * SceneRenderer.MaxScale(c.World);
-        float perMetre = size / (2f * halfSize);
-        int x0 = Math.Clamp((int)MathF.Floor((v.X - r + halfSize) * perMetre) - 1, 0, size), x1 = Math.Clamp((int)MathF.Ceiling((v.X + r + halfSize) * perMetre) + 1, 0, size);
-        int y0 = Math.Clamp((int)MathF.Floor((v.Y - r + halfSize) * perMetre) - 1, 0, size), y1 = Math.Clamp((int)MathF.Ceiling((v.Y + r + halfSize) * perMetre) + 1, 0, size);
-        return (x0, y0, x1 - x0, y1 - y0);
     }
 
     private Matrix4x4 lightView;
