@@ -23,7 +23,23 @@ internal sealed unsafe class ShadowMap : IDisposable
         void main() { finalColor = vec4(1.0); }
         """;
 
-    private readonly Shader depthShader;
+    // Puts the kept layer's depth back over the map where movers were: each pixel takes the depth of its texel.
+    private const string RestoreVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        void main() { gl_Position = vec4(vertexPosition.xy, 0.0, 1.0); }
+        """;
+    private const string RestoreFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { gl_FragDepth = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).r; finalColor = vec4(1.0); }
+        """;
+
+    private const uint GlAlways = 0x0207, GlLessOrEqual = 0x0203;
+    private static readonly delegate* unmanaged<uint, void> depthFunc = (delegate* unmanaged<uint, void>)PlatformGl.Export("glDepthFunc");
+
+    private readonly Shader depthShader, restoreShader;
     private Raylib_cs.Material depthMaterial;
     // The fixed scenery's depth, kept while the cache allows, and the map the lit shader reads: a copy of
     // it with whatever moves drawn over.
@@ -42,6 +58,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     public ShadowMap()
     {
         depthShader = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
+        restoreShader = Raylib.LoadShaderFromMemory(RestoreVertex, RestoreFragment);
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depthShader;
         mvp = depthShader.Locs[(int)ShaderLocationIndex.MatrixMvp];
@@ -56,6 +73,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         Size = size;
         scenery = DepthTarget(size);
         target = DepthTarget(size);
+        targetValid = false;
         cache.Invalidate();
     }
 
@@ -121,12 +139,66 @@ internal sealed unsafe class ShadowMap : IDisposable
             End();
         }
         Begin(target, size, proj, view);
-        Rlgl.BindFramebuffer(ReadFramebuffer, scenery.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, target.Id);
-        BlitFramebuffer(0, 0, size, size, 0, 0, size, size, DepthBufferBit);
-        Rlgl.BindFramebuffer(Framebuffer, target.Id);
+        // The map keeps last frame's movers: the kept layer goes back only where they were, unless the layer
+        // itself changed. By a draw, not a copy: a copy makes a software renderer finish all drawing first.
+        if (RedrewScenery || !targetValid || depthFunc == null)
+        {
+            Rlgl.BindFramebuffer(ReadFramebuffer, scenery.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, target.Id);
+            BlitFramebuffer(0, 0, size, size, 0, 0, size, size, DepthBufferBit);
+            Rlgl.BindFramebuffer(Framebuffer, target.Id);
+            targetValid = true;
+        }
+        else Restore(dirty, size);
+        dirty.Clear();
+        foreach (var c in moving) dirty.Add(Footprint(c, gameView, halfSize, size));
+        ShadowCache.MergeRects(dirty, MergeSlack);
         DrawCasters(moving, gameView, halfSize);
         End();
+    }
+
+    /// <summary>Texels of the map that hold last frame's movers, to put the kept layer back on.</summary>
+    private readonly List<(int x, int y, int w, int h)> dirty = new();
+    private bool targetValid;
+
+    /// <summary>Texels a join of two rectangles may draw beyond the two: each rectangle is two more triangles to set up.</summary>
+    private const int MergeSlack = 32 * 32;
+
+    /// <summary>The texels a caster can cover in the map: its bounding sphere seen from the sun, a texel spare each side.</summary>
+    private static (int x, int y, int w, int h) Footprint(in Caster c, in Matrix4x4 gameView, float halfSize, int size)
+    {
+        var v = Vector3.Transform(Vector3.Transform(c.Mesh.Center, c.World), gameView);
+        float r = c.Mesh.Radius * SceneRenderer.MaxScale(c.World);
+        float perMetre = size / (2f * halfSize);
+        int x0 = Math.Clamp((int)MathF.Floor((v.X - r + halfSize) * perMetre) - 1, 0, size), x1 = Math.Clamp((int)MathF.Ceiling((v.X + r + halfSize) * perMetre) + 1, 0, size);
+        int y0 = Math.Clamp((int)MathF.Floor((v.Y - r + halfSize) * perMetre) - 1, 0, size), y1 = Math.Clamp((int)MathF.Ceiling((v.Y + r + halfSize) * perMetre) + 1, 0, size);
+        return (x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>Draws the kept layer's depth over the rectangles, whatever depth they hold now.</summary>
+    private void Restore(List<(int x, int y, int w, int h)> rects, int size)
+    {
+        if (rects.Count == 0) return;
+        Rlgl.DisableShader();
+        Rlgl.DisableBackfaceCulling();
+        depthFunc(GlAlways);
+        Raylib.BeginShaderMode(restoreShader);
+        // After Begin: a change of draw mode sets the batch's texture back to the default one.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(scenery.Depth.Id);
+        float k = 2f / size;
+        foreach (var (x, y, w, h) in rects)
+        {
+            float x0 = x * k - 1f, y0 = y * k - 1f, x1 = (x + w) * k - 1f, y1 = (y + h) * k - 1f;
+            Rlgl.Vertex2f(x0, y0); Rlgl.Vertex2f(x1, y0); Rlgl.Vertex2f(x1, y1);
+            Rlgl.Vertex2f(x1, y1); Rlgl.Vertex2f(x0, y1); Rlgl.Vertex2f(x0, y0);
+        }
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.SetTexture(0);
+        depthFunc(GlLessOrEqual);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableShader(depthShader.Id);
     }
 
     private Matrix4x4 lightView;
@@ -215,5 +287,6 @@ internal sealed unsafe class ShadowMap : IDisposable
     {
         Release();
         Raylib.UnloadMaterial(depthMaterial);
+        Raylib.UnloadShader(restoreShader);
     }
 }

@@ -80,4 +80,24 @@ public sealed class ShadowCache
 
     /// <summary>Forgets the cached depth (its texture was lost or remade).</summary>
     public void Invalidate() => drawn = null;
+
+    /// <summary>Joins rectangles whose bounding rectangle is at most <paramref name="slack"/> texels more than the two, until none is.</summary>
+    public static void MergeRects(List<(int x, int y, int w, int h)> rects, int slack)
+    {
+        for (int i = 0; i < rects.Count; i++)
+        {
+            if (rects[i].w <= 0 || rects[i].h <= 0) { rects.RemoveAt(i--); continue; }
+            for (int j = 0; j < i; j++)
+            {
+                var (a, b) = (rects[i], rects[j]);
+                int x0 = Math.Min(a.x, b.x), y0 = Math.Min(a.y, b.y), x1 = Math.Max(a.x + a.w, b.x + b.w), y1 = Math.Max(a.y + a.h, b.y + b.h);
+                if ((long)(x1 - x0) * (y1 - y0) > (long)a.w * a.h + (long)b.w * b.h + slack) continue;
+                // The joined one may now reach others already kept: look at it again from the start.
+                rects[j] = (x0, y0, x1 - x0, y1 - y0);
+                rects.RemoveAt(i);
+                i = j - 1;
+                break;
+            }
+        }
+    }
 }

@@ -117,4 +117,25 @@ public class ShadowCacheTests
         b.Transform.Position = new Vector3(5, 0, 1);
         Assert.NotEqual(before, ShadowCache.Signature(a) + ShadowCache.Signature(b));
     }
+
+    [Fact]
+    public void MoversRectsJoinWhereCheapAndCoverEveryTexelTheyHeld()
+    {
+        // A person's parts overlap, a car stands near them, another car is across the map; one rectangle is empty.
+        var rects = new List<(int x, int y, int w, int h)>
+        {
+            (100, 100, 10, 20), (104, 110, 8, 20), (120, 100, 30, 16), (900, 900, 40, 40), (500, 500, 0, 8), (102, 96, 6, 6),
+        };
+        var before = rects.ToList();
+        ShadowCache.MergeRects(rects, 64 * 64);
+
+        Assert.Equal(2, rects.Count);
+        Assert.Contains((900, 900, 40, 40), rects);
+        foreach (var (x, y, w, h) in before.Where(r => r.w > 0 && r.h > 0))
+            Assert.Contains(rects, m => m.x <= x && m.y <= y && m.x + m.w >= x + w && m.y + m.h >= y + h);
+        // Without slack only rectangles whose join wastes nothing merge: these two stay apart.
+        var apart = new List<(int x, int y, int w, int h)> { (0, 0, 10, 10), (20, 0, 10, 10) };
+        ShadowCache.MergeRects(apart, 0);
+        Assert.Equal(2, apart.Count);
+    }
 }
