@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace RuaLivre.Engine.RaylibHost;
@@ -12,7 +11,7 @@ namespace RuaLivre.Engine.RaylibHost;
 internal static unsafe class FullClear
 {
     private const uint ColorBit = 0x4000, DepthBit = 0x100, StencilBit = 0x400;
-    private static readonly delegate* unmanaged<uint, void> clear = Find();
+    private static readonly delegate* unmanaged<uint, void> clear = (delegate* unmanaged<uint, void>)PlatformGl.Export("glClear");
 
     public static void Screen(Raylib_cs.Color c)
     {
@@ -20,25 +19,4 @@ internal static unsafe class FullClear
         Rlgl.ClearColor(c.R, c.G, c.B, c.A);
         clear(ColorBit | DepthBit | StencilBit);
     }
-
-    private static delegate* unmanaged<uint, void> Find() => (delegate* unmanaged<uint, void>)PlatformGl.Export("glClear");
-}
-
-/// <summary>GL 1.x entry points Raylib does not pass on, from the platform's own GL library.</summary>
-internal static class PlatformGl
-{
-    private static readonly IntPtr lib = Load();
-
-    private static IntPtr Load()
-    {
-        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libGL.so"];
-        foreach (var name in names)
-            if (NativeLibrary.TryLoad(name, out var l)) return l;
-        return IntPtr.Zero;
-    }
-
-    /// <summary>The function's address, or zero where the library or the function is missing.</summary>
-    public static IntPtr Export(string name) => lib != IntPtr.Zero && NativeLibrary.TryGetExport(lib, name, out var fn) ? fn : IntPtr.Zero;
 }

@@ -152,11 +152,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (ortho)
         {
             // Top-down: look straight down with the camera's heading pointing up the picture.
-            var fwd = cam.Transform.Forward;
-            var up = new Vector3(fwd.X, 0, fwd.Z);
-            if (up.LengthSquared() < 1e-4f) { var u = cam.Transform.Up; up = new Vector3(u.X, 0, u.Z); }
-            if (up.LengthSquared() < 1e-4f) up = Vector3.UnitZ;
-            gameView = TopDown(camPos, Vector3.Normalize(up));
+            gameView = TopDown(camPos, MapUp(cam));
         }
         else gameView = cam.ViewMatrix;
         LitShader.Cut? cut = null;
@@ -171,6 +167,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Position = camPos, GameView = gameView, Ortho = ortho, OrthoHalfHeight = cam.OrthographicSize, FieldOfView = cam.FieldOfView,
             Near = near, Far = far, Mask = cam.CullingMask, Main = main, Fog = rs.FogEnabled && !ortho, Cut = cut,
         };
+    }
+
+    /// <summary>A top-down camera's heading on the ground, which points up its picture: its forward, else its up, else +Z.</summary>
+    private static Vector3 MapUp(Camera cam)
+    {
+        var fwd = cam.Transform.Forward;
+        var up = new Vector3(fwd.X, 0, fwd.Z);
+        if (up.LengthSquared() < 1e-4f) { var u = cam.Transform.Up; up = new Vector3(u.X, 0, u.Z); }
+        return up.LengthSquared() < 1e-4f ? Vector3.UnitZ : Vector3.Normalize(up);
     }
 
     private static Matrix4x4 TopDown(Vector3 pos, Vector3 up)
@@ -239,10 +244,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float px = (p.X - cx0) * perMetre, py = (cz1 - p.Z) * perMetre;
         // The camera's height of ground fills the rectangle's height; its width stretches as a square target would.
         float zoom = dst.Height / (2f * MathF.Max(0.01f, cam.OrthographicSize)) / perMetre;
-        var fwd = cam.Transform.Forward;
-        var up = new Vector3(fwd.X, 0, fwd.Z);
-        if (up.LengthSquared() < 1e-4f) { var u = cam.Transform.Up; up = new Vector3(u.X, 0, u.Z); }
-        float yaw = up.LengthSquared() < 1e-4f ? 0f : MathF.Atan2(up.X, up.Z) * Mathf.Rad2Deg;
+        var up = MapUp(cam);
+        float yaw = MathF.Atan2(up.X, up.Z) * Mathf.Rad2Deg;
         Rlgl.PushMatrix();
         Rlgl.Translatef(mid.X, mid.Y, 0f);
         Rlgl.Rotatef(rotation, 0f, 0f, 1f);

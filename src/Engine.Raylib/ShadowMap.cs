@@ -123,12 +123,15 @@ internal sealed unsafe class ShadowMap : IDisposable
         // Only what falls in the square counts, so a parked car across town leaves the layer alone.
         settled.Clear();
         moving.Clear();
+        held.Clear();
         int signature = 0;
         foreach (var c in casters)
         {
-            if (!InSquare(c.World, c.Mesh.Center, c.Mesh.Radius, gameView, halfSize, SceneRenderer.MaxScale(c.World))) continue;
+            var at = Vector3.Transform(c.Mesh.Center, c.World);
+            float radius = c.Mesh.Radius * SceneRenderer.MaxScale(c.World);
+            if (!InSquare(at, radius, gameView, halfSize)) continue;
             if (c.Settled) { settled.Add(c); signature += ShadowCache.Signature(c.Renderer); }
-            else moving.Add(c);
+            else { moving.Add(c); held.Add(Footprint(at, radius, gameView, halfSize, size)); }
         }
         RedrewScenery = cache.NeedsRedraw(new ShadowCache.Key(dir, f, halfSize, size, settled.Count, signature));
         if (RedrewScenery)
@@ -150,25 +153,23 @@ internal sealed unsafe class ShadowMap : IDisposable
             targetValid = true;
         }
         else Restore(dirty, size);
-        dirty.Clear();
-        foreach (var c in moving) dirty.Add(Footprint(c, gameView, halfSize, size));
-        ShadowCache.MergeRects(dirty, MergeSlack);
+        ShadowCache.MergeRects(held, MergeSlack);
+        (dirty, held) = (held, dirty);
         DrawCasters(moving, gameView, halfSize);
         End();
     }
 
-    /// <summary>Texels of the map that hold last frame's movers, to put the kept layer back on.</summary>
-    private readonly List<(int x, int y, int w, int h)> dirty = new();
+    /// <summary>Texels of the map that hold last frame's movers, to put the kept layer back on; and this frame's.</summary>
+    private List<(int x, int y, int w, int h)> dirty = new(), held = new();
     private bool targetValid;
 
     /// <summary>Texels a join of two rectangles may draw beyond the two: each rectangle is two more triangles to set up.</summary>
     private const int MergeSlack = 32 * 32;
 
     /// <summary>The texels a caster can cover in the map: its bounding sphere seen from the sun, a texel spare each side.</summary>
-    private static (int x, int y, int w, int h) Footprint(in Caster c, in Matrix4x4 gameView, float halfSize, int size)
+    private static (int x, int y, int w, int h) Footprint(Vector3 centre, float r, in Matrix4x4 gameView, float halfSize, int size)
     {
-        var v = Vector3.Transform(Vector3.Transform(c.Mesh.Center, c.World), gameView);
-        float r = c.Mesh.Radius * SceneRenderer.MaxScale(c.World);
+        var v = Vector3.Transform(centre, gameView);
         float perMetre = size / (2f * halfSize);
         int x0 = Math.Clamp((int)MathF.Floor((v.X - r + halfSize) * perMetre) - 1, 0, size), x1 = Math.Clamp((int)MathF.Ceiling((v.X + r + halfSize) * perMetre) + 1, 0, size);
         int y0 = Math.Clamp((int)MathF.Floor((v.Y - r + halfSize) * perMetre) - 1, 0, size), y1 = Math.Clamp((int)MathF.Ceiling((v.Y + r + halfSize) * perMetre) + 1, 0, size);
