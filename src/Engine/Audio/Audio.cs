@@ -43,6 +43,12 @@ public sealed class AudioSystem
     private float musicVolume = 1f, effectsVolume = 1f;
     public IReadOnlyList<AudioSource> Sources => sources;
 
+    // Looked up by every engine sound each frame: kept here rather than searched for among all components.
+    private readonly List<AudioListener> listeners = new();
+    public AudioListener? Listener => listeners.Count > 0 ? listeners[^1] : null;
+    internal void AddListener(AudioListener l) { listeners.Remove(l); listeners.Add(l); }
+    internal void RemoveListener(AudioListener l) => listeners.Remove(l);
+
     internal void Register(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
     internal void Unregister(AudioSource s) { sources.Remove(s); Backend.Release(s); }
 
