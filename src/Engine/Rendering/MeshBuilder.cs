@@ -64,7 +64,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A prism along <paramref name="axis"/> (a low-poly cylinder) of the given radius and length.</summary>
-    public void AddCylinder(Vector3 center, float radius, float length, Color color, int sides = 10, Vector3? axis = null, Color? caps = null)
+    public void AddCylinder(Vector3 center, float radius, float length, Color color, int sides = 10, Vector3? axis = null, Color? caps = null, bool top = true, bool bottom = true)
     {
         var ax = Vector3.Normalize(axis ?? Vector3.UnitY);
         var rot = Rotations.LookRotation(ax, MathF.Abs(ax.Y) > 0.9f ? Vector3.UnitZ : Vector3.UnitY);
@@ -81,10 +81,16 @@ public sealed class MeshBuilder
             AddQuad(center + r0 - half, center + r1 - half, center + r1 + half, center + r0 + half, color, r0 + r1);
         }
         Span<Vector3> cap = stackalloc Vector3[sides];
-        for (int i = 0; i < sides; i++) cap[i] = center + ring[i] + half;
-        AddPolygon(cap, caps ?? color, ax);
-        for (int i = 0; i < sides; i++) cap[i] = center + ring[i] - half;
-        AddPolygon(cap, caps ?? color, -ax);
+        if (top)
+        {
+            for (int i = 0; i < sides; i++) cap[i] = center + ring[i] + half;
+            AddPolygon(cap, caps ?? color, ax);
+        }
+        if (bottom)
+        {
+            for (int i = 0; i < sides; i++) cap[i] = center + ring[i] - half;
+            AddPolygon(cap, caps ?? color, -ax);
+        }
     }
 
     /// <summary>A low-poly sphere (latitude-longitude) for heads, lamps and halos.</summary>

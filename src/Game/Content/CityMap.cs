@@ -457,7 +457,7 @@ public static class CityMap
             var side = Vector3.Transform(Vector3.UnitX, rot);
             // On the sidewalk beside the lane it watches, out of the parking strip.
             var foot = cam.Position + side * (ToSidewalk(cam.Position, MathF.Abs(side.X) > 0.5f) + 0.7f);
-            p.Buildings.AddCylinder(foot + new Vector3(0, 2.5f, 0), 0.1f, 5f, Palette.Pole, 6);
+            p.Buildings.AddCylinder(foot + new Vector3(0, 2.5f, 0), 0.1f, 5f, Palette.Pole, 6, bottom: false);
             p.Buildings.AddBox(foot + new Vector3(0, 4.8f, 0) - side * 0.4f, new Vector3(0.5f, 0.45f, 0.7f), Color.Hex("#e8e4d8"), rot);
             p.Buildings.AddBox(foot + new Vector3(0, 4.8f, 0) - side * 0.4f - Vector3.Transform(Vector3.UnitZ, rot) * 0.36f, new Vector3(0.25f, 0.25f, 0.05f), Color.Hex("#1b1b1b"), rot);
         }
@@ -727,7 +727,8 @@ public static class CityMap
         // Crowns start above head and camera height, so street trees never hide the player.
         float trunk = MathF.Max(2.4f * scale, 3.0f + 0.8f * scale);
         float lift = trunk - 2.4f * scale;
-        b.AddCylinder(p + new Vector3(0, trunk * 0.5f, 0), 0.18f * scale, trunk, Palette.Trunk, 6);
+        // Its top is inside the crown and its foot on the ground: neither end shows.
+        b.AddCylinder(p + new Vector3(0, trunk * 0.5f, 0), 0.18f * scale, trunk, Palette.Trunk, 6, top: false, bottom: false);
         b.AddSphere(p + new Vector3(0, 3.1f * scale + lift, 0), 1.5f * scale, Palette.Leaves, 7);
         b.AddSphere(p + new Vector3(0.5f * scale, 3.8f * scale + lift, 0.3f * scale), 0.9f * scale, Palette.LeavesLight, 6);
     }
@@ -739,7 +740,7 @@ public static class CityMap
         // fainter, so each pixel is blended once: blending costs a software renderer a read of the frame.
         var under = p + o * 1.15f;
         Pool(pools, new Vector3(under.X, 0.17f, under.Z), 3.5f, 6.5f);
-        poles.AddCylinder(p + new Vector3(0, 3f, 0), 0.09f, 6f, Palette.Pole, 6);
+        poles.AddCylinder(p + new Vector3(0, 3f, 0), 0.09f, 6f, Palette.Pole, 6, bottom: false);
         poles.AddBox(p + new Vector3(0, 6f, 0) + o * 0.6f, new Vector3(0.12f, 0.12f, 0.12f) + new Vector3(MathF.Abs(o.X), 0, MathF.Abs(o.Z)) * 1.1f, Palette.Pole);
         heads.AddBox(p + new Vector3(0, 5.85f, 0) + o * 1.15f, new Vector3(0.5f, 0.18f, 0.5f), Color.Hex("#fff3c4"));
     }
