@@ -81,15 +81,13 @@ public sealed class MeshBuilder
             AddQuad(center + r0 - half, center + r1 - half, center + r1 + half, center + r0 + half, color, r0 + r1);
         }
         Span<Vector3> cap = stackalloc Vector3[sides];
-        if (top)
+        if (top) End(cap, ring, center + half, ax);
+        if (bottom) End(cap, ring, center - half, -ax);
+
+        void End(Span<Vector3> cap, ReadOnlySpan<Vector3> ring, Vector3 at, Vector3 normal)
         {
-            for (int i = 0; i < sides; i++) cap[i] = center + ring[i] + half;
-            AddPolygon(cap, caps ?? color, ax);
-        }
-        if (bottom)
-        {
-            for (int i = 0; i < sides; i++) cap[i] = center + ring[i] - half;
-            AddPolygon(cap, caps ?? color, -ax);
+            for (int i = 0; i < cap.Length; i++) cap[i] = at + ring[i];
+            AddPolygon(cap, caps ?? color, normal);
         }
     }
 

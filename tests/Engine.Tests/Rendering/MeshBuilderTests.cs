@@ -21,4 +21,23 @@ public class MeshBuilderTests
         foreach (var side in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
             Assert.Contains(m.Normals, n => Vector3.Dot(n, side) > 0.99f);
     }
+
+    [Theory]
+    [InlineData(true, true, 20)]
+    [InlineData(true, false, 16)]
+    [InlineData(false, true, 16)]
+    [InlineData(false, false, 12)]
+    public void A_cylinder_leaves_out_the_ends_asked_and_keeps_its_sides(bool top, bool bottom, int triangles)
+    {
+        var b = new MeshBuilder();
+        b.AddCylinder(new Vector3(1, 2, 3), 0.5f, 4f, Color.White, 6, top: top, bottom: bottom);
+        var m = b.Build();
+        Assert.Equal(triangles, m.Indices.Length / 3);
+        Assert.Equal(top, m.Normals.Any(n => n.Y > 0.99f));
+        Assert.Equal(bottom, m.Normals.Any(n => n.Y < -0.99f));
+        // The ends that stay close the prism at its two heights.
+        if (top) Assert.Contains(m.Vertices, v => MathF.Abs(v.Y - 4f) < 1e-4f);
+        if (bottom) Assert.Contains(m.Vertices, v => MathF.Abs(v.Y) < 1e-4f);
+        Assert.Equal(12, Enumerable.Range(0, m.Indices.Length / 3).Count(t => MathF.Abs(m.Normals[m.Indices[t * 3]].Y) < 0.01f));
+    }
 }
