@@ -127,11 +127,11 @@ internal sealed unsafe class ShadowMap : IDisposable
         int signature = 0;
         foreach (var c in casters)
         {
-            var at = Vector3.Transform(c.Mesh.Center, c.World);
+            var at = Vector3.Transform(Vector3.Transform(c.Mesh.Center, c.World), gameView);
             float radius = c.Mesh.Radius * SceneRenderer.MaxScale(c.World);
-            if (!InSquare(at, radius, gameView, halfSize)) continue;
+            if (!InSquare(at, radius, halfSize)) continue;
             if (c.Settled) { settled.Add(c); signature += ShadowCache.Signature(c.Renderer); }
-            else { moving.Add(c); held.Add(Footprint(at, radius, gameView, halfSize, size)); }
+            else { moving.Add(c); held.Add(Footprint(at, radius, halfSize, size)); }
         }
         RedrewScenery = cache.NeedsRedraw(new ShadowCache.Key(dir, f, halfSize, size, settled.Count, signature));
         if (RedrewScenery)
@@ -166,10 +166,9 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// <summary>Texels a join of two rectangles may draw beyond the two: each rectangle is two more triangles to set up.</summary>
     private const int MergeSlack = 32 * 32;
 
-    /// <summary>The texels a caster can cover in the map: its bounding sphere seen from the sun, a texel spare each side.</summary>
-    private static (int x, int y, int w, int h) Footprint(Vector3 centre, float r, in Matrix4x4 gameView, float halfSize, int size)
+    /// <summary>The texels a caster can cover in the map: its bounding sphere seen from the sun (centre in the light's view), a texel spare each side.</summary>
+    private static (int x, int y, int w, int h) Footprint(Vector3 v, float r, float halfSize, int size)
     {
-        var v = Vector3.Transform(centre, gameView);
         float perMetre = size / (2f * halfSize);
         int x0 = Math.Clamp((int)MathF.Floor((v.X - r + halfSize) * perMetre) - 1, 0, size), x1 = Math.Clamp((int)MathF.Ceiling((v.X + r + halfSize) * perMetre) + 1, 0, size);
         int y0 = Math.Clamp((int)MathF.Floor((v.Y - r + halfSize) * perMetre) - 1, 0, size), y1 = Math.Clamp((int)MathF.Ceiling((v.Y + r + halfSize) * perMetre) + 1, 0, size);
@@ -267,11 +266,11 @@ internal sealed unsafe class ShadowMap : IDisposable
         InSquare(Vector3.Transform(centre, world), radius * scale, gameView, halfSize);
 
     /// <summary>The same for a sphere already in game space.</summary>
-    private static bool InSquare(Vector3 worldCentre, float radius, in Matrix4x4 gameView, float halfSize)
-    {
-        var v = Vector3.Transform(worldCentre, gameView);
-        return MathF.Abs(v.X) <= halfSize + radius && MathF.Abs(v.Y) <= halfSize + radius;
-    }
+    private static bool InSquare(Vector3 worldCentre, float radius, in Matrix4x4 gameView, float halfSize) =>
+        InSquare(Vector3.Transform(worldCentre, gameView), radius, halfSize);
+
+    /// <summary>The same for a centre already in the light's view.</summary>
+    private static bool InSquare(Vector3 v, float radius, float halfSize) => MathF.Abs(v.X) <= halfSize + radius && MathF.Abs(v.Y) <= halfSize + radius;
 
     private void Release()
     {
