@@ -18,7 +18,7 @@ public sealed class RenderBench : IBenchmark
     public string Name => "render";
     public string About => "fps of the city by day and night, shadows off and on, beside 2000 plain Raylib lit cubes (needs a display)";
 
-    private const int Width = 1280, Height = 720, Warmup = 40, Measured = 180;
+    internal const int Width = 1280, Height = 720, Warmup = 40, Measured = 180;
 
     /// <summary>Camera position and the point it looks at: the start, the avenue, the lake from the city.</summary>
     private static readonly (Vector3 from, Vector3 to)[] Views =
@@ -123,8 +123,46 @@ public sealed class RenderBench : IBenchmark
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return 0; }
     }
 
-    /// <summary>2000 cubes in a grid, one shared mesh, a sun-lit shader, MSAA 4x: what the machine draws with plain Raylib.</summary>
-    private static unsafe double Cubes()
+    /// <summary>
+    /// The cubes' frame rate, measured in a process of their own: a Raylib window flag, once set, stays set
+    /// for every later window of the process, so cubes drawn here with MSAA would give the city MSAA too.
+    /// </summary>
+    private static double Cubes()
+    {
+        string self = Environment.ProcessPath ?? "dotnet";
+        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(RenderBench).Assembly.Location);
+        start.ArgumentList.Add(CubesBench.BenchName);
+        using var p = Process.Start(start) ?? throw new InvalidOperationException("render: could not start the cubes' process");
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        foreach (var line in output.Split('\n'))
+            if (line.StartsWith(CubesBench.BenchName + ": ", StringComparison.Ordinal)
+                && double.TryParse(line[(CubesBench.BenchName.Length + 2)..].Split(' ')[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var fps))
+                return fps;
+        throw new InvalidOperationException($"render: the cubes' process gave no frame rate (exit code {p.ExitCode})");
+    }
+}
+
+/// <summary>2000 cubes in a grid, one shared mesh, a sun-lit shader, MSAA 4x: what the machine draws with plain Raylib.</summary>
+public sealed class CubesBench : IBenchmark
+{
+    public const string BenchName = "render-cubes";
+    public string Name => BenchName;
+    public string About => "fps of 2000 lit cubes drawn by plain Raylib with MSAA, the render benchmark's baseline (needs a display)";
+    private const int Width = RenderBench.Width, Height = RenderBench.Height, Warmup = RenderBench.Warmup, Measured = RenderBench.Measured;
+
+    public void Run()
+    {
+        if (!WindowHost.DisplayAvailable())
+        {
+            Console.Error.WriteLine("render-cubes: no display; run it under xvfb-run -a -s \"-screen 0 1280x720x24\"");
+            return;
+        }
+        Console.WriteLine(FormattableString.Invariant($"{BenchName}: {Measure():F1} fps"));
+    }
+
+    private static unsafe double Measure()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
