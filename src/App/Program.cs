@@ -166,8 +166,7 @@ public static class Program
         // Straight into the city: its geometry is made on a worker while the window opens.
         var cityGeometry = o.StartMap ? Task.Run(() => { foreach (var _ in CityMap.Prepare(night: o.Night)) { } }) : null;
         using var host = new WindowHost();
-        // MSAA belongs to the window: the high quality level opens it with MSAA at once.
-        host.Open(o.Width, o.Height, msaa: settings.GetInt("Quality", 1, 0, 2) == 2);
+        host.Open(o.Width, o.Height);
         host.StartAudio(rt);
         Console.WriteLine(StartupTrace.Report());
         try

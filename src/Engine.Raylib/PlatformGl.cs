@@ -2,8 +2,8 @@ using System.Runtime.InteropServices;
 
 namespace RuaLivre.Engine.RaylibHost;
 
-/// <summary>GL 1.x entry points Raylib does not pass on, from the platform's own GL library.</summary>
-internal static class PlatformGl
+/// <summary>GL entry points Raylib does not pass on, from the platform's own GL library.</summary>
+internal static unsafe class PlatformGl
 {
     private static readonly IntPtr lib = Load();
 
@@ -19,4 +19,26 @@ internal static class PlatformGl
 
     /// <summary>The function's address, or zero where the library or the function is missing.</summary>
     public static IntPtr Export(string name) => lib != IntPtr.Zero && NativeLibrary.TryGetExport(lib, name, out var fn) ? fn : IntPtr.Zero;
+
+    /// <summary>
+    /// A function of any GL version: past 1.x Windows hands them out only through wglGetProcAddress, and
+    /// Linux through glXGetProcAddressARB. Zero where it cannot be found.
+    /// </summary>
+    public static IntPtr Proc(string name)
+    {
+        var loader = Export(OperatingSystem.IsWindows() ? "wglGetProcAddress" : "glXGetProcAddressARB");
+        if (loader != IntPtr.Zero)
+        {
+            var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+            IntPtr fn;
+            fixed (byte* n = bytes) fn = ((delegate* unmanaged<byte*, IntPtr>)loader)(n);
+            // wglGetProcAddress answers 1, 2, 3 or -1 for some functions it does not have.
+            if (fn != IntPtr.Zero && (long)fn is not (1 or 2 or 3 or -1)) return fn;
+        }
+        return Export(name);
+    }
+
+    // Raylib-cs binds rlBlitFramebuffer without its arguments.
+    [DllImport(Raylib_cs.Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    public static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 }

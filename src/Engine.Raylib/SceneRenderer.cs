@@ -106,13 +106,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Sky gradient and the main camera's view of the scene, into the current frame buffer.</summary>
-    public void DrawMain(Runtime rt, int width, int height)
+    /// <summary>Draws the main camera's view into <paramref name="framebuffer"/> (0: the window), already cleared.</summary>
+    public void DrawMain(Runtime rt, int width, int height, uint framebuffer = 0)
     {
         var rs = rt.Render;
         var cam = rs.MainCamera;
         // The sun's shadow map first, before anything is drawn to the screen.
         float sunStrength = MathF.Max(rs.SunColor.R, MathF.Max(rs.SunColor.G, rs.SunColor.B)) * rs.SunIntensity;
         bool? shadowFrame = cam != null && rs.Shadows && cam.OrthographicSize <= 0f && sunStrength >= ShadowSunMinimum ? DrawShadows(rt, cam) : null;
+        // A shadow pass ends in the window's framebuffer.
+        if (framebuffer != 0) Rlgl.EnableFramebuffer(framebuffer);
         // The gradient only down to the horizon: below it the ground covers the screen, and a
         // full-screen quad costs a software renderer a few milliseconds.
         int skyBottom = height;

@@ -91,10 +91,6 @@ internal sealed unsafe class ShadowMap : IDisposable
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
     private const int DepthBufferBit = 0x100;
 
-    // Raylib-cs binds rlBlitFramebuffer without its arguments.
-    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
-
     /// <summary>
     /// Draws the casters' depth as seen from the sun over a square of <paramref name="halfSize"/> around
     /// <paramref name="focus"/> (game space): the layer of casters that stand still (see <see cref="ShadowCache"/>)
@@ -148,7 +144,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         {
             Rlgl.BindFramebuffer(ReadFramebuffer, scenery.Id);
             Rlgl.BindFramebuffer(DrawFramebuffer, target.Id);
-            BlitFramebuffer(0, 0, size, size, 0, 0, size, size, DepthBufferBit);
+            PlatformGl.BlitFramebuffer(0, 0, size, size, 0, 0, size, size, DepthBufferBit);
             Rlgl.BindFramebuffer(Framebuffer, target.Id);
             targetValid = true;
         }

@@ -37,17 +37,14 @@ public sealed class WindowHost : IDisposable
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// <summary>Opens a resizable window. MSAA is off by default: under a software renderer it costs a lot.</summary>
-    public void Open(int width, int height, bool msaa = false)
+    /// <summary>Opens a resizable window, without MSAA of its own (see <see cref="MsaaTarget"/>).</summary>
+    public void Open(int width, int height)
     {
         if (IsOpen) return;
         if (!DisplayAvailable()) throw new InvalidOperationException("No display (DISPLAY / WAYLAND_DISPLAY unset): cannot open a window.");
         StartupTrace.Mark("before window");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (msaa) flags |= ConfigFlags.Msaa4xHint;
-        msaaOn = msaa;
-        Raylib.SetConfigFlags(flags);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "Rua Livre");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Raylib could not open a window.");
         // Escape belongs to the game (pause menu), not to Raylib's quit shortcut.
@@ -190,7 +187,6 @@ public sealed class WindowHost : IDisposable
     {
         if (!IsOpen || scene == null || ui == null) return;
         ApplyDisplay(rt.Render);
-        if (scene == null || ui == null) return;
         int fps = rt.Clock.TargetFrameRate <= 0 ? 0 : rt.Clock.TargetFrameRate;
         if (fps != targetFps) { targetFps = fps; Raylib.SetTargetFPS(fps); }
         // A picture to keep shows its text, so it waits for the fonts.
@@ -199,8 +195,11 @@ public sealed class WindowHost : IDisposable
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         scene.DrawTargets(rt);
+        // High quality: the view goes through a multisampled framebuffer, the interface straight to the window.
+        bool msaa = rt.Render.Quality >= 2 && (msaaTarget ??= new MsaaTarget()).Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         FullClear.Screen(RaylibHost.Draw.ToRl(rt.Render.SkyHorizon));
-        scene.DrawMain(rt, w, h);
+        scene.DrawMain(rt, w, h, msaa ? msaaTarget!.Id : 0);
+        if (msaa) msaaTarget!.Resolve();
         // Photos show the view alone: taken before the interface is drawn over it.
         while (rt.Render.Capture.TryNext(out var photo)) photo.Done(SaveScreen(photo.Path));
         ui.Draw(rt);
@@ -208,18 +207,15 @@ public sealed class WindowHost : IDisposable
         Raylib.EndDrawing();
     }
 
-    private bool msaaOn;
+    private MsaaTarget? msaaTarget;
     private (bool full, (int, int) size, bool vsync)? displayWas;
 
     /// <summary>
-    /// The window the game asks for: borderless full screen or a window of the chosen size, vsync, and MSAA
-    /// at high quality (a window property, so the window is opened again with it). The first request only
+    /// The window the game asks for: borderless full screen or a window of the chosen size, and vsync. The first request only
     /// records what the window already is, so the size given on the command line stands until the player picks one.
     /// </summary>
     private void ApplyDisplay(RenderState rs)
     {
-        bool msaa = rs.Quality >= 2;
-        if (msaa != msaaOn) Reopen(msaa);
         var want = (rs.Fullscreen, rs.WindowSize, rs.VSync);
         if (displayWas is not { } was) { displayWas = want; if (want.Fullscreen) Raylib.ToggleBorderlessWindowed(); return; }
         if (want == was) return;
@@ -230,23 +226,6 @@ public sealed class WindowHost : IDisposable
         {
             if (want.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
-    }
-
-    /// <summary>Closes and opens the window again (same size) with or without MSAA; meshes, shaders and fonts load again.</summary>
-    private void Reopen(bool msaa)
-    {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        scene?.Dispose();
-        fonts?.Dispose();
-        scene = null; ui = null; fonts = null;
-        Raylib.CloseWindow();
-        IsOpen = false;
-        displayWas = null;
-        targetFps = int.MinValue;
-        Array.Clear(keyWas);
-        Array.Clear(mouseWas);
-        Array.Clear(padWas);
-        Open(w, h, msaa);
     }
 
     /// <summary>Saves the frame as PNG; a path that cannot be written costs one line on the console, never the game.</summary>
@@ -289,7 +268,8 @@ public sealed class WindowHost : IDisposable
         audio = null;
         scene?.Dispose();
         fonts?.Dispose();
-        scene = null; ui = null; fonts = null;
+        msaaTarget?.Dispose();
+        scene = null; ui = null; fonts = null; msaaTarget = null;
         Raylib.CloseWindow();
         IsOpen = false;
     }

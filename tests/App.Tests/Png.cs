@@ -74,11 +74,15 @@ public static class Png
     }
 
     /// <summary>Distinct colours after dropping the lowest bits, so noise does not count.</summary>
-    public static int DistinctColours(byte[] rgba)
+    public static int DistinctColours(byte[] rgba) => DistinctColours(rgba, rgba.Length / 4, 0, 0, rgba.Length / 4, 1);
+
+    /// <summary>The same within the rows <paramref name="y0"/> to <paramref name="y1"/> (excluded) and columns <paramref name="x0"/> to <paramref name="x1"/> of an image <paramref name="width"/> wide.</summary>
+    public static int DistinctColours(byte[] rgba, int width, int x0, int y0, int x1, int y1)
     {
         var set = new HashSet<int>();
-        for (int i = 0; i < rgba.Length; i += 4)
-            set.Add(((rgba[i] >> 3) << 10) | ((rgba[i + 1] >> 3) << 5) | (rgba[i + 2] >> 3));
+        for (int y = y0; y < y1; y++)
+            for (int i = (y * width + x0) * 4; i < (y * width + x1) * 4; i += 4)
+                set.Add(((rgba[i] >> 3) << 10) | ((rgba[i + 1] >> 3) << 5) | (rgba[i + 2] >> 3));
         return set.Count;
     }
 }
