@@ -105,8 +105,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return rtex;
     }
 
-    /// <summary>Sky gradient and the main camera's view of the scene, into the current frame buffer.</summary>
-    /// <summary>Draws the main camera's view into <paramref name="framebuffer"/> (0: the window), already cleared.</summary>
+    /// <summary>Sky gradient and the main camera's view of the scene, into <paramref name="framebuffer"/> (0: the window), already cleared.</summary>
     public void DrawMain(Runtime rt, int width, int height, uint framebuffer = 0)
     {
         var rs = rt.Render;

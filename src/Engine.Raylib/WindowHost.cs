@@ -197,6 +197,7 @@ public sealed class WindowHost : IDisposable
         scene.DrawTargets(rt);
         // High quality: the view goes through a multisampled framebuffer, the interface straight to the window.
         bool msaa = rt.Render.Quality >= 2 && (msaaTarget ??= new MsaaTarget()).Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (rt.Render.Quality < 2 && msaaTarget != null) { msaaTarget.Dispose(); msaaTarget = null; }
         FullClear.Screen(RaylibHost.Draw.ToRl(rt.Render.SkyHorizon));
         scene.DrawMain(rt, w, h, msaa ? msaaTarget!.Id : 0);
         if (msaa) msaaTarget!.Resolve();
