@@ -10,13 +10,12 @@ namespace RuaLivre.Engine.RaylibHost;
 /// </summary>
 internal static unsafe class FullClear
 {
-    private const uint ColorBit = 0x4000, DepthBit = 0x100, StencilBit = 0x400;
-    private static readonly delegate* unmanaged<uint, void> clear = (delegate* unmanaged<uint, void>)PlatformGl.Export("glClear");
+    private static readonly delegate* unmanaged<int, void> clear = (delegate* unmanaged<int, void>)PlatformGl.Export("glClear");
 
     public static void Screen(Raylib_cs.Color c)
     {
         if (clear == null) { Raylib.ClearBackground(c); return; }
         Rlgl.ClearColor(c.R, c.G, c.B, c.A);
-        clear(ColorBit | DepthBit | StencilBit);
+        clear(PlatformGl.ColorBufferBit | PlatformGl.DepthBufferBit | PlatformGl.StencilBufferBit);
     }
 }

@@ -9,9 +9,8 @@ namespace RuaLivre.Engine.RaylibHost;
 /// </summary>
 internal sealed unsafe class MsaaTarget : IDisposable
 {
-    private const uint Renderbuffer = 0x8D41, Rgba8 = 0x8058, Depth24Stencil8 = 0x88F0, ColorAttachment0 = 0x8CE0,
-        DepthStencilAttachment = 0x821A, Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
-    private const int ColorBufferBit = 0x4000, Samples = 4;
+    private const uint Renderbuffer = 0x8D41, Rgba8 = 0x8058, Depth24Stencil8 = 0x88F0, ColorAttachment0 = 0x8CE0, DepthStencilAttachment = 0x821A;
+    private const int Samples = 4;
 
     private static readonly delegate* unmanaged<int, uint*, void> genRenderbuffers = (delegate* unmanaged<int, uint*, void>)PlatformGl.Proc("glGenRenderbuffers");
     private static readonly delegate* unmanaged<int, uint*, void> deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)PlatformGl.Proc("glDeleteRenderbuffers");
@@ -44,9 +43,9 @@ internal sealed unsafe class MsaaTarget : IDisposable
     public void Resolve()
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, fbo);
-        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        PlatformGl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
+        Rlgl.BindFramebuffer(PlatformGl.ReadFramebuffer, fbo);
+        Rlgl.BindFramebuffer(PlatformGl.DrawFramebuffer, 0);
+        PlatformGl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, PlatformGl.ColorBufferBit);
         Rlgl.DisableFramebuffer();
     }
 
@@ -69,8 +68,8 @@ internal sealed unsafe class MsaaTarget : IDisposable
         bindRenderbuffer(Renderbuffer, 0);
         fbo = Rlgl.LoadFramebuffer();
         Rlgl.EnableFramebuffer(fbo);
-        framebufferRenderbuffer(Framebuffer, ColorAttachment0, Renderbuffer, color);
-        framebufferRenderbuffer(Framebuffer, DepthStencilAttachment, Renderbuffer, depth);
+        framebufferRenderbuffer(PlatformGl.Framebuffer, ColorAttachment0, Renderbuffer, color);
+        framebufferRenderbuffer(PlatformGl.Framebuffer, DepthStencilAttachment, Renderbuffer, depth);
         bool complete = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
         width = w;

@@ -5,6 +5,10 @@ namespace RuaLivre.Engine.RaylibHost;
 /// <summary>GL entry points Raylib does not pass on, from the platform's own GL library.</summary>
 internal static unsafe class PlatformGl
 {
+    // Values of the GL enums more than one caller binds or clears with.
+    public const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    public const int ColorBufferBit = 0x4000, DepthBufferBit = 0x100, StencilBufferBit = 0x400;
+
     private static readonly IntPtr lib = Load();
 
     private static IntPtr Load()

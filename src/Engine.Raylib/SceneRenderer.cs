@@ -114,7 +114,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float sunStrength = MathF.Max(rs.SunColor.R, MathF.Max(rs.SunColor.G, rs.SunColor.B)) * rs.SunIntensity;
         bool? shadowFrame = cam != null && rs.Shadows && cam.OrthographicSize <= 0f && sunStrength >= ShadowSunMinimum ? DrawShadows(rt, cam) : null;
         // A shadow pass ends in the window's framebuffer.
-        if (framebuffer != 0) Rlgl.EnableFramebuffer(framebuffer);
+        if (shadowFrame != null && framebuffer != 0) Rlgl.EnableFramebuffer(framebuffer);
         // The gradient only down to the horizon: below it the ground covers the screen, and a
         // full-screen quad costs a software renderer a few milliseconds.
         int skyBottom = height;

@@ -88,9 +88,6 @@ internal sealed unsafe class ShadowMap : IDisposable
         return t;
     }
 
-    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
-    private const int DepthBufferBit = 0x100;
-
     /// <summary>
     /// Draws the casters' depth as seen from the sun over a square of <paramref name="halfSize"/> around
     /// <paramref name="focus"/> (game space): the layer of casters that stand still (see <see cref="ShadowCache"/>)
@@ -142,10 +139,10 @@ internal sealed unsafe class ShadowMap : IDisposable
         // itself changed. By a draw, not a copy: a copy makes a software renderer finish all drawing first.
         if (RedrewScenery || !targetValid || depthFunc == null)
         {
-            Rlgl.BindFramebuffer(ReadFramebuffer, scenery.Id);
-            Rlgl.BindFramebuffer(DrawFramebuffer, target.Id);
-            PlatformGl.BlitFramebuffer(0, 0, size, size, 0, 0, size, size, DepthBufferBit);
-            Rlgl.BindFramebuffer(Framebuffer, target.Id);
+            Rlgl.BindFramebuffer(PlatformGl.ReadFramebuffer, scenery.Id);
+            Rlgl.BindFramebuffer(PlatformGl.DrawFramebuffer, target.Id);
+            PlatformGl.BlitFramebuffer(0, 0, size, size, 0, 0, size, size, PlatformGl.DepthBufferBit);
+            Rlgl.BindFramebuffer(PlatformGl.Framebuffer, target.Id);
             targetValid = true;
         }
         else Restore(dirty, size);

@@ -196,11 +196,16 @@ public sealed class WindowHost : IDisposable
         Raylib.BeginDrawing();
         scene.DrawTargets(rt);
         // High quality: the view goes through a multisampled framebuffer, the interface straight to the window.
-        bool msaa = rt.Render.Quality >= 2 && (msaaTarget ??= new MsaaTarget()).Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        if (rt.Render.Quality < 2 && msaaTarget != null) { msaaTarget.Dispose(); msaaTarget = null; }
+        MsaaTarget? view = null;
+        if (rt.Render.Quality >= 2)
+        {
+            msaaTarget ??= new MsaaTarget();
+            if (msaaTarget.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight())) view = msaaTarget;
+        }
+        else if (msaaTarget != null) { msaaTarget.Dispose(); msaaTarget = null; }
         FullClear.Screen(RaylibHost.Draw.ToRl(rt.Render.SkyHorizon));
-        scene.DrawMain(rt, w, h, msaa ? msaaTarget!.Id : 0);
-        if (msaa) msaaTarget!.Resolve();
+        scene.DrawMain(rt, w, h, view?.Id ?? 0);
+        view?.Resolve();
         // Photos show the view alone: taken before the interface is drawn over it.
         while (rt.Render.Capture.TryNext(out var photo)) photo.Done(SaveScreen(photo.Path));
         ui.Draw(rt);
